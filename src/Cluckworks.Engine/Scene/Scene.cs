@@ -1,0 +1,183 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Cluckworks.Engine;
+
+/// <summary>
+/// The objects of the running game and the per-frame ticking of their components.
+/// Components tick in the order they were added; lists are only compacted between passes,
+/// so destroying or adding objects during a pass is safe.
+/// </summary>
+public sealed class Scene
+{
+    private static readonly ConcurrentDictionary<Type, (bool update, bool late)> Overrides = new();
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBuffer = new();
+    private readonly List<Component> _all = new();
+    private bool _needsCompaction;
+    private int _objectCount;
+
+    public Scene(Runtime runtime) => Runtime = runtime;
+
+    public Runtime Runtime { get; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public int ObjectCount => _objectCount;
+
+    /// <summary>Raised after an object (and its subtree) is destroyed.</summary>
+    public event Action<GameObject>? ObjectDestroyed;
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        _objectCount++;
+        if (parent is null) _roots.Add(go);
+        else go.Transform.SetParent(parent, false);
+        return go;
+    }
+
+    public GameObject CreateObject(string name, GameObject parent) => CreateObject(name, parent.Transform);
+
+    public void Destroy(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed) return;
+        go.DestroyNow();
+        ObjectDestroyed?.Invoke(go);
+    }
+
+    /// <summary>Changes the scene: destroys every root object that does not survive the change.</summary>
+    public void Clear()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+            if (i < _roots.Count && !_roots[i].SurvivesSceneChange) Destroy(_roots[i]);
+    }
+
+    /// <summary>First enabled component of type T among active objects, in creation order.</summary>
+    public T? FindFirstOfType<T>(bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (c.IsDestroyed || c is not T t) continue;
+            if (includeInactive || c.IsActiveAndEnabled) return t;
+        }
+        return null;
+    }
+
+    public void FindAllOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (c.IsDestroyed || c is not T t) continue;
+            if (includeInactive || c.IsActiveAndEnabled) into.Add(t);
+        }
+    }
+
+    /// <summary>Finds a root object by name, then walks the rest of the slash path.</summary>
+    public GameObject? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var r in _roots)
+        {
+            if (r.Name != rootName) continue;
+            var t = slash < 0 ? r.Transform : r.Transform.Find(path[(slash + 1)..]);
+            if (t is not null) return t.GameObject;
+        }
+        return null;
+    }
+
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        if (!_roots.Remove(go)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
+    internal void OnRootChanged(GameObject go, bool isRoot)
+    {
+        if (isRoot) { if (!_roots.Contains(go)) _roots.Add(go); }
+        else _roots.Remove(go);
+    }
+
+    internal void Register(Component c)
+    {
+        _all.Add(c);
+        var (update, late) = Overrides.GetOrAdd(c.GetType(), static t => (
+            IsOverridden(t, nameof(Component.Update)), IsOverridden(t, nameof(Component.LateUpdate))));
+        if (update) _updaters.Add(c);
+        if (late) _lateUpdaters.Add(c);
+    }
+
+    internal void QueueStart(Component c) => _pendingStart.Add(c);
+
+    internal void Unregister(GameObject go)
+    {
+        _objectCount--;
+        _roots.Remove(go);
+        _needsCompaction = true;
+    }
+
+    private static bool IsOverridden(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>Calls Start on components that are running and have not started, then Update on every running one.</summary>
+    public void RunUpdate()
+    {
+        RunStarts();
+        int n = _updaters.Count; // objects made during the pass tick from the next frame
+        for (int i = 0; i < n; i++)
+        {
+            var c = _updaters[i];
+            if (c.Started && c.EnabledCalled && !c.IsDestroyed) c.Update();
+        }
+    }
+
+    public void RunLateUpdate()
+    {
+        int n = _lateUpdaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _lateUpdaters[i];
+            if (c.Started && c.EnabledCalled && !c.IsDestroyed) c.LateUpdate();
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        _startBuffer.Clear();
+        _startBuffer.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        for (int i = 0; i < _startBuffer.Count; i++)
+        {
+            var c = _startBuffer[i];
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.EnabledCalled) continue; // queued again when it is next enabled
+            c.Started = true;
+            c.Start();
+        }
+        _startBuffer.Clear();
+    }
+
+    /// <summary>Drops destroyed components from the tick lists; the host calls it once a frame.</summary>
+    public void Compact()
+    {
+        if (!_needsCompaction) return;
+        _needsCompaction = false;
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _all.RemoveAll(static c => c.IsDestroyed);
+        _pendingStart.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    internal void MarkCompaction() => _needsCompaction = true;
+}
