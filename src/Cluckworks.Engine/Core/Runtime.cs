@@ -21,6 +21,11 @@ public sealed class Runtime : IDisposable
         Tweens = new TweenManager(this);
         Ui = new UiSystem(this);
         DataFolder = options.DataFolder;
+        Report = new RunReport();
+        Report.AddSection("gameSeconds", () => Math.Round(Time.UnscaledTime, 3));
+        Report.AddSection("frames", () => Time.FrameCount);
+        Report.AddSection("warnings", () => Log.WarningCount);
+        Report.AddSection("errors", () => Log.ErrorCount);
         Current = this;
     }
 
@@ -39,6 +44,7 @@ public sealed class Runtime : IDisposable
     public TriggerSystem Triggers { get; }
     public TweenManager Tweens { get; }
     public UiSystem Ui { get; }
+    public RunReport Report { get; }
 
     /// <summary>Folder for the save, the log and other files the game writes; null when nothing goes to disk.</summary>
     public string? DataFolder { get; }

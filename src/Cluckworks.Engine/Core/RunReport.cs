@@ -1,0 +1,50 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Cluckworks.Engine;
+
+/// <summary>
+/// The JSON report written on quit (--report). The host adds gameSeconds, frames, warnings and errors first;
+/// the game adds its own sections. A provider returns anything System.Text.Json can write (numbers, strings,
+/// dictionaries, lists, JsonNode).
+/// </summary>
+public sealed class RunReport
+{
+    private readonly List<(string key, Func<object?> provider)> _sections = new();
+
+    public void AddSection(string key, Func<object?> provider)
+    {
+        _sections.RemoveAll(s => s.key == key);
+        _sections.Add((key, provider));
+    }
+
+    public JsonObject Build(Log log)
+    {
+        var root = new JsonObject();
+        foreach (var (key, provider) in _sections)
+        {
+            try { root[key] = JsonSerializer.SerializeToNode(provider(), Options); }
+            catch (Exception e)
+            {
+                log.Error($"report section {key} failed: {e.Message}");
+                root[key] = null;
+            }
+        }
+        return root;
+    }
+
+    public void WriteTo(string path, Log log)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, Build(log).ToJsonString(Options));
+    }
+
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+}
