@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Cluckworks.Engine;
+
+/// <summary>
+/// Primitive shapes the renderer can draw. Each fits a 1 × 1 × 1 box centred on the object's origin, except
+/// <see cref="Plane"/> (1 × 1 in x and z at y = 0, facing up) and <see cref="HemiSphere"/> (a dome of diameter 1
+/// standing on y = 0, 0.5 high).
+/// </summary>
+public enum MeshShape
+{
+    Box,
+    Sphere,
+    Cylinder,
+    Cone,
+    Capsule,
+    Plane,
+    Torus,
+    HemiSphere,
+}
+
+/// <summary>
+/// Draws one primitive shape with the object's transform. The shape's size is its <see cref="Size"/> times the
+/// transform's scale; <see cref="Offset"/> moves it in the object's local space (so it scales with the object).
+/// Pure data: the desktop renderer reads it each frame.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    private Vector3 _offset;
+    private Vector3 _size = Vector3.One;
+    private int _settingsVersion;
+    private int _cachedTransformVersion = -1;
+    private int _cachedSettingsVersion = -1;
+    private Transform? _cachedFor;
+    private Matrix4x4 _world;
+
+    public MeshShape Shape { get; set; } = MeshShape.Box;
+
+    /// <summary>Base colour; multiplied by the material's colour when there is one. Alpha below 1 draws see-through.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Optional logical path of a material (content/&lt;path&gt;.json, see <see cref="RenderMaterial"/>).</summary>
+    public string? Material { get; set; }
+
+    /// <summary>Hides the shape without disabling the component.</summary>
+    public bool Visible { get; set; } = true;
+
+    public Vector3 Offset
+    {
+        get => _offset;
+        set { _offset = value; _settingsVersion++; }
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; _settingsVersion++; }
+    }
+
+    /// <summary>Shape space (the unit shape) to world: size, then offset, then the object's transform.</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            var t = Transform;
+            if (_cachedFor != t || t.Version != _cachedTransformVersion || _settingsVersion != _cachedSettingsVersion)
+            {
+                _world = Matrix4x4.CreateScale(_size) * Matrix4x4.CreateTranslation(_offset) * t.LocalToWorld;
+                _cachedFor = t;
+                _cachedTransformVersion = t.Version;
+                _cachedSettingsVersion = _settingsVersion;
+            }
+            return _world;
+        }
+    }
+
+    /// <summary>True when the renderer should draw it this frame.</summary>
+    public bool IsDrawn => Visible && IsActiveAndEnabled && Color.A > 0f;
+
+    /// <summary>
+    /// Distance along the ray to the shape's bounding box (the unit box of the shape, placed like the shape),
+    /// or null when the ray misses it. Used for picking objects under the pointer.
+    /// </summary>
+    public float? Raycast(Ray ray)
+    {
+        var m = WorldMatrix;
+        if (!Matrix4x4.Invert(m, out var inv)) return null;
+        var o = Vector3.Transform(ray.Origin, inv);
+        var d = Vector3.TransformNormal(ray.Direction, inv);
+        var (min, max) = LocalBox(Shape);
+        // The same affine map carried origin and direction, so the local parameter is the world distance.
+        return Ray.IntersectBox(o, d, min, max);
+    }
+
+    /// <summary>The unit shape's bounding box in shape space.</summary>
+    public static (Vector3 min, Vector3 max) LocalBox(MeshShape shape) => shape switch
+    {
+        MeshShape.Plane => (new Vector3(-0.5f, -0.001f, -0.5f), new Vector3(0.5f, 0.001f, 0.5f)),
+        MeshShape.HemiSphere => (new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f)),
+        MeshShape.Torus => (new Vector3(-0.5f, -0.125f, -0.5f), new Vector3(0.5f, 0.125f, 0.5f)),
+        _ => (new Vector3(-0.5f), new Vector3(0.5f)),
+    };
+}
