@@ -1,9 +1,145 @@
 namespace Cluckworks.Engine;
 
-// Placeholder: trigger volumes and moving bodies are built in this folder.
+/// <summary>
+/// Tests moving bodies against trigger volumes once a frame and delivers enter and exit notifications.
+/// All exits of a frame go out before its enters (a carrier stepping from one pad onto the next leaves
+/// the first before it enters the second); within each, volumes go in creation order, then bodies.
+/// Each pair gets the volume's object told first, then the body's object. With a few dozen volumes and bodies
+/// a bounding-box reject before the exact test is all the broad phase the farm needs.
+/// </summary>
 public sealed class TriggerSystem
 {
+    private readonly List<TriggerVolume> _volumes = new();
+    private readonly List<MovingBody> _bodies = new();
+    private bool[] _overlap = new bool[256];
+    private bool _needsCompaction;
+    private int _nextOrder;
+
     public TriggerSystem(Runtime runtime) => Runtime = runtime;
+
     public Runtime Runtime { get; }
-    public void Step() { }
+
+    public int VolumeCount => _volumes.Count;
+    public int BodyCount => _bodies.Count;
+
+    internal void Add(TriggerVolume v)
+    {
+        v.Order = _nextOrder++;
+        _volumes.Add(v);
+    }
+
+    internal void Add(MovingBody b)
+    {
+        b.Order = _nextOrder++;
+        _bodies.Add(b);
+    }
+
+    internal void MarkRemoved() => _needsCompaction = true;
+
+    /// <summary>Ends every contact of a body without telling anyone (body switched off or destroyed).</summary>
+    internal void DropContacts(MovingBody b)
+    {
+        for (int i = 0; i < _volumes.Count; i++) _volumes[i].Contacts.Remove(b);
+    }
+
+    public void Step()
+    {
+        if (_needsCompaction)
+        {
+            _needsCompaction = false;
+            _volumes.RemoveAll(static v => v.IsDestroyed);
+            _bodies.RemoveAll(static b => b.IsDestroyed);
+        }
+
+        // Volumes and bodies made by a handler during this step join at the next one.
+        int nv = _volumes.Count, nb = _bodies.Count;
+        if (nv == 0 || nb == 0) return;
+        if (_overlap.Length < nv * nb) _overlap = new bool[Math.Max(nv * nb, _overlap.Length * 2)];
+
+        for (int j = 0; j < nb; j++)
+        {
+            var b = _bodies[j];
+            if (b.Live) b.RefreshWorld();
+        }
+
+        for (int i = 0; i < nv; i++)
+        {
+            var v = _volumes[i];
+            int row = i * nb;
+            if (!v.Live)
+            {
+                for (int j = 0; j < nb; j++) _overlap[row + j] = false;
+                continue;
+            }
+            v.RefreshWorld();
+            var vo = v.GameObject;
+            for (int j = 0; j < nb; j++)
+            {
+                var b = _bodies[j];
+                _overlap[row + j] = b.Live && b.GameObject != vo && Overlaps(in v.World, b);
+            }
+        }
+
+        // Exits first.
+        for (int i = 0; i < nv; i++)
+        {
+            var v = _volumes[i];
+            if (v.Contacts.Count == 0) continue;
+            int row = i * nb;
+            for (int j = 0; j < nb; j++)
+            {
+                if (_overlap[row + j]) continue;
+                var b = _bodies[j];
+                if (!v.Live || !v.Contacts.Remove(b)) continue;
+                Deliver(v.GameObject, b.GameObject, enter: false);
+                Deliver(b.GameObject, v.GameObject, enter: false);
+            }
+        }
+
+        for (int i = 0; i < nv; i++)
+        {
+            var v = _volumes[i];
+            int row = i * nb;
+            for (int j = 0; j < nb; j++)
+            {
+                if (!_overlap[row + j]) continue;
+                var b = _bodies[j];
+                // Either side may have been switched off by an earlier handler of this step.
+                if (!v.Live || !b.Live || v.Contacts.Contains(b)) continue;
+                v.Contacts.Add(b);
+                Deliver(v.GameObject, b.GameObject, enter: true);
+                Deliver(b.GameObject, v.GameObject, enter: true);
+            }
+        }
+    }
+
+    private static bool Overlaps(in Obb volume, MovingBody b)
+    {
+        if (b.AabbMax.X < volume.AabbMin.X || b.AabbMin.X > volume.AabbMax.X ||
+            b.AabbMax.Z < volume.AabbMin.Z || b.AabbMin.Z > volume.AabbMax.Z ||
+            b.AabbMax.Y < volume.AabbMin.Y || b.AabbMin.Y > volume.AabbMax.Y) return false;
+        return b.Shape == BodyShape.Sphere
+            ? volume.OverlapsSphere(b.WorldCenter, b.WorldRadius)
+            : volume.OverlapsBox(in b.World);
+    }
+
+    private void Deliver(GameObject to, GameObject other, bool enter)
+    {
+        if (to.IsDestroyed) return;
+        var comps = to.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.EnabledCalled) continue;
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.Error($"trigger handler {c.GetType().Name} on {to.Name} failed: {e}");
+            }
+        }
+    }
 }
