@@ -1,0 +1,84 @@
+using System.Globalization;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+/// <summary>Languages the text lookup knows; only the two Chinese ones pick the CN column.</summary>
+public enum GameLanguage { English, Chinese, ChineseSimplified, ChineseTraditional, French, German, Japanese, Korean, Spanish, Russian, Unknown }
+
+/// <summary>The language table (not shipped: every lookup falls back to its key).</summary>
+public sealed class RefLanguage : RefBase
+{
+    public static readonly Dictionary<string, RefLanguage> cacheMap = new(StringComparer.Ordinal);
+
+    private static GameLanguage s_curLang = GameLanguage.English;
+
+    static RefLanguage() => SingletonSlots.Register(static () =>
+    {
+        cacheMap.Clear();
+        s_curLang = GameLanguage.English;
+    });
+
+    public string Key = "";
+    public string CN = "";
+
+    /// <summary>The current language; setting it logs and announces LangChange.</summary>
+    public static GameLanguage CurLang
+    {
+        get => s_curLang;
+        set
+        {
+            Runtime.Current.Log.Info("Set Language :" + value);
+            s_curLang = value;
+            Send.SendMsg(SendType.LangChange, MsgArgs.Empty);
+        }
+    }
+
+    public override string GetFirstKeyName() => "Key";
+
+    public override void LoadByLine(Dictionary<string, string> _value, int _line)
+    {
+        base.LoadByLine(_value, _line);
+        CurLang = DeviceLanguage();
+        Key = GetString("Key");
+        CN = GetString("CN");
+    }
+
+    public static string GetValue(string _key)
+    {
+        if (string.IsNullOrEmpty(_key)) return "";
+        string result = "";
+        bool found = cacheMap.TryGetValue(_key, out var r);
+        if (found)
+        {
+            bool chinese = s_curLang is GameLanguage.Chinese or GameLanguage.ChineseSimplified;
+            result = (chinese ? r!.CN : r!.Key).Replace("\\n", "\n", StringComparison.Ordinal);
+        }
+        if (result.Length > 0) return result;
+        if (!found) Runtime.Current.Log.Info("error RefLanguage key:" + _key);
+        return _key;
+    }
+
+    public static string GetValueParam(string _key, params object?[] args) =>
+        string.Format(CultureInfo.InvariantCulture, GetValue(_key), args);
+
+    /// <summary>The language of the player's system (not the fixed formatting culture).</summary>
+    public static GameLanguage DeviceLanguage()
+    {
+        var ui = CultureInfo.InstalledUICulture;
+        return ui.TwoLetterISOLanguageName switch
+        {
+            "en" => GameLanguage.English,
+            "zh" => ui.Name.Contains("Hant", StringComparison.Ordinal) || ui.Name is "zh-TW" or "zh-HK" or "zh-MO"
+                ? GameLanguage.ChineseTraditional : GameLanguage.ChineseSimplified,
+            "fr" => GameLanguage.French,
+            "de" => GameLanguage.German,
+            "ja" => GameLanguage.Japanese,
+            "ko" => GameLanguage.Korean,
+            "es" => GameLanguage.Spanish,
+            "ru" => GameLanguage.Russian,
+            "iv" => GameLanguage.English,
+            _ => GameLanguage.Unknown,
+        };
+    }
+}

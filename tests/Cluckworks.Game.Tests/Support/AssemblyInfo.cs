@@ -1,0 +1,2 @@
+// The game's managers are process-wide singletons: tests of this assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
