@@ -16,9 +16,11 @@ public sealed class Runtime : IDisposable
         Resources = new ResourceStore(options.ContentRoot ?? DefaultContentRoot(), Log);
         Input = new InputState();
         Scene = new Scene(this);
+        Templates = new TemplateLoader(this);
         Routines = new RoutineRunner(Time, Log);
         Triggers = new TriggerSystem(this);
         Tweens = new TweenManager(this);
+        Navigation = new NavigationSystem(this);
         Ui = new UiSystem(this);
         DataFolder = options.DataFolder;
         Report = new RunReport();
@@ -40,9 +42,11 @@ public sealed class Runtime : IDisposable
     public ResourceStore Resources { get; }
     public InputState Input { get; }
     public Scene Scene { get; }
+    public TemplateLoader Templates { get; }
     public RoutineRunner Routines { get; }
     public TriggerSystem Triggers { get; }
     public TweenManager Tweens { get; }
+    public NavigationSystem Navigation { get; }
     public UiSystem Ui { get; }
     public RunReport Report { get; }
 
