@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Cluckworks.Engine;
+
+/// <summary>The screen layers, back to front.</summary>
+public enum UiLayer { Normal = 0, Modal = 1, Tips = 2, System = 3 }
+
+public enum UiCanvasMode { Screen, World }
+
+/// <summary>
+/// The root of a tree of widgets. A screen canvas covers the window: 750 interface units wide and as high as the
+/// window's shape allows (<see cref="UiSystem.VisibleHeight"/>); its own transform is not used. A world canvas is a
+/// panel of <see cref="Size"/> units centred on its object, <see cref="UnitSize"/> world units per interface unit.
+/// </summary>
+public sealed class UiCanvas : Component
+{
+    internal int Sequence;
+
+    public UiCanvasMode Mode { get; set; } = UiCanvasMode.Screen;
+    public UiLayer Layer { get; set; } = UiLayer.Normal;
+
+    /// <summary>Order within the layer; higher draws in front. Ties keep the order in which canvases were enabled.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>World canvases: size in interface units.</summary>
+    public Vector2 Size { get; set; } = new(100, 100);
+
+    /// <summary>World canvases: world units per interface unit, times the object's scale.</summary>
+    public float UnitSize { get; set; } = 0.01f;
+
+    /// <summary>World canvases: face the camera (take its rotation) instead of using the object's rotation.</summary>
+    public bool Billboard { get; set; }
+
+    /// <summary>World canvases: the camera for drawing and hit tests; null uses <see cref="UiSystem.WorldCamera"/>.</summary>
+    public IUiCamera? EventCamera { get; set; }
+
+    public bool IsWorld => Mode == UiCanvasMode.World;
+
+    /// <summary>The canvas rectangle's size in interface units.</summary>
+    public Vector2 RootSize => IsWorld ? Vector2.Max(Size, Vector2.Zero) : new Vector2(UiSystem.ReferenceWidth, Runtime.Ui.VisibleHeight);
+
+    protected internal override void OnEnable() => Runtime.Ui.Register(this);
+    protected internal override void OnDisable() => Runtime.Ui.Unregister(this);
+}
