@@ -62,7 +62,7 @@ internal sealed class UiFixture
 /// <summary>
 /// An orthographic camera looking along its forward: 100 pixels per world unit, the window centre on its axis.
 /// </summary>
-internal sealed class FakeCamera : Component, IUiCamera
+internal sealed class UiFakeCamera : Component, IUiCamera
 {
     public const float PixelsPerUnit = 100f;
 

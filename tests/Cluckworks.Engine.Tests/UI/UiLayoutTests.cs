@@ -118,7 +118,7 @@ public class UiLayoutTests
     {
         var f = new UiFixture();
         var camGo = f.Rt.Scene.CreateObject("cam");
-        var cam = camGo.AddComponent<FakeCamera>();
+        var cam = camGo.AddComponent<UiFakeCamera>();
         var nest = f.Rt.Scene.CreateObject("Nest");
         nest.Transform.Position = new Vector3(1, 2, 10);
         var canvasGo = f.Rt.Scene.CreateObject("Canvas", nest);

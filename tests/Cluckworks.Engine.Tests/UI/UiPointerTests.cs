@@ -234,7 +234,7 @@ public class UiPointerTests
         var points = new List<Vector3?>();
         var camGo = f.Rt.Scene.CreateObject("Camera");
         if (c == WorldCase.RealCamera) camGo.AddComponent<Camera>(); // found as the scene's main camera
-        else f.Ui.WorldCamera = camGo.AddComponent<FakeCamera>();
+        else f.Ui.WorldCamera = camGo.AddComponent<UiFakeCamera>();
         Tappable(f, "gift", new Vector3(0, 0, 5), log, points);
         Tappable(f, "behind", new Vector3(0, 0, 8), log);
         f.Ui.AddWorldHandler(new CatchAll(log));
@@ -273,7 +273,7 @@ public class UiPointerTests
     public void WorldCanvasWidgetsAreHitThroughTheirEventCamera()
     {
         var f = new UiFixture();
-        var cam = f.Rt.Scene.CreateObject("cam").AddComponent<FakeCamera>();
+        var cam = f.Rt.Scene.CreateObject("cam").AddComponent<UiFakeCamera>();
         var panelGo = f.Rt.Scene.CreateObject("Canvas");
         panelGo.Transform.Position = new Vector3(2, 0, 6);
         var canvas = new UiCanvas { Mode = UiCanvasMode.World, Size = new Vector2(100, 100), EventCamera = cam };
