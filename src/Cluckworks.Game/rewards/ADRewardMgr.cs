@@ -1,0 +1,122 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+/// <summary>
+/// The model behind every advert reward: the three timed boosts with their saved end times, the pick-up
+/// cool-downs, and the share of income paid as one-shot rewards. Ticked by the start-up object while playing.
+/// </summary>
+public sealed class ADRewardMgr : Singleton<ADRewardMgr>
+{
+    /// <summary>Share of the income per second used for one-shot rewards.</summary>
+    public static float rewardMul = 0.5f;
+
+    /// <summary>The timed boosts, in the order FlySpeedUp, IncomeBoost, Giant.</summary>
+    public readonly Dictionary<ADRewardType, ADRewardInfo> infoDic = new();
+
+    /// <summary>The pick-up cool-downs, in the order FlyCoin, FlySpeedUp, Giant.</summary>
+    public readonly List<FlyRewardCoolDown> flyRewardList = new();
+
+    // Dictionary enumeration order is insertion order only until something is removed; nothing ever is,
+    // but the tick walks this list so its order is fixed by construction.
+    private readonly List<ADRewardInfo> _infoOrder = new();
+
+    public void Init()
+    {
+        AddTimeReward(ADRewardType.FlySpeedUp, 300);
+        AddTimeReward(ADRewardType.IncomeBoost, 300);
+        AddTimeReward(ADRewardType.Giant, 60);
+        // The boosts exist first: a cool-down reads its boost's state when it is made.
+        AddFly(ADRewardType.FlyCoin);
+        AddFly(ADRewardType.FlySpeedUp);
+        AddFly(ADRewardType.Giant);
+
+        Send.RegisterMsg(SendType.HideFlyReward, HideFlyReward);
+
+        var report = Runtime.Current.Report;
+        report.AddSection("boosts", BoostReport);
+        report.AddSection("coolDowns", CoolDownReport);
+    }
+
+    public void AddTimeReward(ADRewardType type, int rewardTime)
+    {
+        if (infoDic.ContainsKey(type)) return;
+        var info = new ADRewardInfo(type, rewardTime);
+        infoDic.Add(type, info);
+        _infoOrder.Add(info);
+    }
+
+    private void AddFly(ADRewardType type)
+    {
+        if (GetFly(type) is null) flyRewardList.Add(new FlyRewardCoolDown(type));
+    }
+
+    public ADRewardInfo? GetInfo(ADRewardType type) => infoDic.TryGetValue(type, out var info) ? info : null;
+
+    public FlyRewardCoolDown? GetFly(ADRewardType type)
+    {
+        for (int i = 0; i < flyRewardList.Count; i++)
+            if (flyRewardList[i].rewardType == type) return flyRewardList[i];
+        return null;
+    }
+
+    public void ResetFlyTime(ADRewardType type) => GetFly(type)?.Reset();
+
+    public void UseFlyTime(ADRewardType type) => GetFly(type)?.Use();
+
+    public void SetFlyReady(ADRewardType type) => GetFly(type)?.SetReady();
+
+    public bool CheckFlyReady(ADRewardType type)
+    {
+        var fly = GetFly(type);
+        return fly is not null && fly.curTime <= 0 && !fly.inUse;
+    }
+
+    /// <summary>Cash per second of all nests times the reward share.</summary>
+    public double GetCashReward() => NestMgr.Instance.secondIncome * rewardMul;
+
+    /// <summary>Product coins per second of all nests times the reward share.</summary>
+    public double GetCoinReward() => NestMgr.Instance.secondProductCoin * rewardMul;
+
+    /// <summary>Per frame while playing. The whole tutorial freezes boost expiry and the cool-downs.</summary>
+    public void m_Update()
+    {
+        if (TutorialMgr.Instance.InTutorial()) return;
+        for (int i = 0; i < _infoOrder.Count; i++) _infoOrder[i].m_Update();
+        for (int i = 0; i < flyRewardList.Count; i++) flyRewardList[i].m_Update();
+    }
+
+    // The fly-by element announces that it has gone; the model keeps no state for it.
+    private void HideFlyReward(MsgArgs args) { }
+
+    private object BoostReport()
+    {
+        var boosts = new Dictionary<string, object>();
+        for (int i = 0; i < _infoOrder.Count; i++)
+        {
+            var info = _infoOrder[i];
+            boosts[info.adRewardType.ToString()] = new Dictionary<string, object>
+            {
+                ["state"] = info.state.ToString(),
+                ["remainingSeconds"] = info.state == ADRewardState.InUse ? info.RemainingSeconds() : 0L,
+                ["endTime"] = info.m_adRewardTime,
+            };
+        }
+        return boosts;
+    }
+
+    private object CoolDownReport()
+    {
+        var list = new Dictionary<string, object>();
+        for (int i = 0; i < flyRewardList.Count; i++)
+        {
+            var fly = flyRewardList[i];
+            list[fly.rewardType.ToString()] = new Dictionary<string, object>
+            {
+                ["remainingSeconds"] = Math.Round(Math.Max(0, fly.curTime), 3),
+                ["frozen"] = fly.inUse,
+            };
+        }
+        return list;
+    }
+}

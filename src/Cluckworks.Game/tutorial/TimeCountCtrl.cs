@@ -1,0 +1,105 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+/// <summary>
+/// Counts the minutes of active play (only while the farm earns) and reports each of the first hundred of
+/// the first day as an analytics event. The counters survive restarts; a partial minute does not.
+/// </summary>
+public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
+{
+    public const string FIRST_GAME_DATE_KEY = "FirstGameDate";
+    public const string COUNT_DAY_KEY = "CountDay";
+    public const string COUNT_MINUTE_KEY = "CountMinute";
+
+    private const long SecondsPerDay = 24 * 60 * 60;
+
+    public long m_firstGameDate;
+    public int m_countDay;
+    public int m_countMinute;
+    /// <summary>Seconds towards the next counted minute.</summary>
+    public float countTime;
+
+    // Nothing is counted before the saved counters have been read.
+    private bool _isInit;
+
+    public long FirstGameDate
+    {
+        get => m_firstGameDate;
+        set
+        {
+            m_firstGameDate = value;
+            LocalSave.SetLong(FIRST_GAME_DATE_KEY, value);
+        }
+    }
+
+    public int CountDay
+    {
+        get => m_countDay;
+        set
+        {
+            m_countDay = value;
+            LocalSave.SetInt(COUNT_DAY_KEY, value);
+        }
+    }
+
+    public int CountMinute
+    {
+        get => m_countMinute;
+        set
+        {
+            m_countMinute = value;
+            LocalSave.SetInt(COUNT_MINUTE_KEY, value);
+        }
+    }
+
+    /// <summary>Run at every start of play.</summary>
+    public void Init()
+    {
+        m_firstGameDate = LocalSave.GetLong(FIRST_GAME_DATE_KEY, "");
+        if (m_firstGameDate == 0) FirstGameDate = TimeMgr.Instance.GetTimeStamp(true);
+
+        m_countMinute = LocalSave.GetInt(COUNT_MINUTE_KEY, -1);
+        if (m_countMinute < 0)
+        {
+            CountMinute = 0;
+            TavAdMgr.Instance.LogEvent("newminute:minute" + TavAdMgr.Pad4(m_countMinute));
+        }
+
+        m_countDay = LocalSave.GetInt(COUNT_DAY_KEY, 0);
+        _isInit = true;
+        CheckDate();
+    }
+
+    /// <summary>From 24 hours after the first start on, every check counts a new day and starts the minutes over.</summary>
+    public void CheckDate()
+    {
+        if (m_firstGameDate == 0) return;
+        long wholeDays = (TimeMgr.Instance.GetTimeStamp(true) - m_firstGameDate) / SecondsPerDay;
+        if (wholeDays < 1) return;
+        CountMinute = 0;
+        CountDay = m_countDay + 1;
+        countTime = 0;
+        LogEvent();
+    }
+
+    public void LogEvent()
+    {
+        Runtime.Log.Info("【log】day :" + m_countDay + ",minute : " + m_countMinute);
+        if (m_countDay > 1 || m_countMinute > 100) return;
+        TavAdMgr.Instance.LogEvent("minute:minute" + TavAdMgr.Pad4(m_countMinute));
+    }
+
+    protected override void Update()
+    {
+        if (!_isInit) return;
+        // Only play that earns counts.
+        if (NestMgr.Instance.secondIncome == 0) return;
+        countTime += Runtime.Time.DeltaTime;
+        if (countTime < 60f) return;
+        CountMinute = m_countMinute + 1;
+        countTime = 0;
+        LogEvent();
+        CheckDate();
+    }
+}

@@ -1,0 +1,52 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+/// <summary>
+/// The current tutorial step, saved at every advance. Steps move one at a time from 0 to 6; the places where
+/// a step is fulfilled call <see cref="NextTutorial"/>, and everything that looks different meanwhile asks
+/// <see cref="InTutorial"/>.
+/// </summary>
+public sealed class TutorialMgr : Singleton<TutorialMgr>
+{
+    /// <summary>The step value of a finished tutorial.</summary>
+    public const int FinishedStep = 6;
+
+    public int m_tutorialID;
+    public TutorialType curTutorialType;
+
+    public int TutorialID
+    {
+        get => m_tutorialID;
+        set
+        {
+            m_tutorialID = value;
+            LocalSave.SetInt(SaveKeys.TutorialID, value);
+        }
+    }
+
+    public void Init()
+    {
+        int stored = LocalSave.GetInt(SaveKeys.TutorialID, 0);
+        // A step below 0 can only come from a damaged save; no caller could ever complete it, and the boosts
+        // would stay frozen for good, so the tutorial starts over instead.
+        m_tutorialID = stored < 0 ? 0 : stored;
+        curTutorialType = (TutorialType)m_tutorialID;
+        Runtime.Current.Report.AddSection("tutorialStep", () => m_tutorialID);
+    }
+
+    /// <summary>Advances when <paramref name="curType"/> is the current step; a step done out of turn counts for nothing.</summary>
+    public void NextTutorial(TutorialType curType)
+    {
+        if (curType == curTutorialType) SetTutorialID((int)curType + 1);
+    }
+
+    public void SetTutorialID(int index)
+    {
+        TutorialID = index;
+        curTutorialType = (TutorialType)index;
+        Send.SendMsg(SendType.CheckTutorial, new MsgArgs().AddEnum(curTutorialType));
+    }
+
+    public bool InTutorial() => (int)curTutorialType < FinishedStep;
+}

@@ -1,0 +1,103 @@
+using System.Text.Json;
+using Cluckworks.Engine;
+using Cluckworks.Game;
+
+namespace Cluckworks.Desktop.Tests;
+
+public sealed class DesktopAdServiceTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cw-ads-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    private static Runtime NewRuntime(IKeyValueStore store, string? folder, ManualWallClock clock) =>
+        new(new RuntimeOptions { Store = store, DataFolder = folder, WallClock = clock });
+
+    [Fact]
+    public void Events_are_appended_as_json_lines_with_their_time()
+    {
+        var clock = new ManualWallClock(new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero));
+        using var rt = NewRuntime(new MemoryStore(), _folder, clock);
+        var ads = new DesktopAdService(() => rt);
+
+        ads.LogEvent("newminute:minute0000");
+        clock.AdvanceSeconds(61.5);
+        ads.LogEvent("WorldUnlock_1000:0000");
+        new DesktopAdService(() => rt).LogEvent("NestUnlock_1000:0003:0007");
+
+        var lines = File.ReadAllLines(Path.Combine(_folder, "analytics.jsonl"));
+        Assert.Equal(3, lines.Length);
+        var docs = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(["newminute:minute0000", "WorldUnlock_1000:0000", "NestUnlock_1000:0003:0007"], docs.Select(d => d.GetProperty("name").GetString()));
+        Assert.Equal("2026-03-04T05:06:07.000Z", docs[0].GetProperty("time").GetString());
+        Assert.Equal("2026-03-04T05:07:08.500Z", docs[1].GetProperty("time").GetString());
+        Assert.Equal(new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero).ToUnixTimeSeconds(), docs[0].GetProperty("timestamp").GetInt64());
+    }
+
+    [Fact]
+    public void An_unwritable_data_folder_only_warns_once()
+    {
+        var clock = new ManualWallClock();
+        // A file where the folder should be: nothing can be written there.
+        File.WriteAllText(_folder, "");
+        try
+        {
+            var sink = new MemoryLogSink();
+            var log = new Log();
+            log.AddSink(sink);
+            using var rt = new Runtime(new RuntimeOptions { DataFolder = _folder, WallClock = clock, Log = log });
+            var ads = new DesktopAdService(() => rt);
+            ads.LogEvent("minute:minute0001");
+            ads.LogEvent("minute:minute0002");
+            Assert.Single(sink.Texts(LogLevel.Warning));
+        }
+        finally { File.Delete(_folder); }
+    }
+
+    [Fact]
+    public void Played_minutes_count_focused_play_and_survive_a_restart()
+    {
+        var store = new MemoryStore();
+        var clock = new ManualWallClock();
+        using (var rt = NewRuntime(store, null, clock))
+        {
+            var ads = new DesktopAdService(() => rt);
+            var minutes = ads.PlayedMinutes!;
+            Assert.Equal(0, minutes.Minutes);
+            for (int i = 0; i < 150 * 4; i++) ads.Update(0.25f);
+            Assert.Equal(2, minutes.Minutes);
+
+            rt.NotifyFocus(false);
+            for (int i = 0; i < 600 * 4; i++) ads.Update(0.25f);
+            Assert.Equal(2, minutes.Minutes);
+            rt.NotifyFocus(true);
+        }
+        Assert.Equal(2, store.GetInt(DesktopAdService.PlayedMinutesKey, -1));
+        Assert.StartsWith("TavSDK_", DesktopAdService.PlayedMinutesKey);
+
+        using var again = NewRuntime(store, null, clock);
+        var later = new DesktopAdService(() => again);
+        Assert.Equal(2, later.PlayedMinutes!.Minutes);
+        for (int i = 0; i < 60 * 4; i++) later.Update(0.25f);
+        Assert.Equal(3, later.PlayedMinutes!.Minutes);
+    }
+
+    [Fact]
+    public void No_rewarded_advert_is_ever_ready_or_paid_and_interstitials_are_ignored()
+    {
+        using var rt = NewRuntime(new MemoryStore(), null, new ManualWallClock());
+        var ads = new DesktopAdService(() => rt);
+        bool paid = false, failed = false;
+
+        ads.ShowInterstitial();
+        ads.ShowRewarded("FlyCoin", () => paid = true, () => failed = true);
+        for (int i = 0; i < 100; i++) ads.Update(0.1f);
+
+        Assert.False(ads.IsRewardedReady());
+        Assert.False(paid);
+        Assert.False(failed);
+    }
+}

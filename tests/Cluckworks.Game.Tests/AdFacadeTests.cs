@@ -1,0 +1,132 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game.Tests;
+
+public class AdFacadeTests
+{
+    private static RewardTestGame Game(int removeAd = 0)
+    {
+        var store = new MemoryStore();
+        store.SetInt("TutorialID", 6);
+        if (removeAd != 0) store.SetInt("REMOVE_AD_KEY", removeAd);
+        return new RewardTestGame(store).InitModels();
+    }
+
+    [Theory]
+    [InlineData(0, false, 1)]
+    [InlineData(1, false, 0)]
+    [InlineData(2, false, 0)]
+    [InlineData(0, true, 0)]
+    public void Interstitials_stop_after_ad_removal_and_in_giant_mode(int removeAd, bool giant, int requested)
+    {
+        using var game = Game(removeAd);
+        if (giant) game.Boost(ADRewardType.Giant).Use();
+
+        TavAdMgr.Instance.ShowInterstitialAD();
+
+        Assert.Equal(requested, game.Ads.InterstitialRequests);
+        Assert.Equal((RemoveADType)removeAd, TavAdMgr.Instance.removeADType);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_rewarded_advert_pays_once_after_it_is_earned_whatever_the_ad_removal(int removeAd)
+    {
+        using var game = Game(removeAd);
+        game.Fx.Host.FrameSeconds = 0.04f;
+        game.Ads.RewardedReady = true;
+        int paid = 0;
+
+        TavAdMgr.Instance.ShowRewardAD(ADRewardType.IncomeBoost.ToString(), () => paid++);
+        Assert.Equal(["IncomeBoost"], game.Ads.RewardedRequests);
+        game.Fx.Host.Step(10);
+        Assert.Equal(0, paid);
+
+        // The facade drives the service from the main loop: the callback comes 0.1 s after the reward.
+        game.Ads.EarnReward("IncomeBoost");
+        game.Fx.Host.Step(2);
+        Assert.Equal(0, paid);
+        game.Fx.Host.Step(1);
+        Assert.Equal(1, paid);
+        game.Fx.Host.Step(30);
+        Assert.Equal(1, paid);
+        Assert.False(TestUi.TipShown(TavAdMgr.NotReadyTip));
+    }
+
+    [Fact]
+    public void Without_a_loaded_advert_the_tip_shows_the_request_still_goes_out_and_nothing_is_paid()
+    {
+        using var game = Game();
+        int paid = 0;
+
+        TavAdMgr.Instance.ShowRewardAD("Giant", () => paid++);
+        Assert.True(TestUi.TipShown(TavAdMgr.NotReadyTip));
+        game.Fx.Host.Step(60);
+
+        Assert.Equal(["Giant"], game.Ads.RewardedRequests);
+        Assert.Equal(0, paid);
+    }
+
+    [Fact]
+    public void An_advert_closed_early_pays_nothing()
+    {
+        using var game = Game();
+        game.Ads.RewardedReady = true;
+        int paid = 0;
+
+        TavAdMgr.Instance.ShowRewardAD("FlySpeedUp", () => paid++);
+        game.Ads.CloseEarly("FlySpeedUp");
+        game.Fx.Host.Step(60);
+
+        Assert.Equal(0, paid);
+    }
+
+    [Fact]
+    public void Removing_ads_is_saved_and_stops_interstitials()
+    {
+        using var game = Game();
+        TavAdMgr.Instance.RemoveAds(RemoveADType.Limit);
+
+        Assert.Equal(1, game.Store.GetInt("REMOVE_AD_KEY", -1));
+        Assert.Equal(1, TavAdMgr.Instance.IsRemoveAD);
+        Assert.Contains("Remove Inter AD Success!", game.Fx.Lines);
+        TavAdMgr.Instance.ShowInterstitialAD();
+        Assert.Equal(0, game.Ads.InterstitialRequests);
+    }
+
+    [Fact]
+    public void Played_minutes_come_from_the_service_counter_and_are_looked_up_again_while_missing()
+    {
+        using var game = new RewardTestGame();
+        game.Ads.HasPlayTimeCounter = false;
+        game.Ads.Minutes = 7;
+        TavAdMgr.Instance.Init();
+        Assert.Equal(0, TavAdMgr.Instance.GetMinutes());
+
+        game.Ads.HasPlayTimeCounter = true;
+        Assert.Equal(7, TavAdMgr.Instance.GetMinutes());
+        game.Ads.Minutes = 12;
+        Assert.Equal(12, TavAdMgr.Instance.GetMinutes());
+    }
+
+    [Fact]
+    public void Events_go_to_the_service_by_name_also_before_the_facade_is_initialised()
+    {
+        using var game = new RewardTestGame();
+        TavAdMgr.Instance.LogEvent("WorldUnlock_1000:" + TavAdMgr.Pad4(TavAdMgr.Instance.GetMinutes()));
+        TavAdMgr.Instance.LogEvent("ad_" + ADRewardType.FlyCoin + "_BtnDisplay");
+
+        Assert.Equal(["WorldUnlock_1000:0000", "ad_FlyCoin_BtnDisplay"], game.Ads.Events);
+    }
+
+    [Theory]
+    [InlineData(0, "0000")]
+    [InlineData(7, "0007")]
+    [InlineData(101, "0101")]
+    [InlineData(12345, "12345")]
+    public void Counts_in_event_names_have_at_least_four_digits(int value, string text)
+    {
+        Assert.Equal(text, TavAdMgr.Pad4(value));
+    }
+}

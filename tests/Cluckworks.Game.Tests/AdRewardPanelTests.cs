@@ -1,0 +1,91 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game.Tests;
+
+public class AdRewardPanelTests
+{
+    private sealed class Panel
+    {
+        public readonly TavAdRewardPanel panel;
+        public readonly GameObject coinDeco, boostDeco;
+
+        public Panel(Runtime rt, bool withTargets)
+        {
+            var root = rt.Scene.CreateObject("Win_ADRewardWindow");
+            panel = root.AddComponent<TavAdRewardPanel>();
+            if (withTargets)
+            {
+                panel.txtTitle = rt.Scene.CreateObject("title", root).AddComponent<UiText>();
+                panel.txtDesc = rt.Scene.CreateObject("desc", root).AddComponent<UiText>();
+                panel.imgIcon = rt.Scene.CreateObject("icon", root).AddComponent<UiImage>();
+            }
+            coinDeco = rt.Scene.CreateObject("coins", root);
+            boostDeco = rt.Scene.CreateObject("arrows", root);
+            panel.dataList.Add(new TavAdRewardTypeData
+            {
+                type = TavAdRewardType.FlyCoin, titleStr = "Gift", descStr = "Cash now", spIcon = "Atlas/UI/Coin05", showList = { coinDeco },
+            });
+            panel.dataList.Add(new TavAdRewardTypeData
+            {
+                type = TavAdRewardType.FlySpeedUp, titleStr = "Speed", descStr = "Faster", spIcon = "Atlas/UI/energy", showList = { boostDeco },
+            });
+        }
+    }
+
+    [Fact]
+    public void Showing_a_type_sets_its_texts_and_icon_and_only_its_decorations()
+    {
+        using var fx = new GameFixture();
+        var p = new Panel(fx.Runtime, withTargets: true);
+
+        p.panel.ShowType(TavAdRewardType.FlySpeedUp);
+        Assert.Equal(("Speed", "Faster", "Atlas/UI/energy"), (p.panel.txtTitle!.Text, p.panel.txtDesc!.Text, p.panel.imgIcon!.Sprite));
+        Assert.Equal((false, true), (p.coinDeco.ActiveSelf, p.boostDeco.ActiveSelf));
+
+        p.panel.ShowType(TavAdRewardType.FlyCoin);
+        Assert.Equal(("Gift", "Cash now", "Atlas/UI/Coin05"), (p.panel.txtTitle!.Text, p.panel.txtDesc!.Text, p.panel.imgIcon!.Sprite));
+        Assert.Equal((true, false), (p.coinDeco.ActiveSelf, p.boostDeco.ActiveSelf));
+        Assert.Empty(fx.Warnings);
+    }
+
+    [Fact]
+    public void A_type_without_an_entry_leaves_the_content_as_it_was()
+    {
+        using var fx = new GameFixture();
+        var p = new Panel(fx.Runtime, withTargets: true);
+        p.panel.ShowType(TavAdRewardType.FlyCoin);
+
+        p.panel.ShowType(TavAdRewardType.Offline);
+
+        Assert.Equal(TavAdRewardType.Offline, p.panel.windowType);
+        Assert.Equal("Gift", p.panel.txtTitle!.Text);
+        Assert.Equal((true, false), (p.coinDeco.ActiveSelf, p.boostDeco.ActiveSelf));
+    }
+
+    [Fact]
+    public void Missing_targets_are_warned_about_and_the_decorations_still_switch()
+    {
+        using var fx = new GameFixture();
+        var p = new Panel(fx.Runtime, withTargets: false);
+
+        p.panel.ShowType(TavAdRewardType.FlySpeedUp);
+
+        Assert.Equal(
+            ["【AdRewardPanel】Title component is null", "【AdRewardPanel】Desc component is null", "【AdRewardPanel】Image component or Sprite is null"],
+            fx.Warnings);
+        Assert.Equal((false, true), (p.coinDeco.ActiveSelf, p.boostDeco.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(ADRewardType.FlyCoin, 1)]
+    [InlineData(ADRewardType.FlySpeedUp, 2)]
+    [InlineData(ADRewardType.IncomeBoost, 3)]
+    [InlineData(ADRewardType.Giant, 5)]
+    [InlineData(ADRewardType.Spin, 0)]
+    [InlineData(ADRewardType.Offline, 0)]
+    public void Offer_types_map_to_the_panels_own_numbers(ADRewardType type, int panelNumber)
+    {
+        Assert.Equal(panelNumber != 0, TavAdRewardPanel.TryGetPanelType(type, out var got));
+        Assert.Equal(panelNumber, (int)got);
+    }
+}

@@ -1,0 +1,85 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game.Tests;
+
+public class TutorialTests
+{
+    private static RewardTestGame Game(int? storedStep, MemoryStore? store = null)
+    {
+        store ??= new MemoryStore();
+        if (storedStep is int s) store.SetInt("TutorialID", s);
+        var game = new RewardTestGame(store);
+        TutorialMgr.Instance.Init();
+        return game;
+    }
+
+    [Theory]
+    // stored step (none: fresh install), step read, in tutorial
+    [InlineData(null, 0, true)]
+    [InlineData(3, 3, true)]
+    [InlineData(5, 5, true)]
+    [InlineData(6, 6, false)]
+    [InlineData(9, 9, false)]
+    [InlineData(-4, 0, true)]
+    public void The_step_is_read_once_at_start_up_without_a_message(int? stored, int step, bool inTutorial)
+    {
+        using var game = Game(stored);
+        var mgr = TutorialMgr.Instance;
+
+        Assert.Equal(step, mgr.m_tutorialID);
+        Assert.Equal((TutorialType)step, mgr.curTutorialType);
+        Assert.Equal(inTutorial, mgr.InTutorial());
+        Assert.Empty(game.TutorialSteps);
+    }
+
+    [Theory]
+    // current step, step fulfilled, step afterwards
+    [InlineData(0, TutorialType.DragCtrl, 1)]
+    [InlineData(2, TutorialType.PickUpEgg, 3)]
+    [InlineData(5, TutorialType.SpeedUp, 6)]
+    [InlineData(2, TutorialType.ToSale, 2)]
+    [InlineData(3, TutorialType.PickUpEgg, 3)]
+    [InlineData(6, TutorialType.SpeedUp, 6)]
+    public void Only_the_current_step_advances_and_by_one(int current, TutorialType done, int after)
+    {
+        using var game = Game(current);
+
+        TutorialMgr.Instance.NextTutorial(done);
+
+        Assert.Equal(after, TutorialMgr.Instance.m_tutorialID);
+        Assert.Equal(after, game.Store.GetInt("TutorialID", -1));
+        Assert.Equal(current == after ? [] : new[] { after }, game.TutorialSteps);
+    }
+
+    [Fact]
+    public void Each_advance_is_saved_and_announced_and_a_restart_resumes_there()
+    {
+        var store = new MemoryStore();
+        using (var game = Game(null, store))
+        {
+            TutorialMgr.Instance.NextTutorial(TutorialType.DragCtrl);
+            TutorialMgr.Instance.SetTutorialID(2);
+            TutorialMgr.Instance.NextTutorial(TutorialType.PickUpEgg);
+            Assert.Equal([1, 2, 3], game.TutorialSteps);
+            Assert.Equal(TutorialType.ToSale, TutorialMgr.Instance.curTutorialType);
+        }
+
+        using var again = Game(null, store);
+        Assert.Equal(TutorialType.ToSale, TutorialMgr.Instance.curTutorialType);
+        TutorialMgr.Instance.NextTutorial(TutorialType.PickUpEgg);
+        Assert.Equal(3, TutorialMgr.Instance.m_tutorialID);
+    }
+
+    [Fact]
+    public void The_last_step_ends_the_tutorial()
+    {
+        using var game = Game(5);
+        Assert.True(TutorialMgr.Instance.InTutorial());
+
+        TutorialMgr.Instance.NextTutorial(TutorialType.SpeedUp);
+
+        Assert.False(TutorialMgr.Instance.InTutorial());
+        Assert.Equal(6, game.Store.GetInt("TutorialID", -1));
+        Assert.Equal([6], game.TutorialSteps);
+    }
+}
