@@ -26,6 +26,19 @@ public sealed class GameFixture : IDisposable
             RandomSeed = seed,
         });
         Host = new HeadlessHost(Runtime) { FrameSeconds = frameSeconds };
+        ComponentRegistry.RegisterAll(typeof(GameEntry).Assembly);
+        ComponentRegistry.RegisterAll(typeof(GameFixture).Assembly);
+    }
+
+    /// <summary>Boots the whole game as the program does (the start-up runs over the next frames).</summary>
+    public void Boot() => GameEntry.Boot(Runtime);
+
+    /// <summary>Boots and runs until play has begun (the loading window's minimum time included).</summary>
+    public void BootToBattle(double maxSeconds = 10)
+    {
+        Boot();
+        if (!Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle, maxSeconds))
+            throw new InvalidOperationException("the game did not reach play; log:\n" + string.Join("\n", Lines));
     }
 
     public Runtime Runtime { get; }
@@ -38,6 +51,32 @@ public sealed class GameFixture : IDisposable
     public IEnumerable<string> Warnings => LogSink.Texts(LogLevel.Warning);
     public IReadOnlyList<string> Lines => LogSink.Lines.Select(l => l.Text).ToList();
 
+    /// <summary>
+    /// A content folder for one test: the repository's interface and tables plus extra files (logical path → text),
+    /// deleted with the fixture.
+    /// </summary>
+    public static string MakeContent(IReadOnlyDictionary<string, string> extra)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "cluckworks-test-" + Guid.NewGuid().ToString("N"));
+        foreach (var folder in new[] { "ui", "refdata" })
+        {
+            var src = Path.Combine(ContentRoot, folder);
+            foreach (var file in Directory.EnumerateFiles(src, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(root, folder, Path.GetRelativePath(src, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+        }
+        foreach (var (path, text) in extra)
+        {
+            var to = Path.Combine(root, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.WriteAllText(to, text);
+        }
+        return root;
+    }
+
     /// <summary>The repository's content folder, found from this source file (build output may live anywhere).</summary>
     public static string ContentRoot { get; } = FindContentRoot();
 
@@ -45,6 +84,11 @@ public sealed class GameFixture : IDisposable
     {
         SingletonSlots.ResetAllForTests();
         Runtime.Dispose();
+        var root = Runtime.Resources.ContentRoot;
+        if (root != Path.GetFullPath(ContentRoot) && Path.GetFileName(root).StartsWith("cluckworks-test-", StringComparison.Ordinal))
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
     }
 
     private static string FindContentRoot([CallerFilePath] string here = "")

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game.Tests;
+
+public sealed class SmallComponentTests
+{
+    [Fact]
+    public void RotateProxyTurnsBySpeedTimesFrameTime()
+    {
+        using var f = new GameFixture(frameSeconds: 0.1f);
+        var go = f.Runtime.Scene.CreateObject("Windmill");
+        go.AddComponent<RotateProxy>().speed = new Vector3(0, 0, 90);
+        f.Host.Step(5);
+        Assert.Equal(45f, go.Transform.LocalEulerAngles.Z, 2);
+    }
+
+    [Fact]
+    public void LanguageLookupsWithoutATableShowTheKeyAndLogInformation()
+    {
+        using var f = new GameFixture();
+        Assert.Equal("Hire\\nnow", RefLanguage.GetValue("Hire\\nnow"));
+        Assert.Equal("", RefLanguage.GetValue(""));
+        Assert.Equal("Speed 5", RefLanguage.GetValueParam("Speed {0}", 5));
+        Assert.Contains("error RefLanguage key:Hire\\nnow", f.LogSink.Texts(LogLevel.Info));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void LanguageRowsPickTheChineseColumnOnlyForChinese()
+    {
+        using var f = new GameFixture();
+        D2TableMgr.LoadByTable(RefLanguage.cacheMap, D2TableMgr.LoadTableByText("language", "n\nKey\tCN\nHire\\nnow\t雇佣\\n现在\n", 2, 3));
+        RefLanguage.CurLang = GameLanguage.English;
+        Assert.Equal("Hire\nnow", RefLanguage.GetValue("Hire\\nnow"));
+        RefLanguage.CurLang = GameLanguage.ChineseSimplified;
+        Assert.Equal("雇佣\n现在", RefLanguage.GetValue("Hire\\nnow"));
+        Assert.Contains("Set Language :ChineseSimplified", f.Lines);
+    }
+
+    [Theory]
+    [InlineData("", "Welcome", "Welcome")] // an empty key keeps the widget's text
+    [InlineData("Start", "old", "Start")]
+    public void LangProxyShowsItsKeyOrItsOwnTextAndFollowsLanguageChanges(string key, string text, string shown)
+    {
+        using var f = new GameFixture();
+        var go = f.Runtime.Scene.CreateObject("Label");
+        go.SetActive(false);
+        var label = go.AddComponent<UiText>();
+        label.Text = text;
+        go.AddComponent<LangProxy>().key = key;
+        go.SetActive(true);
+        Assert.Equal(shown, label.Text);
+        label.Text = "changed";
+        RefLanguage.CurLang = GameLanguage.French;
+        Assert.Equal(shown, label.Text);
+    }
+
+    [Fact]
+    public void SettingsAreReadAndWrittenOnEveryAccess()
+    {
+        using var f = new GameFixture();
+        var settings = SettingsMgr.Instance;
+        Assert.True(settings.OpenMusic && settings.OpenVirate);
+        settings.OpenMusic = false;
+        Assert.Equal(0, f.Store.GetInt("OpenMusic", -1));
+        f.Store.SetInt("OpenVirate", 0);
+        Assert.False(settings.OpenVirate);
+    }
+}
