@@ -470,7 +470,7 @@ public sealed class UiSystem
         var delta = screen - _lastScreen;
         _lastScreen = screen;
         DeliverWorld(PointerPhase.Drag, pos, screen, delta);
-        if (_pressTrigger is not null && !_pressTrigger.IsDestroyed)
+        if (_pressTrigger is not null && _pressTrigger.IsActiveAndEnabled)
         {
             FillUi(PointerPhase.Drag, pos, screen, delta, UiCanvasPoint(pos));
             _pressTrigger.Drag.Invoke(_data, Runtime.Log);
@@ -490,14 +490,14 @@ public sealed class UiSystem
         var obj = _pressObject;
         var button = _pressButton;
         var trigger = _pressTrigger;
-        if (trigger is not null && !trigger.IsDestroyed) FillUi(PointerPhase.Up, pos, screen, delta, UiCanvasPoint(pos));
+        if (trigger is not null && trigger.IsActiveAndEnabled) FillUi(PointerPhase.Up, pos, screen, delta, UiCanvasPoint(pos));
         // The press is over before the handlers run, so a press they cause starts clean.
         _pressing = false;
         _pressObject = null;
         _pressButton = null;
         _pressTrigger = null;
         _pressCanvas = null;
-        if (trigger is not null && !trigger.IsDestroyed) trigger.PointerUp.Invoke(_data, Runtime.Log);
+        if (trigger is not null && trigger.IsActiveAndEnabled) trigger.PointerUp.Invoke(_data, Runtime.Log);
         if (button is null) return;
         button.IsHeld = false;
         if (!allowClick || !button.IsActiveAndEnabled || !button.IsInteractable) return;
@@ -576,7 +576,7 @@ public sealed class UiSystem
 
     private void DeliverWorld(PointerPhase phase, Vector2 pos, Vector2 screen, Vector2 delta)
     {
-        if (_worldTarget is not null && !_worldTarget.IsDestroyed)
+        if (_worldTarget is not null && _worldTarget.IsActiveAndEnabled)
         {
             if (_frameCamera is null) _frameCamera = ResolveWorldCamera();
             FillWorld(phase, pos, screen, delta, _worldTarget.GameObject);

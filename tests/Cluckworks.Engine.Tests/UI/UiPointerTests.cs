@@ -142,6 +142,23 @@ public class UiPointerTests
         Assert.Equal(new[] { "left down", "left up", "right down", "right drag" }, log);
     }
 
+    [Fact]
+    public void AWidgetSwitchedOffDuringAPressHearsNothingMore()
+    {
+        var f = new UiFixture();
+        var canvas = f.Canvas("Normal");
+        var log = new List<string>();
+        var left = Trigger(f, "left", canvas, new Vector2(300, 1334), new Vector2(-200, 0), log);
+        f.Press(new Vector2(100, 600));
+        left.GameObject.SetActive(false); // its window closed
+        f.Drag(new Vector2(120, 600));
+        f.Release(new Vector2(120, 600));
+        left.GameObject.SetActive(true);
+        f.Drag(new Vector2(130, 600)); // no press in progress
+        Assert.Equal(new[] { "left down" }, log);
+        Assert.Null(f.Ui.PressTarget);
+    }
+
     public enum ClickCase { ReleaseInside, ReleaseOutside, DragOutAndBack, NotInteractable, DisabledWhileHeld, GroupNotInteractable, PressedElsewhere, CoveredWhileHeld }
 
     [Theory]
