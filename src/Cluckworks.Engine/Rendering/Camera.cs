@@ -7,7 +7,7 @@ namespace Cluckworks.Engine;
 /// Forward (+Z); its Right is the screen's right and its Up the screen's up. Screen points are window pixels
 /// with the origin at the top left, like the pointer events.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IUiCamera
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;

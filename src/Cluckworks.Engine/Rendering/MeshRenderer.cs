@@ -4,8 +4,9 @@ namespace Cluckworks.Engine;
 
 /// <summary>
 /// Primitive shapes the renderer can draw. Each fits a 1 × 1 × 1 box centred on the object's origin, except
-/// <see cref="Plane"/> (1 × 1 in x and z at y = 0, facing up) and <see cref="HemiSphere"/> (a dome of diameter 1
-/// standing on y = 0, 0.5 high).
+/// <see cref="Plane"/> (1 × 1 in x and z at y = 0, facing up), <see cref="HemiSphere"/> (a dome of diameter 1
+/// standing on y = 0, 0.5 high), <see cref="Capsule"/> (diameter 0.5, height 1) and <see cref="Torus"/>
+/// (outer diameter 1, tube 0.25 thick, lying flat).
 /// </summary>
 public enum MeshShape
 {
@@ -98,6 +99,7 @@ public sealed class MeshRenderer : Component
         MeshShape.Plane => (new Vector3(-0.5f, -0.001f, -0.5f), new Vector3(0.5f, 0.001f, 0.5f)),
         MeshShape.HemiSphere => (new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f)),
         MeshShape.Torus => (new Vector3(-0.5f, -0.125f, -0.5f), new Vector3(0.5f, 0.125f, 0.5f)),
+        MeshShape.Capsule => (new Vector3(-0.25f, -0.5f, -0.25f), new Vector3(0.25f, 0.5f, 0.25f)),
         _ => (new Vector3(-0.5f), new Vector3(0.5f)),
     };
 }

@@ -19,14 +19,14 @@ public sealed class SceneLight : Component
     }
 
     public Color Color { get; set; } = new(1f, 0.97f, 0.9f);
-    public float Intensity { get; set; } = 0.75f;
-    public Color Ambient { get; set; } = new(0.62f, 0.66f, 0.72f);
-    public Color GroundAmbient { get; set; } = new(0.42f, 0.38f, 0.34f);
+    public float Intensity { get; set; } = 0.62f;
+    public Color Ambient { get; set; } = new(0.46f, 0.48f, 0.54f);
+    public Color GroundAmbient { get; set; } = new(0.32f, 0.29f, 0.27f);
 
     /// <summary>The light used when a scene has none.</summary>
     public static readonly LightSettings Default = new(
-        Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f)), new Color(1f, 0.97f, 0.9f), 0.75f,
-        new Color(0.62f, 0.66f, 0.72f), new Color(0.42f, 0.38f, 0.34f));
+        Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f)), new Color(1f, 0.97f, 0.9f), 0.62f,
+        new Color(0.46f, 0.48f, 0.54f), new Color(0.32f, 0.29f, 0.27f));
 
     public LightSettings Settings => new(_direction, Color, Intensity, Ambient, GroundAmbient);
 

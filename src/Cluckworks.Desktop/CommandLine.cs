@@ -1,0 +1,164 @@
+using System.Globalization;
+
+namespace Cluckworks.Desktop;
+
+/// <summary>What the command line asked for. Defaults are the windowed game with the player's data folder.</summary>
+public sealed record DesktopOptions
+{
+    public string? SaveDir { get; init; }
+    public string? ContentDir { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Report { get; init; }
+    public bool DumpSave { get; init; }
+    public bool Demo { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>Parses the program's options; a bad command line is reported as one message (the caller exits with 2).</summary>
+public static class CommandLine
+{
+    public const int MaxWindowSide = 16384;
+
+    public const string Usage = """
+        Usage: cluckworks [options]
+
+        Options:
+          --save-dir DIR     data folder for the save, the log and the analytics file
+                             (default: $XDG_DATA_HOME/cluckworks, else ~/.local/share/cluckworks)
+          --content DIR      content folder (default: the content folder beside the program)
+          --size WxH         window size in pixels (default: 540x960)
+          --headless         no window: frames of 1/60 s of game time run back to back
+          --seconds N        quit after N seconds of game time, through the normal quit path
+          --screenshot FILE  with --seconds, windowed: write the last frame as a PNG before quitting
+          --report FILE      on quit, write a JSON report (gameSeconds, frames, warnings, errors, ...)
+          --dump-save        print every saved key and value as one JSON object and exit
+          --demo             show the renderer's demo scene instead of the game
+          --help             show this help and exit
+
+        In the window: F11 toggles fullscreen, F12 writes a screenshot into the data folder.
+        Exit status: 0 on a normal quit, 1 when no display is available, 2 for a bad command line.
+        """;
+
+    /// <summary>Parses the arguments; on failure returns null and a message naming the bad option.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { Headless = true };
+                    break;
+                case "--dump-save":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { DumpSave = true };
+                    break;
+                case "--demo":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { Demo = true };
+                    break;
+                case "--save-dir":
+                    if (!Value(args, ref i, name, inline, out var dir, out error)) return null;
+                    o = o with { SaveDir = dir };
+                    break;
+                case "--content":
+                    if (!Value(args, ref i, name, inline, out var content, out error)) return null;
+                    o = o with { ContentDir = content };
+                    break;
+                case "--report":
+                    if (!Value(args, ref i, name, inline, out var report, out error)) return null;
+                    o = o with { Report = report };
+                    break;
+                case "--screenshot":
+                    if (!Value(args, ref i, name, inline, out var shot, out error)) return null;
+                    o = o with { Screenshot = shot };
+                    break;
+                case "--size":
+                    if (!Value(args, ref i, name, inline, out var size, out error)) return null;
+                    if (!TryParseSize(size, out int w, out int h))
+                    {
+                        error = $"--size: expected WIDTHxHEIGHT with sides from 1 to {MaxWindowSide}, e.g. 540x960, got '{size}'";
+                        return null;
+                    }
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--seconds":
+                    if (!Value(args, ref i, name, inline, out var secs, out error)) return null;
+                    if (!double.TryParse(secs, NumberStyles.Float, CultureInfo.InvariantCulture, out double s)
+                        || !double.IsFinite(s) || s <= 0)
+                    {
+                        error = $"--seconds: expected a positive number of seconds, got '{secs}'";
+                        return null;
+                    }
+                    o = o with { Seconds = s };
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
+                    return null;
+            }
+        }
+
+        if (o.Screenshot is not null && o.Seconds is null) { error = "--screenshot needs --seconds (the last frame is written on quit)"; return null; }
+        if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
+        return o;
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == text.Length - 1) return false;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)) return false;
+        if (!int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)) return false;
+        return width is >= 1 and <= MaxWindowSide && height is >= 1 and <= MaxWindowSide;
+    }
+
+    /// <summary>The player's data folder: $XDG_DATA_HOME/cluckworks, else ~/.local/share/cluckworks.</summary>
+    public static string DefaultSaveDir(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var xdg = env("XDG_DATA_HOME");
+        // The XDG rules say a relative value is to be ignored.
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "cluckworks");
+        var home = env("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "cluckworks");
+    }
+
+    private static bool NoValue(string name, string? inline, out string? error)
+    {
+        error = inline is null ? null : $"{name} takes no value";
+        return inline is null;
+    }
+
+    private static bool Value(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, out string? error)
+    {
+        error = null;
+        if (inline is not null) value = inline;
+        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+        else { value = ""; error = $"{name} needs a value"; return false; }
+        if (value.Length == 0) { error = $"{name} needs a non-empty value"; return false; }
+        return true;
+    }
+}

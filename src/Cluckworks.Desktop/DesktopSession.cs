@@ -1,0 +1,95 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Desktop;
+
+/// <summary>
+/// One run of the program: the runtime with its store, log sinks, content root and data folder, and the
+/// quit path both hosts end with.
+/// </summary>
+public sealed class DesktopSession : IDisposable
+{
+    private readonly FileLogSink? _fileLog;
+    private readonly DesktopOptions _options;
+    private bool _quit;
+
+    private DesktopSession(DesktopOptions options, Runtime runtime, FileLogSink? fileLog)
+    {
+        _options = options;
+        Runtime = runtime;
+        _fileLog = fileLog;
+    }
+
+    public Runtime Runtime { get; }
+    public string ContentRoot => Runtime.Resources.ContentRoot;
+
+    public static DesktopSession Open(DesktopOptions options, string saveDir)
+    {
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink());
+        FileLogSink? fileLog = null;
+        string? dataFolder = saveDir;
+        try
+        {
+            Directory.CreateDirectory(saveDir);
+            fileLog = new FileLogSink(Path.Combine(saveDir, DesktopApp.LogFileName));
+            log.AddSink(fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            log.Error($"data folder {saveDir} cannot be used ({e.Message}); nothing will be saved this run");
+            dataFolder = null;
+        }
+
+        var store = dataFolder is null ? new MemoryStore() : SaveStores.OpenForWriting(dataFolder, log);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Log = log,
+            Store = store,
+            ContentRoot = options.ContentDir is null ? Runtime.DefaultContentRoot() : Path.GetFullPath(options.ContentDir),
+            DataFolder = dataFolder,
+        });
+        log.Info($"content {runtime.Resources.ContentRoot}, data {dataFolder ?? "(none)"}");
+        // Text lays out with the shipped font's own measures, with or without a window.
+        var metrics = Rendering.FontMetrics.Load(runtime.Resources.ContentRoot, log);
+        if (metrics is not null) runtime.Ui.TextMeasurer = metrics;
+        return new DesktopSession(options, runtime, fileLog);
+    }
+
+    /// <summary>Starts what the window shows: the game, or the demo scene with --demo.</summary>
+    public void Boot(GameHost host)
+    {
+        try
+        {
+            if (_options.Demo || !GameBoot.Available) DemoScene.Build(Runtime);
+            else GameBoot.Boot(Runtime, host);
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Error($"start-up failed: {e}");
+        }
+    }
+
+    /// <summary>The quit path: the same steps as losing focus (so everything is saved), then quitting, then the report.</summary>
+    public void Quit()
+    {
+        if (_quit) return;
+        _quit = true;
+        Runtime.NotifyFocus(false);
+        Runtime.RunQuit();
+        if (_options.Report is not null)
+        {
+            try { Runtime.Report.WriteTo(_options.Report, Runtime.Log); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Runtime.Log.Error($"report {_options.Report} could not be written: {e.Message}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Quit();
+        Runtime.Dispose();
+        _fileLog?.Dispose();
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Cluckworks.Engine;
+using Raylib_cs;
+using EColor = Cluckworks.Engine.Color;
+
+namespace Cluckworks.Desktop.Rendering;
+
+/// <summary>Figures of the last frame drawn, for the benchmark and the log.</summary>
+public struct FrameStats
+{
+    public int DrawCalls;
+    public int MeshDrawCalls;
+    public int MeshInstances;
+    public int QuadDrawCalls;
+    public int Quads;
+}
+
+/// <summary>
+/// Draws one frame of the runtime: the scene through its main camera (lit meshes, particles), world-space canvases
+/// over their objects, then the screen interface in layer order. Needs an open window (a GL context).
+/// </summary>
+public sealed class FrameRenderer : IDisposable
+{
+    private readonly Runtime _rt;
+    private readonly LitShader? _shader;
+    private readonly MeshPass? _meshes;
+    private readonly UiPass _ui;
+    private readonly QuadBatch _quads = new();
+
+    public FrameRenderer(Runtime runtime)
+    {
+        _rt = runtime;
+        var root = runtime.Resources.ContentRoot;
+        _shader = LitShader.Load(root, runtime.Log);
+        if (_shader is not null) _meshes = new MeshPass(_shader, new MaterialCache(root, runtime.Log));
+        Atlas = new TextureAtlas();
+        var metrics = runtime.Ui.TextMeasurer as FontMetrics ?? FontMetrics.Load(root, runtime.Log);
+        if (metrics is not null)
+        {
+            runtime.Ui.TextMeasurer = metrics;
+            Font = FontSet.Load(metrics, Atlas, runtime.Log);
+        }
+        Sprites = new SpriteCache(Atlas, root, runtime.Log);
+        _ui = new UiPass(Atlas, Sprites, Font);
+    }
+
+    public TextureAtlas Atlas { get; }
+    public FontSet? Font { get; }
+    public SpriteCache Sprites { get; }
+    public FrameStats LastStats { get; private set; }
+
+    /// <summary>Distance range over which far things fade into the clear colour.</summary>
+    public Vector2 FogRange { get; set; } = new(45f, 160f);
+
+    /// <summary>Draws into the current back buffer (between raylib's BeginDrawing and the buffer swap).</summary>
+    public void Draw(int width, int height)
+    {
+        var stats = new FrameStats();
+        _quads.ResetCount();
+        var scene = _rt.Scene;
+        var camera = Camera.FindMain(scene);
+        var clear = camera?.ClearColor ?? new EColor(0.53f, 0.75f, 0.92f);
+        Raylib.ClearBackground(ToRl(clear));
+        var list = _rt.Ui.BuildDrawList();
+        var size = new Vector2(width, height);
+
+        if (camera is not null && width > 0 && height > 0)
+        {
+            var view = camera.ViewMatrix;
+            var proj = camera.ProjectionMatrix(width / (float)height);
+            var viewProj = view * proj;
+            if (_meshes is not null)
+            {
+                _quads.Flush();
+                var light = SceneLight.For(scene);
+                stats.MeshDrawCalls = _meshes.Draw(scene, viewProj, camera.Transform.Position, camera.Transform.Forward, light, clear, FogRange);
+                stats.MeshInstances = _meshes.LastInstances;
+            }
+            DrawWorldCanvases(list, camera, view, proj, size);
+        }
+
+        // The screen interface: window pixels, no depth, both windings (mirrored widgets stay visible).
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < list.Canvases.Count; i++)
+        {
+            var c = list.Canvases[i];
+            if (c.Mode == UiCanvasMode.Screen) _ui.DrawCanvas(list, c, _quads);
+        }
+        _quads.Flush();
+        Rlgl.EnableBackfaceCulling();
+
+        stats.QuadDrawCalls = _quads.DrawCalls;
+        stats.Quads = _quads.Quads;
+        stats.DrawCalls = stats.MeshDrawCalls + stats.QuadDrawCalls;
+        LastStats = stats;
+    }
+
+    /// <summary>World canvases face the camera over their objects, on top of the scene so they always read.</summary>
+    private void DrawWorldCanvases(UiDrawList list, Camera camera, in Matrix4x4 view, in Matrix4x4 proj, Vector2 size)
+    {
+        bool any = false;
+        for (int i = 0; i < list.Canvases.Count; i++)
+        {
+            var c = list.Canvases[i];
+            if (c.Mode != UiCanvasMode.World || c.ItemCount == 0) continue;
+            if (!any)
+            {
+                any = true;
+                _quads.Flush();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PushMatrix();
+                Rlgl.LoadIdentity();
+                Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+                Rlgl.DisableDepthTest();
+                Rlgl.DisableBackfaceCulling();
+            }
+            // Screen pixels per canvas unit, to pick the glyph size the text shows at.
+            var o = c.WorldMatrix.Translation;
+            var step = Vector3.Transform(new Vector3(10f, 0f, 0f), c.WorldMatrix);
+            var a = camera.WorldToScreenPoint(o, size);
+            var b = camera.WorldToScreenPoint(step, size);
+            if (a.Z <= 0f) continue; // behind the camera
+            _ui.WorldPixelScale = MathF.Max(new Vector2(b.X - a.X, b.Y - a.Y).Length() / 10f, 0.01f);
+            _ui.DrawCanvas(list, c, _quads);
+        }
+        if (!any) return;
+        _quads.Flush();
+        // As raylib's own 3D mode ends: the projection comes back off the stack, the model-view is reset.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    public static Raylib_cs.Color ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        _meshes?.Dispose();
+        _shader?.Dispose();
+        Atlas.Dispose();
+    }
+}

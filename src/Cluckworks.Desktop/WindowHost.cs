@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Numerics;
+using Cluckworks.Desktop.Rendering;
+using Cluckworks.Engine;
+using Raylib_cs;
+
+namespace Cluckworks.Desktop;
+
+/// <summary>
+/// The windowed host: opens the window, feeds mouse, keys and focus to the engine, runs a frame of the game per
+/// displayed frame (timed by a stopwatch), draws it and presents it.
+/// </summary>
+public sealed class WindowHost
+{
+    public const string Title = "Cluckworks";
+    private const double FrameCap = 1.0 / 60.0;
+
+    private static readonly (KeyboardKey raylib, Key engine)[] Keys =
+    [
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+    ];
+
+    private readonly DesktopSession _session;
+    private readonly DesktopOptions _options;
+    private readonly GameHost _host;
+    private FrameRenderer? _renderer;
+    private Vector2 _lastPointer;
+    private bool _pointerHeld;
+    private bool _focused = true;
+    private bool _screenshotRequested;
+    private double _endSeconds = double.PositiveInfinity;
+
+    public WindowHost(DesktopSession session, DesktopOptions options)
+    {
+        _session = session;
+        _options = options;
+        _host = new GameHost(session.Runtime);
+    }
+
+    public int Run(TextWriter stderr)
+    {
+        var rt = _session.Runtime;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("cluckworks: the window could not be opened on this display; run with --headless, or under a virtual display such as Xvfb (xvfb-run cluckworks)");
+            return 1;
+        }
+        try
+        {
+            // Escape is a game key, not a quit key; closing the window is the way out.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(200, 200);
+            _renderer = new FrameRenderer(rt);
+            _host.Render = Render;
+            rt.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _session.Boot(_host);
+            if (_options.Seconds is double s) _endSeconds = s;
+            Loop();
+            _session.Quit();
+        }
+        finally
+        {
+            _renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private void Loop()
+    {
+        var rt = _session.Runtime;
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        double frameSeconds = FrameCap;
+        while (!rt.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            double frameStart = clock.Elapsed.TotalSeconds;
+            PumpInput();
+            _host.RunFrame((float)frameSeconds);
+            if (rt.Time.UnscaledTime >= _endSeconds - 1e-9) break;
+
+            // Cap at 60 frames a second even where vsync is not honoured (virtual displays).
+            double wait = FrameCap - (clock.Elapsed.TotalSeconds - frameStart);
+            if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+            while (clock.Elapsed.TotalSeconds - frameStart < FrameCap) Thread.SpinWait(50);
+            double now = clock.Elapsed.TotalSeconds;
+            frameSeconds = now - last;
+            last = now;
+        }
+    }
+
+    private void PumpInput()
+    {
+        var rt = _session.Runtime;
+        var input = rt.Input;
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            rt.NotifyFocus(focused);
+        }
+
+        var pos = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PointerDown(pos);
+            _pointerHeld = true;
+            _lastPointer = pos;
+        }
+        else if (_pointerHeld && Raylib.IsMouseButtonDown(MouseButton.Left) && pos != _lastPointer)
+        {
+            input.PointerDrag(pos);
+            _lastPointer = pos;
+        }
+        if (_pointerHeld && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            input.PointerUp(pos);
+            _pointerHeld = false;
+        }
+
+        foreach (var (raylib, engine) in Keys) input.SetKey(engine, Raylib.IsKeyDown(raylib));
+        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_options.Width, _options.Height);
+        }
+    }
+
+    /// <summary>Draws the frame, writes any screenshot from the finished back buffer, then presents it.</summary>
+    private void Render()
+    {
+        var rt = _session.Runtime;
+        Raylib.BeginDrawing();
+        _renderer!.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.DrawRenderBatchActive();
+
+        if (_screenshotRequested)
+        {
+            _screenshotRequested = false;
+            WriteScreenshot(DataFolderScreenshotPath(rt));
+        }
+        if (_options.Screenshot is not null && rt.Time.UnscaledTime >= _endSeconds - 1e-9)
+            WriteScreenshot(_options.Screenshot);
+
+        // EndDrawing would also take its own F12 screenshot into the working folder; present by hand instead.
+        Raylib.SwapScreenBuffer();
+        Raylib.PollInputEvents();
+    }
+
+    private static string? DataFolderScreenshotPath(Runtime rt)
+    {
+        if (rt.DataFolder is null) return null;
+        return Path.Combine(rt.DataFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    }
+
+    private void WriteScreenshot(string? path)
+    {
+        var log = _session.Runtime.Log;
+        if (path is null)
+        {
+            log.Warning("screenshot skipped: there is no data folder");
+            return;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"screenshot {path} could not be written: {e.Message}");
+            return;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) log.Info($"screenshot {path}");
+        else log.Error($"screenshot {path} could not be written");
+    }
+}
