@@ -53,7 +53,6 @@ public sealed class UiSystem
     private Entry[] _entries = new Entry[8];
     private int _entryCount;
     private IUiCamera? _frameCamera;
-    private readonly CameraAdapter _cameraAdapter = new();
     private readonly UiDrawList _drawList = new();
     private readonly UiPointerEventData _data = new();
     private ISpriteInfo? _spriteInfo;
@@ -156,14 +155,7 @@ public sealed class UiSystem
 
     // ---------------------------------------------------------------- placement of canvases
 
-    private IUiCamera? ResolveWorldCamera()
-    {
-        if (WorldCamera is not null) return WorldCamera;
-        var cam = Camera.FindMain(Runtime.Scene);
-        if (cam is null) return null;
-        _cameraAdapter.Camera = cam;
-        return _cameraAdapter;
-    }
+    private IUiCamera? ResolveWorldCamera() => WorldCamera ?? Camera.FindMain(Runtime.Scene);
 
     /// <summary>World point of a world canvas's centre and the world vectors of one interface unit right and up.</summary>
     private static void PlaceWorldCanvas(UiCanvas c, IUiCamera? cam, out Vector3 origin, out Vector3 ax, out Vector3 ay)
@@ -719,14 +711,5 @@ public sealed class UiSystem
         }
         item.Color = color;
         list.Items.Add(item);
-    }
-
-    /// <summary>Lets the engine's camera component serve as the interface camera.</summary>
-    private sealed class CameraAdapter : IUiCamera
-    {
-        public Camera Camera = null!;
-        public Vector3 WorldToScreenPoint(Vector3 world) => Camera.WorldToScreenPoint(world);
-        public Ray ScreenPointToRay(Vector2 pixel) => Camera.ScreenPointToRay(pixel);
-        public Transform Transform => Camera.Transform;
     }
 }
