@@ -1,0 +1,354 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Cluckworks.Engine;
+
+// Opening, recovery and rolling backups.
+public sealed partial class SqliteStore
+{
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+
+    // Files SQLite keeps beside a database; they belong to it and move with it.
+    private static readonly string[] SideSuffixes = { "-wal", "-shm", "-journal" };
+
+    private void OpenOrRecover()
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
+
+        if (!File.Exists(FilePath))
+        {
+            SetAsideOrphans();
+            StartFresh();
+            _log.Info($"save \"{FilePath}\" created");
+            return;
+        }
+
+        // A WAL left by a crash is consumed (checkpointed or dropped) when the check closes a damaged file; keep it
+        // as it was found so that what is moved aside is the whole evidence.
+        string walKept = FilePath + ".wal-as-found";
+        bool keptWal = File.Exists(FilePath + "-wal");
+        if (keptWal) File.Copy(FilePath + "-wal", walKept, overwrite: true);
+
+        var backups = ListBackups();
+        // An empty file is a first run that was stopped early, unless backups say there was a save.
+        string? reason = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: backups.Count == 0, out var db, out var values);
+        if (reason is null)
+        {
+            if (keptWal) File.Delete(walKept);
+            Adopt(db!, values);
+            return;
+        }
+
+        string asidePath = MoveAside(FilePath);
+        if (keptWal) File.Move(walKept, asidePath + "-wal", overwrite: true);
+        string aside = System.IO.Path.GetFileName(asidePath);
+        foreach (var backup in backups)
+        {
+            string name = System.IO.Path.GetFileName(backup);
+            string? bad = TryLoad(backup, SqliteOpenMode.ReadOnly, allowEmpty: false, out var source, out _);
+            if (bad is null)
+            {
+                using (source)
+                using (var target = OpenConnection(FilePath, SqliteOpenMode.ReadWriteCreate))
+                    source!.BackupDatabase(target);
+                bad = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: false, out db, out values);
+                if (bad is null)
+                {
+                    Adopt(db!, values);
+                    _log.Error($"save \"{FilePath}\" could not be opened ({reason}); it was moved to \"{aside}\" and the backup \"{name}\" was restored");
+                    return;
+                }
+                DeleteWithSideFiles(FilePath);
+            }
+            _log.Warning($"save backup \"{name}\" is damaged too ({bad}); it was renamed to \"{name}.damaged\"");
+            TryMove(backup, backup + ".damaged");
+        }
+
+        StartFresh();
+        _log.Error($"save \"{FilePath}\" could not be opened ({reason}); it was moved to \"{aside}\"; no good backup was found, a fresh save was started");
+    }
+
+    private void LoadReadOnly()
+    {
+        if (!File.Exists(FilePath)) return;
+        string? reason = TryLoad(FilePath, SqliteOpenMode.ReadOnly, allowEmpty: true, out var db, out var values);
+        if (reason is not null)
+        {
+            _log.Error($"save \"{FilePath}\" could not be read ({reason})");
+            return;
+        }
+        db!.Dispose();
+        _values = values;
+    }
+
+    private void StartFresh()
+    {
+        var db = OpenConnection(FilePath, SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            CreateSchema(db);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+        Adopt(db, new Dictionary<string, Entry>(StringComparer.Ordinal));
+    }
+
+    // The check is spelled with OR on purpose: "type IN (...)" builds a temporary table on every row written and
+    // made a 50-write commit twenty times slower.
+    private static void CreateSchema(SqliteConnection db) =>
+        Execute(db, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, " +
+                    "type TEXT NOT NULL CHECK (type = 'int' OR type = 'float' OR type = 'text'), value) WITHOUT ROWID");
+
+    /// <summary>
+    /// Opens a file and checks that it is a sound save: integrity check, the kv table, every row decodable.
+    /// Returns null with the open connection and the values, or the reason it is not a save.
+    /// Busy and locked errors are not damage (another copy of the game may hold the file); they propagate.
+    /// </summary>
+    private static string? TryLoad(string path, SqliteOpenMode mode, bool allowEmpty, out SqliteConnection? db,
+        out Dictionary<string, Entry> values)
+    {
+        values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        db = null;
+        SqliteConnection? c = null;
+        try
+        {
+            c = OpenConnection(path, mode);
+            string? reason = CheckAndLoad(c, allowEmpty, mode == SqliteOpenMode.ReadOnly, values);
+            if (reason is not null)
+            {
+                c.Dispose();
+                return reason;
+            }
+            db = c;
+            return null;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is not (SqliteBusy or SqliteLocked))
+        {
+            c?.Dispose();
+            return OneLine(e.Message);
+        }
+        catch
+        {
+            c?.Dispose();
+            throw;
+        }
+    }
+
+    private static string? CheckAndLoad(SqliteConnection db, bool allowEmpty, bool readOnly, Dictionary<string, Entry> values)
+    {
+        using (var check = db.CreateCommand())
+        {
+            check.CommandText = "PRAGMA integrity_check";
+            using var r = check.ExecuteReader();
+            var problems = new List<string>();
+            while (r.Read() && problems.Count < 3) problems.Add(r.GetString(0));
+            if (problems.Count != 1 || problems[0] != "ok")
+                return "integrity check failed: " + OneLine(string.Join("; ", problems));
+        }
+
+        var tables = new List<string>();
+        using (var list = db.CreateCommand())
+        {
+            list.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table'";
+            using var r = list.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        if (tables.Count == 0)
+        {
+            if (!allowEmpty) return "the file holds no save";
+            if (!readOnly) CreateSchema(db);
+            return null;
+        }
+        if (!tables.Contains("kv")) return "not a save of this game: no kv table";
+
+        var columns = new List<string>();
+        using (var info = db.CreateCommand())
+        {
+            info.CommandText = "SELECT name FROM pragma_table_info('kv') ORDER BY cid";
+            using var r = info.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        if (columns.Count != 3 || columns[0] != "key" || columns[1] != "type" || columns[2] != "value")
+            return "not a save of this game: the kv table has columns " + string.Join(", ", columns);
+
+        using (var read = db.CreateCommand())
+        {
+            read.CommandText = "SELECT key, type, typeof(value), value FROM kv";
+            using var r = read.ExecuteReader();
+            while (r.Read())
+            {
+                if (r.IsDBNull(0) || r.IsDBNull(1)) return "a row without key or type";
+                string key = r.GetString(0);
+                string type = r.GetString(1);
+                string storage = r.GetString(2);
+                switch (type)
+                {
+                    case TypeInt when storage == "integer" && r.GetInt64(3) is >= int.MinValue and <= int.MaxValue:
+                        values[key] = new Entry((int)r.GetInt64(3));
+                        break;
+                    case TypeFloat when storage is "real" or "integer":
+                        values[key] = new Entry((float)r.GetDouble(3));
+                        break;
+                    case TypeFloat when storage == "null":
+                        values[key] = new Entry(float.NaN);
+                        break;
+                    case TypeText when storage == "text":
+                        values[key] = new Entry(r.GetString(3));
+                        break;
+                    default:
+                        return $"the value of \"{OneLine(key)}\" is not a valid {OneLine(type)} ({storage})";
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Moves a damaged save and its side files to "&lt;name&gt;.corrupt-&lt;UTC stamp&gt;"; returns the new path.</summary>
+    private string MoveAside(string path)
+    {
+        string stem = $"{path}.corrupt-{Stamp()}";
+        string target = stem;
+        for (int n = 2; File.Exists(target); n++) target = $"{stem}-{n}";
+        File.Move(path, target);
+        foreach (var suffix in SideSuffixes)
+            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix, overwrite: true);
+        return target;
+    }
+
+    /// <summary>A WAL left without its database would be replayed into a new one; keep it aside instead.</summary>
+    private void SetAsideOrphans()
+    {
+        foreach (var suffix in SideSuffixes)
+        {
+            string side = FilePath + suffix;
+            if (!File.Exists(side)) continue;
+            string target = $"{FilePath}.orphan-{Stamp()}{suffix}";
+            File.Move(side, target, overwrite: true);
+            _log.Warning($"save \"{FilePath}\" was missing but its \"{suffix}\" file was there; it was moved to \"{System.IO.Path.GetFileName(target)}\"");
+        }
+    }
+
+    /// <summary>
+    /// Takes a consistent copy of the committed save with SQLite's backup API (it reads through the WAL, which a
+    /// plain file copy would miss) into the backups folder, then drops all but the newest few. Returns its path,
+    /// or null when it failed (logged as a warning; the save itself is untouched).
+    /// </summary>
+    public string? TakeBackup()
+    {
+        if (_db is null) return null;
+        Commit(false);
+        string? temporary = null;
+        try
+        {
+            Directory.CreateDirectory(BackupFolder);
+            RemoveUnfinishedBackups();
+            string target = NextBackupPath();
+            // Written under a temporary name so that a backup cut short never looks like one.
+            temporary = target + ".tmp";
+            using (var copy = OpenConnection(temporary, SqliteOpenMode.ReadWriteCreate))
+            {
+                _db.BackupDatabase(copy);
+                // A single self-contained file: the copy takes over the WAL flag, which it does not need.
+                Scalar(copy, "PRAGMA journal_mode=DELETE");
+            }
+            File.Move(temporary, target);
+            temporary = null;
+
+            var all = ListBackups();
+            for (int i = _backupsKept; i < all.Count; i++) File.Delete(all[i]);
+            return target;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"save backup failed ({OneLine(e.Message)})");
+            if (temporary is not null) DeleteWithSideFiles(temporary);
+            return null;
+        }
+    }
+
+    /// <summary>The rolling backups, newest first.</summary>
+    public IReadOnlyList<string> Backups() => ListBackups();
+
+    private string BackupPrefix => System.IO.Path.GetFileNameWithoutExtension(FilePath) + "-";
+
+    private List<string> ListBackups()
+    {
+        var found = new List<string>();
+        if (!Directory.Exists(BackupFolder)) return found;
+        string prefix = BackupPrefix;
+        foreach (var file in Directory.EnumerateFiles(BackupFolder))
+        {
+            string name = System.IO.Path.GetFileName(file);
+            if (name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith(".db", StringComparison.Ordinal) &&
+                IsBackupStem(name.AsSpan(prefix.Length, name.Length - prefix.Length - 3)))
+                found.Add(file);
+        }
+        // Order by the stamp, not the whole name: "…-120000.db" is older than "…-120000-000001.db".
+        found.Sort((a, b) => string.CompareOrdinal(BackupStem(b), BackupStem(a)));
+        return found;
+    }
+
+    private string BackupStem(string path)
+    {
+        string name = System.IO.Path.GetFileName(path);
+        return name.Substring(BackupPrefix.Length, name.Length - BackupPrefix.Length - 3);
+    }
+
+    // yyyyMMdd-HHmmss, optionally followed by -NNNNNN when several backups share a second.
+    private static bool IsBackupStem(ReadOnlySpan<char> stem)
+    {
+        if (stem.Length != 15 && stem.Length != 22) return false;
+        for (int i = 0; i < stem.Length; i++)
+        {
+            bool dash = i == 8 || i == 15;
+            if (dash ? stem[i] != '-' : !char.IsAsciiDigit(stem[i])) return false;
+        }
+        return true;
+    }
+
+    private string NextBackupPath()
+    {
+        string stem = Stamp();
+        var existing = ListBackups();
+        if (existing.Count > 0)
+        {
+            // The same second, or a clock set back: continue after the newest so that order stays true.
+            string newest = BackupStem(existing[0]);
+            if (string.CompareOrdinal(stem, newest) <= 0)
+            {
+                int sequence = newest.Length > 15 ? int.Parse(newest.AsSpan(16), CultureInfo.InvariantCulture) + 1 : 1;
+                stem = $"{newest[..15]}-{Math.Min(sequence, 999_999):D6}";
+            }
+        }
+        return System.IO.Path.Combine(BackupFolder, BackupPrefix + stem + ".db");
+    }
+
+    private void RemoveUnfinishedBackups()
+    {
+        foreach (var file in Directory.EnumerateFiles(BackupFolder))
+            if (System.IO.Path.GetFileName(file).Contains(".db.tmp", StringComparison.Ordinal))
+                File.Delete(file);
+    }
+
+    private string Stamp() => _clock.UtcNow.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+
+    private static void DeleteWithSideFiles(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            foreach (var suffix in SideSuffixes) File.Delete(path + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* leftovers are cleaned next time */ }
+    }
+
+    private static void TryMove(string from, string to)
+    {
+        try { File.Move(from, to, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* it stays where it is */ }
+    }
+}

@@ -1,0 +1,397 @@
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace Cluckworks.Engine;
+
+/// <summary>
+/// The real save: one SQLite file. Values are read once at open and live in memory; a commit writes what changed
+/// since the last one in a single transaction. WAL journal with synchronous=NORMAL, so a killed process keeps every
+/// committed frame; a durable commit (focus loss, quit) also survives a power cut. A file that cannot be opened
+/// as a save is moved aside and the newest good backup is restored (see the recovery half of this class).
+/// The constructor never throws: when no file can be used at all, the store keeps working in memory and says so.
+/// </summary>
+public sealed partial class SqliteStore : IKeyValueStore
+{
+    public const string DefaultFileName = "save.db";
+    public const string DataFolderName = "cluckworks";
+    public const string BackupFolderName = "backups";
+    public const int DefaultBackupsKept = 5;
+
+    /// <summary>A rolling backup is taken at open and after every ten minutes of play.</summary>
+    public const double BackupIntervalSeconds = 600;
+
+    private const string TypeInt = "int";
+    private const string TypeFloat = "float";
+    private const string TypeText = "text";
+
+    private enum Kind : byte { Int, Float, Text }
+
+    private readonly struct Entry
+    {
+        public readonly Kind Kind;
+        public readonly int Int;
+        public readonly float Float;
+        public readonly string? Text;
+
+        public Entry(int value) { Kind = Kind.Int; Int = value; Float = 0f; Text = null; }
+        public Entry(float value) { Kind = Kind.Float; Int = 0; Float = value; Text = null; }
+        public Entry(string value) { Kind = Kind.Text; Int = 0; Float = 0f; Text = value; }
+    }
+
+    private readonly Log _log;
+    private readonly IWallClock _clock;
+    private readonly int _backupsKept;
+    private Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    private bool _deleteAll;
+    private bool _commitFailing;
+    private double _playSinceBackup;
+
+    private SqliteConnection? _db;
+    // The per-frame statements run straight on SQLite's handle: binding through SqliteParameter boxes every value
+    // and each execution makes a reader, about 470 bytes per written key; this way a commit allocates nothing.
+    private sqlite3_stmt? _begin, _commit, _rollback, _upsert, _delete, _clear;
+    private SqliteCommand? _checkpoint;
+
+    /// <summary>Opens (or creates, or recovers) the save at <paramref name="path"/> and takes the start-up backup.</summary>
+    public SqliteStore(string path, Log log, IWallClock? clock = null, int backupsKept = DefaultBackupsKept)
+        : this(path, log, clock, backupsKept, readOnly: false)
+    {
+    }
+
+    /// <summary>
+    /// Reads a save's values without touching any file: no creation, no recovery, no backup (for dumps).
+    /// A missing save reads as empty; an unreadable one as empty with an error line. Changes stay in memory.
+    /// </summary>
+    public static SqliteStore OpenReadOnly(string path, Log log) => new(path, log, null, DefaultBackupsKept, readOnly: true);
+
+    private SqliteStore(string path, Log log, IWallClock? clock, int backupsKept, bool readOnly)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        _clock = clock ?? new SystemWallClock();
+        _backupsKept = Math.Max(1, backupsKept);
+        FilePath = System.IO.Path.GetFullPath(path);
+        BackupFolder = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(FilePath)!, BackupFolderName);
+
+        try
+        {
+            if (readOnly) LoadReadOnly();
+            else OpenOrRecover();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            CloseConnection();
+            _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            _log.Error(readOnly
+                ? $"save \"{FilePath}\" could not be read ({OneLine(e.Message)})"
+                : $"save \"{FilePath}\" cannot be used ({OneLine(e.Message)}); progress of this session will not be saved");
+        }
+
+        if (_db is not null) TakeBackup();
+    }
+
+    /// <summary>Full path of the save file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Folder of the rolling backups, beside the save.</summary>
+    public string BackupFolder { get; }
+
+    /// <summary>False when no file could be used and the values live in memory only.</summary>
+    public bool IsPersistent => _db is not null;
+
+    /// <summary>
+    /// The player's data folder: $XDG_DATA_HOME/cluckworks, else the system's local application data folder
+    /// (~/.local/share on Linux), else $HOME/.local/share/cluckworks. Not created here; the store creates it.
+    /// </summary>
+    public static string DefaultDataFolder() =>
+        ResolveDataFolder(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), LocalApplicationData(),
+            Environment.GetEnvironmentVariable("HOME"));
+
+    /// <summary>The save file in a data folder.</summary>
+    public static string DefaultSavePath(string dataFolder) => System.IO.Path.Combine(dataFolder, DefaultFileName);
+
+    internal static string ResolveDataFolder(string? xdgDataHome, string? localApplicationData, string? home)
+    {
+        // A relative XDG_DATA_HOME is invalid and must be ignored.
+        if (!string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome))
+            return System.IO.Path.Combine(xdgDataHome, DataFolderName);
+        if (!string.IsNullOrEmpty(localApplicationData))
+            return System.IO.Path.Combine(localApplicationData, DataFolderName);
+        if (!string.IsNullOrEmpty(home))
+            return System.IO.Path.Combine(home, ".local", "share", DataFolderName);
+        return System.IO.Path.Combine(System.IO.Path.GetTempPath(), DataFolderName);
+    }
+
+    private static string LocalApplicationData()
+    {
+        // Without Create the call answers "" while the folder does not exist yet (a fresh account).
+        try { return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        }
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        if (_values.TryGetValue(key, out var e) && e.Kind == Kind.Int && e.Int == value) return;
+        Put(key, new Entry(value));
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        // Compare bits so that NaN and -0 count as changes only when they are.
+        if (_values.TryGetValue(key, out var e) && e.Kind == Kind.Float && BitConverter.SingleToInt32Bits(e.Float) == BitConverter.SingleToInt32Bits(value)) return;
+        Put(key, new Entry(value));
+    }
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (_values.TryGetValue(key, out var e) && e.Kind == Kind.Text && string.Equals(e.Text, value, StringComparison.Ordinal)) return;
+        Put(key, new Entry(value));
+    }
+
+    private void Put(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = entry;
+        _dirty.Add(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) _dirty.Add(key);
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        _dirty.Clear();
+        _deleteAll = true;
+    }
+
+    public IReadOnlyDictionary<string, object> Snapshot()
+    {
+        var copy = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, e) in _values)
+            copy[key] = e.Kind switch { Kind.Int => e.Int, Kind.Float => e.Float, _ => e.Text! };
+        return copy;
+    }
+
+    /// <summary>
+    /// Writes the changed keys, deletions and a delete-all in one transaction. With nothing changed and not durable
+    /// it does nothing. A failed commit keeps the changes for the next one and is logged once, not every frame.
+    /// </summary>
+    public void Commit(bool durable = false)
+    {
+        if (_db is null) return;
+        if (_dirty.Count != 0 || _deleteAll) WriteChanges();
+        if (durable) MakeDurable();
+    }
+
+    private void WriteChanges()
+    {
+        try
+        {
+            Step(_begin!);
+            if (_deleteAll) Step(_clear!);
+            foreach (var key in _dirty)
+            {
+                if (_values.TryGetValue(key, out var e))
+                {
+                    var upsert = _upsert!;
+                    raw.sqlite3_bind_text16(upsert, 1, key.AsSpan());
+                    switch (e.Kind)
+                    {
+                        case Kind.Int:
+                            raw.sqlite3_bind_text16(upsert, 2, TypeInt.AsSpan());
+                            raw.sqlite3_bind_int(upsert, 3, e.Int);
+                            break;
+                        case Kind.Float:
+                            raw.sqlite3_bind_text16(upsert, 2, TypeFloat.AsSpan());
+                            // SQLite has no NaN (it would store NULL anyway); NULL stands for it.
+                            if (float.IsNaN(e.Float)) raw.sqlite3_bind_null(upsert, 3);
+                            else raw.sqlite3_bind_double(upsert, 3, e.Float);
+                            break;
+                        default:
+                            raw.sqlite3_bind_text16(upsert, 2, TypeText.AsSpan());
+                            raw.sqlite3_bind_text16(upsert, 3, e.Text.AsSpan());
+                            break;
+                    }
+                    Step(upsert);
+                }
+                else
+                {
+                    raw.sqlite3_bind_text16(_delete!, 1, key.AsSpan());
+                    Step(_delete!);
+                }
+            }
+            Step(_commit!);
+            _dirty.Clear();
+            _deleteAll = false;
+            if (_commitFailing)
+            {
+                _commitFailing = false;
+                _log.Info($"save \"{FilePath}\" is written again");
+            }
+        }
+        catch (SqliteException e)
+        {
+            // After a failed COMMIT SQLite may already have rolled back; then this one fails harmlessly.
+            raw.sqlite3_step(_rollback!);
+            raw.sqlite3_reset(_rollback!);
+            if (!_commitFailing)
+            {
+                _commitFailing = true;
+                _log.Error($"save commit failed, the changes are kept and retried ({OneLine(e.Message)})");
+            }
+        }
+    }
+
+    private void Step(sqlite3_stmt statement)
+    {
+        int rc = raw.sqlite3_step(statement);
+        if (rc == raw.SQLITE_DONE || rc == raw.SQLITE_ROW)
+        {
+            raw.sqlite3_reset(statement);
+            return;
+        }
+        string message = raw.sqlite3_errmsg(_db!.Handle).utf8_to_string();
+        raw.sqlite3_reset(statement);
+        throw new SqliteException($"SQLite Error {rc}: '{message}'.", rc);
+    }
+
+    // Durable: a FULL checkpoint syncs the WAL (which holds every earlier NORMAL commit too), copies it into the
+    // main file and syncs that. Unlike a one-off synchronous=FULL commit it also covers the case where nothing is
+    // dirty but earlier frames still sit in the OS cache, and it keeps the WAL short. Measured: a durable 50-write
+    // commit takes about 0.7 ms against 0.1 ms for a normal one; it runs only on focus loss and quit.
+    private void MakeDurable()
+    {
+        try
+        {
+            _checkpoint!.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            _log.Error($"save could not be made durable ({OneLine(e.Message)})");
+        }
+    }
+
+    /// <summary>Counts play time; every ten minutes of it a backup is taken. The host calls this each frame.</summary>
+    public void Tick(double unscaledSeconds)
+    {
+        if (_db is null || !(unscaledSeconds > 0)) return;
+        _playSinceBackup += unscaledSeconds;
+        if (_playSinceBackup < BackupIntervalSeconds) return;
+        _playSinceBackup = 0;
+        TakeBackup();
+    }
+
+    /// <summary>Commits, writes all remaining changes to the main file and closes it. Values stay readable in memory.</summary>
+    public void Dispose()
+    {
+        if (_db is null) return;
+        Commit(false);
+        // Closing the last connection checkpoints the WAL into the main file and removes it.
+        CloseConnection();
+    }
+
+    private void CloseConnection()
+    {
+        // Statements first: a connection with live statements would stay open.
+        _begin?.Dispose(); _commit?.Dispose(); _rollback?.Dispose();
+        _upsert?.Dispose(); _delete?.Dispose(); _clear?.Dispose();
+        _begin = _commit = _rollback = _upsert = _delete = _clear = null;
+        _checkpoint?.Dispose();
+        _checkpoint = null;
+        _db?.Dispose();
+        _db = null;
+    }
+
+    /// <summary>Makes <paramref name="db"/> the store's connection, with its statements prepared once.</summary>
+    private void Adopt(SqliteConnection db, Dictionary<string, Entry> values)
+    {
+        // Kept in the file once set; asked again at each open because a restored backup comes without it.
+        if (Scalar(db, "PRAGMA journal_mode=WAL") is not string mode || !mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
+            _log.Warning($"save \"{FilePath}\" could not use a write-ahead log; it is written with a rollback journal");
+        _db = db;
+        _values = values;
+        var handle = db.Handle!;
+        _begin = PrepareRaw(handle, "BEGIN IMMEDIATE");
+        _commit = PrepareRaw(handle, "COMMIT");
+        _rollback = PrepareRaw(handle, "ROLLBACK");
+        _clear = PrepareRaw(handle, "DELETE FROM kv");
+        _upsert = PrepareRaw(handle, "INSERT INTO kv(key, type, value) VALUES (?1, ?2, ?3) " +
+                                     "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value");
+        _delete = PrepareRaw(handle, "DELETE FROM kv WHERE key = ?1");
+        _checkpoint = db.CreateCommand();
+        _checkpoint.CommandText = "PRAGMA wal_checkpoint(FULL)";
+    }
+
+    private static sqlite3_stmt PrepareRaw(sqlite3 handle, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(handle, sql, out sqlite3_stmt statement);
+        if (rc == raw.SQLITE_OK) return statement;
+        string message = raw.sqlite3_errmsg(handle).utf8_to_string();
+        statement.Dispose();
+        throw new SqliteException($"SQLite Error {rc}: '{message}'.", rc);
+    }
+
+    /// <summary>Every connection the store opens goes through here: WAL keeps synchronous per connection, not in the file.</summary>
+    private static SqliteConnection OpenConnection(string path, SqliteOpenMode mode)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            // A pooled connection would keep the file open after Dispose, and a file that is moved aside must be closed.
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            db.Open();
+            Execute(db, "PRAGMA synchronous=NORMAL");
+            // Waits natively (also for the raw statements) if another copy of the game holds the write lock.
+            Execute(db, "PRAGMA busy_timeout=1000");
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static void Execute(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private static string OneLine(string text)
+    {
+        text = text.Replace("\r", "").Replace('\n', ' ').Trim();
+        return text.Length <= 300 ? text : text[..300] + "…";
+    }
+}
