@@ -265,17 +265,22 @@ public class TemplateTests
         c.Json("Prefab/T/Nest", Nest.Replace("T/Nest", "Prefab/T/Nest"));
         c.Json("Prefab/Good", """{ "components": [ { "type": "TplProbe", "Target": { "ref": "kid" } } ], "children": [ { "name": "kid" } ] }""");
         c.Json("Prefab/Bad", """{ "components": [ { "type": "TplProbe", "Target": { "ref": "kid" } } ] }""");
+        c.Json("Prefab/Hen", """{ "components": [ { "type": "Animator", "Controller": "Anim/Gone" } ] }""");
         c.Json("ui/Win_Bad", """{ "components": [ { "type": "UiNothing" } ] }""");
-        c.Json("Anim/NotATemplate", """{ "clips": [] }""");
+        c.Json("Anim/Broken", """{ "clips": [] }""");
+        c.Json("Anim/Fine", """{ "clips": [ { "name": "Idle", "length": 1 } ] }""");
 
         c.Rt.Templates.Validate("Prefab/Good");
         Assert.Equal(0, c.Rt.Scene.ObjectCount);
         Assert.Empty(c.Rt.Scene.Roots);
 
         var errors = TemplateLinter.ValidateAll(c.Rt.Templates, c.Rt.Resources, "Prefab", "ui");
-        Assert.Equal(2, errors.Count);
+        Assert.Equal(3, errors.Count);
         Assert.StartsWith("Template \"Prefab/Bad\" node \"Bad\": setting \"Target\": broken ref \"kid\"", errors[0]);
-        Assert.StartsWith("Template \"ui/Win_Bad\" node \"Win_Bad\": unknown component type \"UiNothing\"", errors[1]);
+        Assert.Equal("Template \"Prefab/Hen\": logged error: Animator controller not found: Anim/Gone", errors[1]);
+        Assert.StartsWith("Template \"ui/Win_Bad\" node \"Win_Bad\": unknown component type \"UiNothing\"", errors[2]);
+        Assert.Equal(new[] { "Animator controller \"Anim/Broken\" is broken: a controller needs at least one state (or clip)" },
+            TemplateLinter.ValidateControllers(c.Rt.Resources, "Anim"));
     }
 
     [Fact]
@@ -295,6 +300,8 @@ public class TemplateTests
     {
         Assert.Equal(typeof(MeshRenderer), ComponentRegistry.Find("MeshRenderer"));
         Assert.Equal(typeof(TriggerVolume), ComponentRegistry.Find("TriggerVolume"));
+        Assert.Equal(typeof(Animator), ComponentRegistry.Find("Animator"));
+        Assert.Equal(typeof(ParticleEffect), ComponentRegistry.Find("ParticleEffect"));
         Assert.Null(ComponentRegistry.Find("Component"));
         ComponentRegistry.Register<TplProbe>(); // the same type again is fine
         var e = Assert.Throws<InvalidOperationException>(() => ComponentRegistry.Register(typeof(TplOther), "TplProbe"));
