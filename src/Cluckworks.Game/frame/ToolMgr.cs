@@ -46,7 +46,10 @@ public static class ToolMgr
     /// <summary>A uniform integer from min to max, both included.</summary>
     public static int RangeWithMax(int min, int max) => Runtime.Current.Random.RangeInclusive(min, max);
 
-    /// <summary>Interface position with the origin at the screen centre.</summary>
+    /// <summary>
+    /// Interface position with the origin at the screen centre, from a screen position in pixels from the window's
+    /// bottom-left corner, y up (the pointer events' ScreenPosition).
+    /// </summary>
     public static Vector2 ScreenToUI(Vector2 screenPos)
     {
         var screen = ScreenSize;
@@ -56,8 +59,9 @@ public static class ToolMgr
 
     public static Vector2 WorldPosToUI(Vector3 world, Camera camera)
     {
+        // The camera gives window pixels from the top-left, y down.
         var p = camera.WorldToScreenPoint(world);
-        return ScreenToUI(new Vector2(p.X, p.Y));
+        return ScreenToUI(new Vector2(p.X, ScreenSize.Y - p.Y));
     }
 
     /// <summary>The angle from a to b in degrees, in (0, 360]: negated when n · (a × b) is negative, then 360 added to 0 and below.</summary>
