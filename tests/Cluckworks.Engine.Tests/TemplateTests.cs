@@ -135,6 +135,35 @@ public class TemplateTests
     }
 
     [Fact]
+    public void AFileWhoseRootPlacesAnotherTemplateIsAVariantPlacedAtAWorldPosition()
+    {
+        using var c = new TempContent();
+        c.Json("T/Nest", Nest);
+        c.Json("T/BigNest", """
+            { "template": "T/Nest", "scale": [3, 3, 3], "active": true,
+              "components": [ { "type": "TplProbe", "Count": 4, "Anchor": { "ref": "Door" } } ],
+              "overrides": [ { "node": "Door", "type": "TplOther", "Value": 1 } ],
+              "children": [ { "name": "Flag" } ] }
+            """);
+        var parent = c.Rt.Scene.CreateObject("Farm");
+        parent.Transform.Position = new Vector3(100, 0, 0);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+
+        var big = c.Rt.Templates.Instantiate("T/BigNest", new Vector3(5, 1, 5), parent.Transform)!;
+
+        Assert.Equal(("BigNest", "T/BigNest"), (big.Name, big.TemplatePath));
+        Assert.Same(parent.Transform, big.Transform.Parent);
+        Assert.Equal(new Vector3(5, 1, 5), big.Transform.Position, new Vec3Comparer());
+        Assert.Equal(new Vector3(3, 3, 3), big.Transform.LocalScale);
+        Assert.Equal(new[] { "Door", "Roof", "Flag" }, big.Transform.Children.Select(t => t.GameObject.Name));
+        var probe = big.GetComponent<TplProbe>()!;
+        Assert.Equal(4, probe.CountAtAwake);
+        Assert.Equal(new[] { "awake", "enable" }, probe.Journal);
+        Assert.Same(big.Transform.Find("Door"), probe.Anchor);
+        Assert.Equal(1, big.Transform.Find("Door")!.GameObject.GetComponent<TplOther>()!.Value);
+    }
+
+    [Fact]
     public void SettingsAndRefsAreInPlaceWhenAwakeRuns()
     {
         using var c = new TempContent();

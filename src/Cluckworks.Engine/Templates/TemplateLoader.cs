@@ -96,7 +96,9 @@ public sealed class TemplateLoader
             name = nameEl.GetString();
         }
         bool isReference = e.TryGetProperty("template", out var templateEl);
-        string shownName = name ?? (isReference && templateEl.ValueKind == JsonValueKind.String
+        // A file's root is named after the file unless it says otherwise; a placed template keeps its own root's name.
+        bool isFileRoot = parentPath is null;
+        string shownName = name ?? (isReference && !isFileRoot && templateEl.ValueKind == JsonValueKind.String
             ? LastSegment(templateEl.GetString()!)
             : defaultName);
         string nodePath = Join(parentPath, shownName);
@@ -109,7 +111,7 @@ public sealed class TemplateLoader
         {
             FilePath = file,
             NodePath = nodePath,
-            Name = name ?? (isReference ? null : defaultName),
+            Name = name ?? (isReference && !isFileRoot ? null : defaultName),
             Tag = OptionalString(e, "tag", Fail),
             Layer = e.TryGetProperty("layer", out var layerEl)
                 ? layerEl.ValueKind == JsonValueKind.Number && layerEl.TryGetInt32(out int layer) && layer >= 0 && layer < 32
