@@ -5,7 +5,7 @@ using System.Text.Json;
 
 namespace Cluckworks.Engine;
 
-/// <summary>Checks JSON setting values against the member types they go into and turns them into value specs.</summary>
+/// <summary>Checks JSON setting values against the member types they go into and turns them into value makers.</summary>
 internal static class SettingCompiler
 {
     private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberSetter>> Members = new();
@@ -57,60 +57,60 @@ internal static class SettingCompiler
         {
             if (Array.IndexOf(skip, prop.Name) >= 0) continue;
             var member = FindMember(type, prop.Name) ?? throw fail($"unknown setting \"{prop.Name}\" on {type.Name}");
-            ValueSpec spec;
-            try { spec = Compile(prop.Value, member.Type, fail); }
+            ValueMaker maker;
+            try { maker = Compile(prop.Value, member.Type, fail); }
             catch (BadValue e) { throw fail($"setting \"{member.Name}\": {e.Message}"); }
-            if (member.FillsInPlace && spec is not ListSpec)
+            if (member.FillsInPlace && maker is not ListValue)
                 throw fail($"setting \"{member.Name}\": expected an array");
-            into.Add(new SettingDefinition(member, spec));
+            into.Add(new SettingDefinition(member, maker));
         }
     }
 
     /// <summary>A value that does not fit its member; the caller adds the file, node and member.</summary>
     public sealed class BadValue(string message) : Exception(message);
 
-    public static ValueSpec Compile(JsonElement e, Type type, Func<string, TemplateException> fail)
+    public static ValueMaker Compile(JsonElement e, Type type, Func<string, TemplateException> fail)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null)
-            return e.ValueKind == JsonValueKind.Null ? new ConstSpec(null) : Compile(e, underlying, fail);
+            return e.ValueKind == JsonValueKind.Null ? new ConstValue(null) : Compile(e, underlying, fail);
 
         if (IsRefTarget(type))
         {
-            if (e.ValueKind == JsonValueKind.Null) return new ConstSpec(null);
+            if (e.ValueKind == JsonValueKind.Null) return new ConstValue(null);
             if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String)
             {
                 foreach (var p in e.EnumerateObject())
                     if (p.Name != "ref") throw new BadValue($"unexpected key \"{p.Name}\" in a ref");
-                return new RefSpec(r.GetString()!, type);
+                return new RefValue(r.GetString()!, type);
             }
             throw new BadValue($"expected {{ \"ref\": \"path\" }} for a {type.Name}");
         }
 
         if (e.ValueKind == JsonValueKind.Null)
         {
-            if (!type.IsValueType) return new ConstSpec(null);
+            if (!type.IsValueType) return new ConstValue(null);
             throw new BadValue($"null is not a {type.Name}");
         }
 
-        if (type == typeof(string)) return new ConstSpec(e.ValueKind == JsonValueKind.String ? e.GetString() : throw Expected("a string", e));
+        if (type == typeof(string)) return new ConstValue(e.ValueKind == JsonValueKind.String ? e.GetString() : throw Expected("a string", e));
         if (type == typeof(bool))
             return e.ValueKind switch
             {
-                JsonValueKind.True => new ConstSpec(true),
-                JsonValueKind.False => new ConstSpec(false),
+                JsonValueKind.True => new ConstValue(true),
+                JsonValueKind.False => new ConstValue(false),
                 _ => throw Expected("true or false", e),
             };
-        if (type.IsEnum) return new ConstSpec(ParseEnum(e, type));
-        if (type == typeof(float)) return new ConstSpec(Finite((float)Number(e)));
-        if (type == typeof(double)) return new ConstSpec(Finite(Number(e)));
-        if (type == typeof(decimal)) return new ConstSpec(e.ValueKind == JsonValueKind.Number ? e.GetDecimal() : throw Expected("a number", e));
-        if (IsInteger(type)) return new ConstSpec(Integer(e, type));
-        if (type == typeof(Vector2)) { var v = Floats(e, 2, 2); return new ConstSpec(new Vector2(v[0], v[1])); }
-        if (type == typeof(Vector3)) { var v = Floats(e, 3, 3); return new ConstSpec(new Vector3(v[0], v[1], v[2])); }
-        if (type == typeof(Vector4)) { var v = Floats(e, 4, 4); return new ConstSpec(new Vector4(v[0], v[1], v[2], v[3])); }
-        if (type == typeof(Quaternion)) { var v = Floats(e, 3, 3); return new ConstSpec(MathUtil.FromEulerDegrees(v[0], v[1], v[2])); }
-        if (type == typeof(Color)) return new ConstSpec(ParseColor(e));
+        if (type.IsEnum) return new ConstValue(ParseEnum(e, type));
+        if (type == typeof(float)) return new ConstValue(Finite((float)Number(e)));
+        if (type == typeof(double)) return new ConstValue(Finite(Number(e)));
+        if (type == typeof(decimal)) return new ConstValue(e.ValueKind == JsonValueKind.Number ? e.GetDecimal() : throw Expected("a number", e));
+        if (IsInteger(type)) return new ConstValue(Integer(e, type));
+        if (type == typeof(Vector2)) { var v = Floats(e, 2, 2); return new ConstValue(new Vector2(v[0], v[1])); }
+        if (type == typeof(Vector3)) { var v = Floats(e, 3, 3); return new ConstValue(new Vector3(v[0], v[1], v[2])); }
+        if (type == typeof(Vector4)) { var v = Floats(e, 4, 4); return new ConstValue(new Vector4(v[0], v[1], v[2], v[3])); }
+        if (type == typeof(Quaternion)) { var v = Floats(e, 3, 3); return new ConstValue(MathUtil.FromEulerDegrees(v[0], v[1], v[2])); }
+        if (type == typeof(Color)) return new ConstValue(ParseColor(e));
 
         if (type.IsArray && type.GetArrayRank() == 1)
             return CompileList(e, type.GetElementType()!, array: true, fail);
@@ -124,9 +124,9 @@ internal static class SettingCompiler
             if ((def == typeof(Dictionary<,>) || def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>)) && args[0] == typeof(string))
             {
                 if (e.ValueKind != JsonValueKind.Object) throw Expected("an object", e);
-                var entries = new List<(string, ValueSpec)>();
+                var entries = new List<(string, ValueMaker)>();
                 foreach (var p in e.EnumerateObject()) entries.Add((p.Name, CompileNested(p.Value, args[1], fail, p.Name)));
-                return new DictionarySpec(args[1], entries.ToArray());
+                return new DictionaryValue(args[1], entries.ToArray());
             }
         }
         if (IsPlainObject(type))
@@ -136,32 +136,32 @@ internal static class SettingCompiler
             foreach (var p in e.EnumerateObject())
             {
                 var m = FindMember(type, p.Name) ?? throw new BadValue($"unknown member \"{p.Name}\" of {type.Name}");
-                var spec = CompileNested(p.Value, m.Type, fail, p.Name);
-                if (m.FillsInPlace && spec is not ListSpec) throw new BadValue($"member \"{m.Name}\": expected an array");
-                settings.Add(new SettingDefinition(m, spec));
+                var maker = CompileNested(p.Value, m.Type, fail, p.Name);
+                if (m.FillsInPlace && maker is not ListValue) throw new BadValue($"member \"{m.Name}\": expected an array");
+                settings.Add(new SettingDefinition(m, maker));
             }
-            return new ObjectSpec(type, settings.ToArray());
+            return new ObjectValue(type, settings.ToArray());
         }
         throw new BadValue($"values of type {type.Name} cannot be set from a template");
     }
 
-    private static ValueSpec CompileNested(JsonElement e, Type type, Func<string, TemplateException> fail, string where)
+    private static ValueMaker CompileNested(JsonElement e, Type type, Func<string, TemplateException> fail, string where)
     {
         try { return Compile(e, type, fail); }
         catch (BadValue b) { throw new BadValue($"{where}: {b.Message}"); }
     }
 
-    private static ValueSpec CompileList(JsonElement e, Type element, bool array, Func<string, TemplateException> fail)
+    private static ValueMaker CompileList(JsonElement e, Type element, bool array, Func<string, TemplateException> fail)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Expected("an array", e);
-        var items = new ValueSpec[e.GetArrayLength()];
+        var items = new ValueMaker[e.GetArrayLength()];
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
             items[i] = CompileNested(item, element, fail, $"[{i}]");
             i++;
         }
-        return new ListSpec(element, array, items);
+        return new ListValue(element, array, items);
     }
 
     private static bool IsRefTarget(Type t) =>

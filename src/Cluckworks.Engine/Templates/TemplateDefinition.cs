@@ -62,8 +62,8 @@ internal sealed class OverrideDefinition
     public List<SettingDefinition> Settings { get; } = new();
 }
 
-internal sealed class SettingDefinition(MemberSetter member, ValueSpec value)
+internal sealed class SettingDefinition(MemberSetter member, ValueMaker value)
 {
     public MemberSetter Member { get; } = member;
-    public ValueSpec Value { get; } = value;
+    public ValueMaker Value { get; } = value;
 }

@@ -19,18 +19,18 @@ internal readonly struct ValueContext(GameObject holder, GameObject instanceRoot
 /// A checked setting value. Created fresh for each instance, so lists and objects are never shared between
 /// instances; refs are resolved at creation time, once the whole tree exists.
 /// </summary>
-internal abstract class ValueSpec
+internal abstract class ValueMaker
 {
     public abstract object? Create(in ValueContext ctx);
 }
 
-internal sealed class ConstSpec(object? value) : ValueSpec
+internal sealed class ConstValue(object? value) : ValueMaker
 {
     public object? Value { get; } = value;
     public override object? Create(in ValueContext ctx) => Value;
 }
 
-internal sealed class ListSpec(Type elementType, bool array, ValueSpec[] items) : ValueSpec
+internal sealed class ListValue(Type elementType, bool array, ValueMaker[] items) : ValueMaker
 {
     public override object? Create(in ValueContext ctx)
     {
@@ -53,7 +53,7 @@ internal sealed class ListSpec(Type elementType, bool array, ValueSpec[] items) 
     }
 }
 
-internal sealed class DictionarySpec(Type valueType, (string key, ValueSpec value)[] entries) : ValueSpec
+internal sealed class DictionaryValue(Type valueType, (string key, ValueMaker value)[] entries) : ValueMaker
 {
     public override object? Create(in ValueContext ctx)
     {
@@ -63,7 +63,7 @@ internal sealed class DictionarySpec(Type valueType, (string key, ValueSpec valu
     }
 }
 
-internal sealed class ObjectSpec(Type type, SettingDefinition[] settings) : ValueSpec
+internal sealed class ObjectValue(Type type, SettingDefinition[] settings) : ValueMaker
 {
     public override object? Create(in ValueContext ctx)
     {
@@ -74,7 +74,7 @@ internal sealed class ObjectSpec(Type type, SettingDefinition[] settings) : Valu
 }
 
 /// <summary>A node reference, relative to the node holding the component.</summary>
-internal sealed class RefSpec(string path, Type target) : ValueSpec
+internal sealed class RefValue(string path, Type target) : ValueMaker
 {
     public string Path { get; } = path;
 
@@ -135,19 +135,19 @@ internal sealed class MemberSetter
     /// <summary>A get-only list member: the template fills the component's own list.</summary>
     public bool FillsInPlace { get; }
 
-    public void Apply(object target, ValueSpec spec, in ValueContext ctx)
+    public void Apply(object target, ValueMaker maker, in ValueContext ctx)
     {
         try
         {
             if (FillsInPlace)
             {
                 var current = _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
-                if (current is not IList list || spec is not ListSpec ls)
+                if (current is not IList list || maker is not ListValue ls)
                     throw ctx.Fail("has no setter");
                 ls.FillInto(list, ctx);
                 return;
             }
-            var value = spec.Create(ctx);
+            var value = maker.Create(ctx);
             if (_field is not null) _field.SetValue(target, value);
             else _property!.SetValue(target, value);
         }
