@@ -69,16 +69,16 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     {
         ObjectPool.Instance.Init();                 // 1
         GradeMgr.Instance.Init();                   // 2
-        // TODO(currencies): CurrencyMgr.Instance.Init();          // 3
+        CurrencyMgr.Instance.Init();                // 3
         ScoreMgr.Instance.Init();                   // 4
         ShopMgr.Instance.Init();                    // 5
         TaskMgr.Instance.Init();                    // 6
         SignMgr.Instance.Init();                    // 7
         SettingsMgr.Instance.Init();                // 8
-        // TODO(worlds): WorldMgr.Instance.Init();                 // 9
-        // TODO(nests): NestMgr.Instance.InitDic(); NestMgr.Instance.InitMsg(); // 10
-        // TODO(workers): HRMgr.Instance.Init();                   // 11
-        // TODO(managers): ManagerMgr.Instance.Init();             // 12
+        WorldMgr.Instance.Init();                   // 9
+        NestMgr.Instance.InitDic(); NestMgr.Instance.InitMsg(); // 10
+        HRMgr.Instance.Init();                      // 11
+        ManagerMgr.Instance.Init();                 // 12
         TutorialMgr.Instance.Init();                // 13
         ADRewardMgr.Instance.Init();                // 14
         // TODO(lucky spin): SpinMgr.Instance.Init();              // 15

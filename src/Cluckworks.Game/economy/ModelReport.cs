@@ -1,0 +1,107 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+/// <summary>
+/// The economy's sections of the run report: balances, the current world, and for every world its gate, nests,
+/// worker and manager areas and tracks, and the income totals. Read when the report is written.
+/// </summary>
+public static class ModelReport
+{
+    public static void Register()
+    {
+        var report = Runtime.Current.Report;
+        report.AddSection("cash", static () => CurrencyMgr.Instance.Cash);
+        report.AddSection("productCoin", static () => CurrencyMgr.Instance.ProductCoin);
+        report.AddSection("curWorldID", static () => WorldMgr.Instance.CurWorldID);
+        report.AddSection("worlds", static () => Worlds());
+        report.AddSection("secondIncome", static () => NestMgr.Instance.secondIncome);
+        report.AddSection("secondProductCoin", static () => NestMgr.Instance.secondProductCoin);
+    }
+
+    private static List<Dictionary<string, object?>> Worlds()
+    {
+        var list = new List<Dictionary<string, object?>>();
+        foreach (var world in WorldMgr.Instance.infoDic.Values)
+        {
+            int id = world.WorldID;
+            list.Add(new Dictionary<string, object?>
+            {
+                ["id"] = id,
+                ["tier"] = world.refWorld.GrindRate,
+                ["unlocked"] = world.IsUnlock,
+                ["paidIn"] = world.CurCash,
+                ["price"] = world.GetCost(),
+                ["nests"] = Nests(NestMgr.Instance.GetGroup(id)),
+                ["workers"] = Workers(HRMgr.Instance.GetInfo(id)),
+                ["managers"] = Managers(ManagerMgr.Instance.GetInfo(id)),
+            });
+        }
+        return list;
+    }
+
+    private static List<Dictionary<string, object?>> Nests(NestGroup? group)
+    {
+        var list = new List<Dictionary<string, object?>>();
+        if (group is null) return list;
+        foreach (var nest in group.nests.Values)
+        {
+            bool bought = nest.IsUnlock();
+            list.Add(new Dictionary<string, object?>
+            {
+                ["index"] = nest.index,
+                ["level"] = nest.Lv,
+                ["blocked"] = nest.IsLock(),
+                ["paidIn"] = nest.CurCash,
+                ["eggsHeld"] = nest.CurCount,
+                ["purchasePrice"] = nest.GetUnlockCost(),
+                ["upgradePrice"] = bought && !nest.IsMax() ? nest.GetUpgradeCost() : 0.0,
+                ["eggValue"] = nest.GetCash(),
+                ["incomePerSecond"] = bought ? nest.secondIncome : 0.0,
+            });
+        }
+        return list;
+    }
+
+    private static Dictionary<string, object?>? Workers(HRInfo? info)
+    {
+        if (info is null) return null;
+        var tracks = new List<Dictionary<string, object?>>();
+        foreach (var data in info.dataDic.Values)
+            tracks.Add(Track(data.Type.ToString(), data));
+        return new Dictionary<string, object?>
+        {
+            ["area"] = Area(info),
+            ["tracks"] = tracks,
+        };
+    }
+
+    private static Dictionary<string, object?>? Managers(ManagerInfo? info)
+    {
+        if (info is null) return null;
+        var tracks = new List<Dictionary<string, object?>>();
+        foreach (var data in info.dataDic.Values)
+            tracks.Add(Track(data.Type.ToString(), data));
+        return new Dictionary<string, object?>
+        {
+            ["area"] = Area(info),
+            ["tracks"] = tracks,
+        };
+    }
+
+    private static Dictionary<string, object?> Area(BaseAreaData area) => new()
+    {
+        ["level"] = area.Lv,
+        ["paidIn"] = area.CurCash,
+        ["price"] = area.GetUnlockCost(),
+    };
+
+    private static Dictionary<string, object?> Track(string type, BaseUpgradeData data) => new()
+    {
+        ["type"] = type,
+        ["level"] = data.Lv,
+        ["maxLevel"] = data.maxLv,
+        ["price"] = data.curCost,
+        ["value"] = data.curValue,
+    };
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+
+namespace Cluckworks.Game;
+
+/// <summary>
+/// One nest: bought once, then upgraded to level 25. The level raises an egg's value through the level step;
+/// the real laying interval stays 2 s. Eggs held are saved at the play session's save points.
+/// </summary>
+public sealed class NestInfo : BaseAreaData
+{
+    public readonly NestGroup group;
+    public readonly int index;
+
+    public int preLv;
+    public int nextLv;
+    public int stepLv;
+
+    public float baseDistance = 2.0f;
+
+    /// <summary>Notional time per egg at this level: baseDistance ÷ step speed, in 32-bit floats.</summary>
+    public float productTime;
+
+    public double secondIncome;
+    public float secondProductCoin;
+
+    /// <summary>The real laying interval in seconds.</summary>
+    public float newProductTime = 2.0f;
+
+    private readonly string _curCountKey;
+    private int _curCount;
+    private int _productID;
+
+    public NestInfo(NestGroup group, int index)
+    {
+        this.group = group;
+        this.index = index;
+        LV_KEY = SaveKeys.NestLv(group.worldID, index);
+        CUR_CASH_KEY = SaveKeys.NestCurCash(group.worldID, index);
+        _curCountKey = SaveKeys.NestCurCount(group.worldID, index);
+        _curCount = Math.Max(0, LocalSave.GetInt(_curCountKey, 0));
+        Init(0);
+        stepLv = NestMgr.GetStepLv(Lv, out preLv, out nextLv);
+        Refresh(false);
+    }
+
+    public int WorldID => group.worldID;
+
+    /// <summary>Eggs on the platform, counting eggs still flying onto it; saved with the amount paid in.</summary>
+    public int CurCount
+    {
+        get => _curCount;
+        set => _curCount = value;
+    }
+
+    public bool IsMax() => Lv >= NestMgr.maxLv;
+
+    /// <summary>Blocked while the nest before it is not bought; nest 1 never is.</summary>
+    public bool IsLock()
+    {
+        var pre = group.GetInfo(index - 1);
+        return pre is not null && pre.Lv <= 0;
+    }
+
+    public override double GetUnlockCost() => NestMgr.GetUnlockCost(group.worldID, index);
+
+    public override double GetUpgradeCost() => NestMgr.GetUpgradeCost(group.worldID, index) * Lv;
+
+    public override void Unlock()
+    {
+        base.Unlock();
+        Refresh(true);
+        Send.SendMsg(SendType.NestUnlock);
+        var ads = TavAdMgr.Instance;
+        string world = group.worldID.ToString(CultureInfo.InvariantCulture);
+        string nest = TavAdMgr.Pad4(index);
+        ads.LogEvent("NestUnlock:" + world + ":" + nest);
+        ads.LogEvent("NestUnlock_" + world + ":" + nest + ":" + TavAdMgr.Pad4(ads.GetMinutes()));
+    }
+
+    /// <summary>Unlocks; with <paramref name="showTip"/> the new-chicken window presents the hen.</summary>
+    public void Unlock(bool showTip)
+    {
+        Unlock();
+        if (showTip)
+        {
+            // TODO(windows): WindowMgr.Instance.OpenWindow<NewChickenWindow>(index);
+        }
+    }
+
+    public override void Upgrade()
+    {
+        base.Upgrade();
+        Refresh(true);
+        // The first nest's fifteenth level asks once for a rating.
+        if (index == 1 && Lv == 15) WindowMgr.Instance.OpenWindow<RateWindow>();
+        Send.SendMsg(SendType.NestUpgrade, MsgArgs.Of(index));
+    }
+
+    /// <summary>Recomputes the level step and the rates; with <paramref name="refreshTotal"/> also the totals of all nests.</summary>
+    public void Refresh(bool refreshTotal)
+    {
+        stepLv = NestMgr.GetStepLv(Lv, out preLv, out nextLv);
+        productTime = baseDistance / NestMgr.GetStepSpeed(stepLv);
+        secondIncome = GetGain() / productTime;
+        secondProductCoin = GetProductCoin() / newProductTime;
+        if (refreshTotal) NestMgr.Instance.CheckIncome();
+    }
+
+    /// <summary>10^(N−1) × (7 × level + 3).</summary>
+    public double GetGain() =>
+        Math.Pow(10, NestMgr.GetNestCount(group.worldID, index) - 1) * (7 * Lv + 3);
+
+    /// <summary>The value of one egg: the income over one laying interval, rounded half to even.</summary>
+    public double GetCash() => Rounding.RoundHalfEven(secondIncome * newProductTime);
+
+    /// <summary>Product coins on every egg.</summary>
+    public float GetProductCoin() => 5;
+
+    /// <summary>Chicken and egg model number: tiers 1, 2, 3 use 1–9, 10–18, 19–27, then it starts over.</summary>
+    public int GetProductID()
+    {
+        if (_productID != 0) return _productID;
+        int tier = NestMgr.GetTier(group.worldID) ?? 1;
+        int r = tier % 3;
+        _productID = r == 0 ? index + 9 * 2 : index + 9 * (r - 1);
+        return _productID;
+    }
+
+    public override void SaveData()
+    {
+        base.SaveData();
+        LocalSave.SetInt(_curCountKey, _curCount);
+    }
+}

@@ -1,0 +1,83 @@
+namespace Cluckworks.Game;
+
+/// <summary>
+/// A purchasable thing with a level (0 = locked) and the money paid toward its next stage. Both the level and the
+/// amount paid in are written the moment they change: the wallet is written at every payment step, so the
+/// amount that left it must be on record in the same step or a crash would lose it.
+/// </summary>
+public class BaseAreaData : IAreaRecord
+{
+    /// <summary>Save key of the level; set by the derived record before <see cref="Init"/>.</summary>
+    public string LV_KEY = "";
+
+    /// <summary>Save key of the amount paid in; set by the derived record before <see cref="Init"/>.</summary>
+    public string CUR_CASH_KEY = "";
+
+    private int _lv;
+    private double _curCash;
+
+    public int Lv
+    {
+        get => _lv;
+        set
+        {
+            _lv = value;
+            LocalSave.SetInt(LV_KEY, value);
+        }
+    }
+
+    public double CurCash
+    {
+        get => _curCash;
+        set
+        {
+            _curCash = value;
+            LocalSave.SetDouble(CUR_CASH_KEY, value);
+        }
+    }
+
+    /// <summary>Reads the saved level (default <paramref name="defaultLv"/>) and amount paid in (unreadable text → 0).</summary>
+    public virtual void Init(int defaultLv)
+    {
+        _lv = Math.Max(0, LocalSave.GetInt(LV_KEY, defaultLv));
+        _curCash = LocalSave.GetDouble(CUR_CASH_KEY, "0");
+    }
+
+    public virtual bool IsUnlock() => _lv > 0;
+
+    public virtual double GetUnlockCost() => 1000;
+
+    public virtual void Unlock()
+    {
+        CurCash = 0;
+        Lv = _lv + 1;
+    }
+
+    public virtual void Upgrade()
+    {
+        CurCash = 0;
+        Lv = _lv + 1;
+    }
+
+    public virtual double GetUpgradeCost() => _lv * 1000.0;
+
+    /// <summary>Credits a payment; at most one stage completes per call, resetting the amount paid in to 0.</summary>
+    public virtual void AddCash(double value)
+    {
+        CurCash = _curCash + value;
+        if (IsUnlock())
+        {
+            if (_curCash >= GetUpgradeCost()) Upgrade();
+        }
+        else if (_curCash >= GetUnlockCost())
+        {
+            Unlock();
+        }
+    }
+
+    /// <summary>Paid in ÷ price of the stage being paid.</summary>
+    public virtual float GetProgress() => (float)(_curCash / (IsUnlock() ? GetUpgradeCost() : GetUnlockCost()));
+
+    /// <summary>Writes the amount paid in (already written at every change; kept for the save points).</summary>
+    public virtual void SaveData() => LocalSave.SetDouble(CUR_CASH_KEY, _curCash);
+}

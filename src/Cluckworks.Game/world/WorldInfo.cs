@@ -1,0 +1,72 @@
+namespace Cluckworks.Game;
+
+/// <summary>
+/// One world of the chain: whether it may be entered and how much cash has been paid toward it at its gate.
+/// The amount paid in is written at every step and kept after the unlock.
+/// </summary>
+public sealed class WorldInfo : IAreaRecord
+{
+    public readonly RefWorld refWorld;
+
+    /// <summary>Cached price; 0 until first asked.</summary>
+    public double unlockCost;
+
+    private readonly string _unlockKey;
+    private readonly string _curCashKey;
+    private bool _isUnlock;
+    private double _curCash;
+
+    public WorldInfo(RefWorld row)
+    {
+        refWorld = row;
+        _unlockKey = SaveKeys.WorldUnlock(row.Index);
+        _curCashKey = SaveKeys.WorldCurCash(row.Index);
+        _isUnlock = LocalSave.GetBool(_unlockKey, false);
+        _curCash = LocalSave.GetDouble(_curCashKey, "");
+    }
+
+    public int WorldID => refWorld.Index;
+
+    /// <summary>Every setting is saved and logged as an analytics event, with the played minutes.</summary>
+    public bool IsUnlock
+    {
+        get => _isUnlock;
+        set
+        {
+            _isUnlock = value;
+            LocalSave.SetBool(_unlockKey, value);
+            var ads = TavAdMgr.Instance;
+            ads.LogEvent("WorldUnlock_" + refWorld.Index.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                         + ":" + TavAdMgr.Pad4(ads.GetMinutes()));
+        }
+    }
+
+    public double CurCash
+    {
+        get => _curCash;
+        set
+        {
+            _curCash = value;
+            LocalSave.SetDouble(_curCashKey, value);
+        }
+    }
+
+    /// <summary>The price of the world: the purchase price of its first nest, computed once.</summary>
+    public double GetCost()
+    {
+        if (unlockCost == 0) unlockCost = NestMgr.GetUnlockCost(refWorld.Index, 1);
+        return unlockCost;
+    }
+
+    public void AddCash(double value)
+    {
+        CurCash = _curCash + value;
+        if (!_isUnlock && _curCash >= GetCost()) Unlock();
+    }
+
+    public void Unlock()
+    {
+        IsUnlock = true;
+        Send.SendMsg(SendType.WorldUnlock, MsgArgs.Of(refWorld.Index));
+    }
+}

@@ -1,0 +1,136 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game.Tests;
+
+public class WorldModelTests
+{
+    [Fact]
+    public void The_first_start_opens_world_1000_with_one_event_and_no_message()
+    {
+        using var g = new ModelTestGame(minutes: 0);
+        Assert.Equal(1000, WorldMgr.Instance.CurWorldID);
+        Assert.True(ModelTestGame.World(1000).IsUnlock);
+        Assert.Equal(1, g.Store.GetInt(SaveKeys.WorldUnlock(1000)));
+        Assert.Equal(new[] { "WorldUnlock_1000:0000" }, g.Ads.Events);
+        Assert.Equal(0, g.Count(SendType.WorldUnlock));
+        Assert.Equal(0, ModelTestGame.Nest(1000, 1).Lv);
+        Assert.Equal(new[] { 1000, 1001, 1002, 1003 }, WorldMgr.Instance.infoDic.Keys);
+        Assert.All(new[] { 1001, 1002, 1003 }, id => Assert.False(ModelTestGame.World(id).IsUnlock));
+    }
+
+    [Fact]
+    public void A_second_start_logs_nothing_for_world_1000()
+    {
+        var g = new ModelTestGame();
+        using var again = g.Restart(minutes: 3);
+        Assert.True(ModelTestGame.World(1000).IsUnlock);
+        Assert.Empty(again.Ads.Events);
+    }
+
+    [Fact]
+    public void The_unlock_event_carries_the_played_minutes_with_four_digits()
+    {
+        using var g = new ModelTestGame(minutes: 42);
+        Assert.Equal("WorldUnlock_1000:0042", g.Ads.Events.Single());
+        ModelTestGame.World(1002).Unlock();
+        Assert.Contains("WorldUnlock_1002:0042", g.Ads.Events);
+    }
+
+    [Theory]
+    [InlineData(1000, 400)]
+    [InlineData(1001, 4e11)]
+    [InlineData(1002, 4e20)]
+    [InlineData(1003, 4e29)]
+    public void A_world_costs_the_first_nest_of_its_tier(int world, double price)
+    {
+        using var g = new ModelTestGame();
+        Assert.Equal(0, ModelTestGame.World(world).unlockCost);
+        Assert.Equal(price, ModelTestGame.World(world).GetCost(), price * 1e-15);
+        Assert.Equal(ModelTestGame.World(world).GetCost(), ModelTestGame.World(world).unlockCost);
+    }
+
+    [Fact]
+    public void Paying_the_whole_price_at_once_opens_the_world_and_its_first_nest_and_keeps_the_amount()
+    {
+        using var g = new ModelTestGame();
+        var world = ModelTestGame.World(1001);
+        world.AddCash(4e11);
+        Assert.True(world.IsUnlock);
+        Assert.Equal(4e11, world.CurCash);
+        Assert.Equal("400000000000", g.Store.GetString(SaveKeys.WorldCurCash(1001)));
+        Assert.Equal((SendType.WorldUnlock, (int?)1001), g.Messages.Single(m => m.type == SendType.WorldUnlock));
+        Assert.Equal(1, ModelTestGame.Nest(1001, 1).Lv);
+        // Paying on after the unlock sends nothing more.
+        world.AddCash(1);
+        Assert.Equal(1, g.Count(SendType.WorldUnlock));
+    }
+
+    [Fact]
+    public void The_gate_to_a_tier_two_world_fills_in_fifty_steps_written_one_by_one()
+    {
+        using var g = new ModelTestGame();
+        var world = ModelTestGame.World(1001);
+        ModelTestGame.Wallet.Cash = 1e12;
+        var pay = new AreaPayment { totalCost = world.GetCost() };
+        pay.CountPerAdd(50, atLeastOne: true);
+        Assert.Equal(8e9, pay.perAddCash);
+
+        for (int i = 1; i <= 49; i++)
+        {
+            pay.Pay(world, CurrencyType.Cash);
+            Assert.Equal(i * 8e9, LocalSave.GetDouble(SaveKeys.WorldCurCash(1001), ""));
+        }
+        Assert.False(world.IsUnlock);
+        pay.Pay(world, CurrencyType.Cash);
+        Assert.True(world.IsUnlock);
+        Assert.Equal(6e11, ModelTestGame.Wallet.Cash);
+        Assert.Equal(0, pay.Pay(world, CurrencyType.Cash));
+    }
+
+    [Fact]
+    public void Changing_to_the_current_world_does_nothing()
+    {
+        using var g = new ModelTestGame();
+        WorldMgr.Instance.ChangeWorld(1000);
+        Assert.Equal(0, g.Count(SendType.WorldChange));
+        Assert.Equal(GameState.None, GameStateMgr.Instance.curState);
+        Assert.False(g.Store.HasKey(SaveKeys.CurWorldID));
+    }
+
+    [Fact]
+    public void Changing_world_saves_it_announces_it_and_goes_through_loading()
+    {
+        var g = new ModelTestGame();
+        int worldSeenByListeners = 0;
+        Send.RegisterMsg(SendType.WorldChange, _ => worldSeenByListeners = WorldMgr.Instance.CurWorldID);
+        WorldMgr.Instance.ChangeWorld(1001);
+        Assert.Equal(1001, worldSeenByListeners);
+        Assert.Equal(1001, g.Store.GetInt(SaveKeys.CurWorldID));
+        Assert.Equal(GameState.Loading, GameStateMgr.Instance.curState);
+        using var again = g.Restart();
+        Assert.Equal(1001, WorldMgr.Instance.CurWorldID);
+    }
+
+    [Theory]
+    [InlineData("World_1001_CurCash", "garbage", 0)]
+    [InlineData("World_1001_CurCash", "", 0)]
+    [InlineData("World_1001_CurCash", "1234.5", 1234.5)]
+    public void The_paid_in_amount_is_read_leniently(string key, string text, double paid)
+    {
+        var store = new MemoryStore();
+        store.SetString(key, text);
+        using var g = new ModelTestGame(store);
+        Assert.Equal(paid, ModelTestGame.World(1001).CurCash);
+    }
+
+    [Fact]
+    public void A_saved_world_the_table_lacks_falls_back_to_the_first_world()
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.CurWorldID, 4711);
+        using var g = new ModelTestGame(store);
+        Assert.Equal(1000, WorldMgr.Instance.CurWorldID);
+        Assert.Contains(g.Fx.Warnings, w => w.Contains("4711"));
+        Assert.Null(WorldMgr.Instance.GetInfo(4711));
+    }
+}
