@@ -16,6 +16,19 @@ public sealed partial class SqliteStore
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
 
+        // A restore is written beside the save and renamed into place only after the damaged save was moved aside,
+        // so that a game stopped in between finds the whole restored copy here and not an empty place.
+        string restoring = FilePath + ".restoring";
+        if (File.Exists(restoring))
+        {
+            if (File.Exists(FilePath)) DeleteWithSideFiles(restoring);
+            else
+            {
+                File.Move(restoring, FilePath);
+                _log.Warning($"save \"{FilePath}\" was being restored from a backup when the game stopped; the restore was completed");
+            }
+        }
+
         if (!File.Exists(FilePath))
         {
             SetAsideOrphans();
@@ -35,34 +48,46 @@ public sealed partial class SqliteStore
         string? reason = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: backups.Count == 0, out var db, out var values);
         if (reason is null)
         {
-            if (keptWal) File.Delete(walKept);
+            File.Delete(walKept);
             Adopt(db!, values);
             return;
         }
 
-        string asidePath = MoveAside(FilePath);
-        if (keptWal) File.Move(walKept, asidePath + "-wal", overwrite: true);
-        string aside = System.IO.Path.GetFileName(asidePath);
+        string? restored = null;
         foreach (var backup in backups)
         {
             string name = System.IO.Path.GetFileName(backup);
             string? bad = TryLoad(backup, SqliteOpenMode.ReadOnly, allowEmpty: false, out var source, out _);
             if (bad is null)
             {
+                DeleteWithSideFiles(restoring);
                 using (source)
-                using (var target = OpenConnection(FilePath, SqliteOpenMode.ReadWriteCreate))
+                using (var target = OpenConnection(restoring, SqliteOpenMode.ReadWriteCreate))
                     source!.BackupDatabase(target);
-                bad = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: false, out db, out values);
-                if (bad is null)
-                {
-                    Adopt(db!, values);
-                    _log.Error($"save \"{FilePath}\" could not be opened ({reason}); it was moved to \"{aside}\" and the backup \"{name}\" was restored");
-                    return;
-                }
-                DeleteWithSideFiles(FilePath);
+                restored = name;
+                break;
             }
             _log.Warning($"save backup \"{name}\" is damaged too ({bad}); it was renamed to \"{name}.damaged\"");
             TryMove(backup, backup + ".damaged");
+        }
+
+        string asidePath = MoveAside(FilePath);
+        if (keptWal) File.Move(walKept, asidePath + "-wal", overwrite: true);
+        string aside = System.IO.Path.GetFileName(asidePath);
+
+        if (restored is not null)
+        {
+            File.Move(restoring, FilePath);
+            string? bad = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: false, out db, out values);
+            if (bad is null)
+            {
+                Adopt(db!, values);
+                _log.Error($"save \"{FilePath}\" could not be opened ({reason}); it was moved to \"{aside}\" and the backup \"{restored}\" was restored");
+                return;
+            }
+            // The copy of a checked backup failing its own check means the disk itself is failing.
+            _log.Warning($"the copy of save backup \"{restored}\" is damaged ({bad})");
+            DeleteWithSideFiles(FilePath);
         }
 
         StartFresh();

@@ -79,8 +79,9 @@ public sealed partial class SqliteStore : IKeyValueStore
             if (readOnly) LoadReadOnly();
             else OpenOrRecover();
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the game goes on: it must never crash on its save.
             CloseConnection();
             _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
             _log.Error(readOnly
@@ -324,11 +325,11 @@ public sealed partial class SqliteStore : IKeyValueStore
     /// <summary>Makes <paramref name="db"/> the store's connection, with its statements prepared once.</summary>
     private void Adopt(SqliteConnection db, Dictionary<string, Entry> values)
     {
+        _db = db;
+        _values = values;
         // Kept in the file once set; asked again at each open because a restored backup comes without it.
         if (Scalar(db, "PRAGMA journal_mode=WAL") is not string mode || !mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
             _log.Warning($"save \"{FilePath}\" could not use a write-ahead log; it is written with a rollback journal");
-        _db = db;
-        _values = values;
         var handle = db.Handle!;
         _begin = PrepareRaw(handle, "BEGIN IMMEDIATE");
         _commit = PrepareRaw(handle, "COMMIT");
@@ -359,13 +360,16 @@ public sealed partial class SqliteStore : IKeyValueStore
             Mode = mode,
             // A pooled connection would keep the file open after Dispose, and a file that is moved aside must be closed.
             Pooling = false,
+            // Seconds the driver itself retries a busy statement on top of busy_timeout (0 would mean forever).
+            DefaultTimeout = 1,
         }.ToString());
         try
         {
             db.Open();
             Execute(db, "PRAGMA synchronous=NORMAL");
-            // Waits natively (also for the raw statements) if another copy of the game holds the write lock.
-            Execute(db, "PRAGMA busy_timeout=1000");
+            // Another copy of the game holds the write lock only for its own short commits; a longer lock fails the
+            // commit (kept and retried) instead of freezing the frame. Applies to the raw statements too.
+            Execute(db, "PRAGMA busy_timeout=250");
             return db;
         }
         catch

@@ -145,6 +145,32 @@ public class SaveRecoveryTests
     }
 
     [Fact]
+    public void ARestoreCutShortIsFinishedOrDroppedAtTheNextOpen()
+    {
+        using var folder = new StoreFolder();
+        SaveWithBackup(folder);
+        string restoring = folder.SavePath + ".restoring";
+
+        // Stopped while the copy was being written: the save is still in place and wins.
+        File.WriteAllBytes(restoring, Garbage(1000));
+        using (var store = folder.Open())
+            Assert.Equal(999, store.GetInt("cash"));
+        Assert.False(File.Exists(restoring));
+
+        // Stopped after the damaged save was moved aside, before the finished copy took its place.
+        File.Copy(System.IO.Path.Combine(folder.BackupFolder, GoodBackup), restoring);
+        File.Move(folder.SavePath, System.IO.Path.Combine(folder.Root, Aside));
+        using (var store = folder.Open())
+        {
+            Assert.Equal(new[] { $"save \"{folder.SavePath}\" was being restored from a backup when the game stopped; the restore was completed" },
+                folder.Warnings);
+            Assert.Equal(400, store.GetInt("cash"));
+        }
+        Assert.False(File.Exists(restoring));
+        Assert.Empty(folder.Errors);
+    }
+
+    [Fact]
     public void AnEmptyFileWithoutBackupsIsAFirstRunCutShort()
     {
         using var folder = new StoreFolder();
