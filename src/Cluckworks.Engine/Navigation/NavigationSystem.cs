@@ -27,16 +27,13 @@ public sealed class NavigationSystem
     private int _width, _height;
     private bool[] _walkable = Array.Empty<bool>();
     private int[] _region = Array.Empty<int>();
+    private byte[] _steps = Array.Empty<byte>(); // bit d: the step in direction d is allowed
+    private readonly int[] _stepOffset = new int[8];
     private bool[] _cornerIn = Array.Empty<bool>();
 
     // A* scratch, sized with the grid and reused.
-    private float[] _g = Array.Empty<float>();
-    private int[] _parent = Array.Empty<int>();
-    private int[] _stamp = Array.Empty<int>();
-    private int[] _closedStamp = Array.Empty<int>();
-    private int[] _heapPos = Array.Empty<int>();
-    private int[] _heap = Array.Empty<int>();
-    private float[] _heapF = Array.Empty<float>();
+    private SearchNode[] _nodes = Array.Empty<SearchNode>();
+    private HeapItem[] _heap = Array.Empty<HeapItem>();
     private int _heapCount;
     private int _search;
     private int[] _cellPath = new int[256];
@@ -175,13 +172,9 @@ public sealed class NavigationSystem
         if (_walkable.Length >= n) return;
         _walkable = new bool[n];
         _region = new int[n];
-        _g = new float[n];
-        _parent = new int[n];
-        _stamp = new int[n];
-        _closedStamp = new int[n];
-        _heapPos = new int[n];
-        _heap = new int[n];
-        _heapF = new float[n];
+        _steps = new byte[n];
+        _nodes = new SearchNode[n];
+        _heap = new HeapItem[n];
         _floodQueue = new int[n];
         _search = 0;
     }
@@ -190,6 +183,16 @@ public sealed class NavigationSystem
     private void FloodRegions()
     {
         int n = _width * _height;
+        for (int d = 0; d < 8; d++) _stepOffset[d] = Dy[d] * _width + Dx[d];
+        for (int y = 0; y < _height; y++)
+            for (int x = 0; x < _width; x++)
+            {
+                int mask = 0;
+                if (_walkable[y * _width + x])
+                    for (int d = 0; d < 8; d++)
+                        if (CanStep(x, y, x + Dx[d], y + Dy[d])) mask |= 1 << d;
+                _steps[y * _width + x] = (byte)mask;
+            }
         Array.Clear(_region, 0, n);
         int label = 0;
         for (int start = 0; start < n; start++)
@@ -202,12 +205,11 @@ public sealed class NavigationSystem
             while (head < tail)
             {
                 int c = _floodQueue[head++];
-                int cx = c % _width, cy = c / _width;
+                int mask = _steps[c];
                 for (int d = 0; d < 8; d++)
                 {
-                    int nx = cx + Dx[d], ny = cy + Dy[d];
-                    if (!CanStep(cx, cy, nx, ny)) continue;
-                    int nc = ny * _width + nx;
+                    if ((mask & (1 << d)) == 0) continue;
+                    int nc = c + _stepOffset[d];
                     if (_region[nc] != 0) continue;
                     _region[nc] = label;
                     _floodQueue[tail++] = nc;
@@ -517,19 +519,32 @@ public sealed class NavigationSystem
         int pathLen = AStar(startCell, goalCell);
         if (pathLen <= 0) return false;
 
-        // String pulling over the cell centres after the start cell, ending at the goal point: a point is kept as a
-        // corner only when the one after it cannot be seen from the last corner.
+        // Only the cells where the grid path turns can become corners; string pulling then keeps a turn only
+        // when the next one cannot be seen from the last corner kept.
+        int turns = KeepTurns(pathLen);
         AddCorner(start);
         var anchor = start;
-        for (int k = 0; k < pathLen - 1; k++)
+        for (int k = 0; k < turns; k++)
         {
-            var after = k + 2 < pathLen ? CellCenter(_cellPath[k + 2]) : goalPoint;
+            var after = k + 1 < turns ? CellCenter(_cellPath[k + 1]) : goalPoint;
             if (LineOfSight(anchor, after)) continue;
-            anchor = CellCenter(_cellPath[k + 1]);
+            anchor = CellCenter(_cellPath[k]);
             AddCorner(anchor);
         }
         AddCorner(goalPoint);
         return true;
+    }
+
+    /// <summary>Compacts _cellPath[1..] to the cells where the direction changes; returns how many there are.</summary>
+    private int KeepTurns(int pathLen)
+    {
+        int kept = 0;
+        for (int i = 1; i < pathLen - 1; i++)
+        {
+            int a = _cellPath[i - 1], b = _cellPath[i], c = _cellPath[i + 1];
+            if (b - a != c - b) _cellPath[kept++] = b;
+        }
+        return kept;
     }
 
     private void AddCorner(Vector2 p)
@@ -539,135 +554,139 @@ public sealed class NavigationSystem
         _corners[_cornerCount++] = p;
     }
 
+    /// <summary>Per-cell search state, kept together so a step touches one cache line.</summary>
+    private struct SearchNode
+    {
+        public float G;
+        public int Parent;
+        public int Stamp;   // the search that last saw this cell
+        public int HeapPos; // index in the open heap, or -1 once closed
+    }
+
+    private struct HeapItem
+    {
+        public float F;
+        public int Node;
+    }
+
     /// <summary>A* over the grid; fills _cellPath from start to goal and returns its length.</summary>
     private int AStar(int start, int goal)
     {
+        var nodes = _nodes;
         if (++_search == int.MaxValue)
         {
-            Array.Clear(_stamp);
-            Array.Clear(_closedStamp);
+            for (int i = 0; i < nodes.Length; i++) nodes[i].Stamp = 0;
             _search = 1;
         }
         int s = _search;
         _heapCount = 0;
-        var goalC = CellCenter(goal);
-        _g[start] = 0f;
-        _parent[start] = -1;
-        _stamp[start] = s;
-        Push(start, Heuristic(start, goalC));
+        int gx = goal % _width, gy = goal / _width;
+        nodes[start] = new SearchNode { G = 0f, Parent = -1, Stamp = s, HeapPos = -1 };
+        Push(start, Heuristic(start % _width, start / _width, gx, gy));
         while (_heapCount > 0)
         {
             int c = Pop();
             if (c == goal) return BuildCellPath(goal);
-            _closedStamp[c] = s;
             int cx = c % _width, cy = c / _width;
+            int mask = _steps[c];
+            float gc = nodes[c].G;
             for (int d = 0; d < 8; d++)
             {
-                int nx = cx + Dx[d], ny = cy + Dy[d];
-                if (!CanStep(cx, cy, nx, ny)) continue;
-                int nc = ny * _width + nx;
-                if (_closedStamp[nc] == s) continue;
-                float ng = _g[c] + (d < 4 ? 1f : 1.41421356f);
-                if (_stamp[nc] == s && ng >= _g[nc]) continue;
-                _g[nc] = ng;
-                _parent[nc] = c;
-                float f = ng + Heuristic(nc, goalC);
-                if (_stamp[nc] == s && _heapPos[nc] >= 0) DecreaseKey(nc, f);
+                if ((mask & (1 << d)) == 0) continue;
+                int nc = c + _stepOffset[d];
+                ref var n = ref nodes[nc];
+                float ng = gc + (d < 4 ? 1f : 1.41421356f);
+                if (n.Stamp == s)
+                {
+                    if (n.HeapPos < 0 || ng >= n.G) continue; // closed, or no better
+                    n.G = ng;
+                    n.Parent = c;
+                    DecreaseKey(n.HeapPos, ng + Heuristic(cx + Dx[d], cy + Dy[d], gx, gy));
+                }
                 else
                 {
-                    _stamp[nc] = s;
-                    Push(nc, f);
+                    n.G = ng;
+                    n.Parent = c;
+                    n.Stamp = s;
+                    Push(nc, ng + Heuristic(cx + Dx[d], cy + Dy[d], gx, gy));
                 }
             }
         }
         return 0;
     }
 
-    private float Heuristic(int c, Vector2 goal)
+    private static float Heuristic(int x, int y, int gx, int gy)
     {
-        var d = Vector2.Abs(CellCenter(c) - goal) / _cellSize;
-        float lo = MathF.Min(d.X, d.Y), hi = MathF.Max(d.X, d.Y);
-        return hi + 0.41421356f * lo; // octile distance in cells
+        int dx = Math.Abs(x - gx), dy = Math.Abs(y - gy);
+        int lo = Math.Min(dx, dy), hi = Math.Max(dx, dy);
+        // Octile distance in cells, weighted a little: the search heads for the goal instead of filling every
+        // equally good detour, and string pulling straightens what it gives up.
+        return (hi + 0.41421356f * lo) * HeuristicWeight;
     }
+
+    private const float HeuristicWeight = 1.2f;
 
     private int BuildCellPath(int goal)
     {
         int len = 0;
-        for (int c = goal; c >= 0; c = _parent[c]) len++;
+        for (int c = goal; c >= 0; c = _nodes[c].Parent) len++;
         if (_cellPath.Length < len) _cellPath = new int[Math.Max(len, _cellPath.Length * 2)];
         int i = len - 1;
-        for (int c = goal; c >= 0; c = _parent[c]) _cellPath[i--] = c;
+        for (int c = goal; c >= 0; c = _nodes[c].Parent) _cellPath[i--] = c;
         return len;
     }
 
     private void Push(int node, float f)
     {
         int i = _heapCount++;
-        _heap[i] = node;
-        _heapF[i] = f;
-        _heapPos[node] = i;
-        SiftUp(i);
+        SiftUp(i, new HeapItem { F = f, Node = node });
     }
 
     private int Pop()
     {
-        int top = _heap[0];
-        _heapPos[top] = -1;
+        int top = _heap[0].Node;
+        _nodes[top].HeapPos = -1;
         _heapCount--;
-        if (_heapCount > 0)
-        {
-            _heap[0] = _heap[_heapCount];
-            _heapF[0] = _heapF[_heapCount];
-            _heapPos[_heap[0]] = 0;
-            SiftDown(0);
-        }
+        if (_heapCount > 0) SiftDown(0, _heap[_heapCount]);
         return top;
     }
 
-    private void DecreaseKey(int node, float f)
-    {
-        int i = _heapPos[node];
-        _heapF[i] = f;
-        SiftUp(i);
-    }
+    private void DecreaseKey(int heapIndex, float f) => SiftUp(heapIndex, new HeapItem { F = f, Node = _heap[heapIndex].Node });
 
-    private void SiftUp(int i)
+    /// <summary>Places item at hole i or above it.</summary>
+    private void SiftUp(int i, HeapItem item)
     {
-        int node = _heap[i];
-        float f = _heapF[i];
+        var heap = _heap;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (_heapF[p] <= f) break;
-            _heap[i] = _heap[p];
-            _heapF[i] = _heapF[p];
-            _heapPos[_heap[i]] = i;
+            if (heap[p].F <= item.F) break;
+            heap[i] = heap[p];
+            _nodes[heap[i].Node].HeapPos = i;
             i = p;
         }
-        _heap[i] = node;
-        _heapF[i] = f;
-        _heapPos[node] = i;
+        heap[i] = item;
+        _nodes[item.Node].HeapPos = i;
     }
 
-    private void SiftDown(int i)
+    /// <summary>Places item at hole i or below it.</summary>
+    private void SiftDown(int i, HeapItem item)
     {
-        int node = _heap[i];
-        float f = _heapF[i];
+        var heap = _heap;
+        int count = _heapCount;
         while (true)
         {
             int l = 2 * i + 1;
-            if (l >= _heapCount) break;
+            if (l >= count) break;
             int r = l + 1;
-            int m = r < _heapCount && _heapF[r] < _heapF[l] ? r : l;
-            if (_heapF[m] >= f) break;
-            _heap[i] = _heap[m];
-            _heapF[i] = _heapF[m];
-            _heapPos[_heap[i]] = i;
+            int m = r < count && heap[r].F < heap[l].F ? r : l;
+            if (heap[m].F >= item.F) break;
+            heap[i] = heap[m];
+            _nodes[heap[i].Node].HeapPos = i;
             i = m;
         }
-        _heap[i] = node;
-        _heapF[i] = f;
-        _heapPos[node] = i;
+        heap[i] = item;
+        _nodes[item.Node].HeapPos = i;
     }
 
     /// <summary>
@@ -716,16 +735,41 @@ public sealed class NavigationSystem
         return true;
     }
 
-    /// <summary>Exact check of a short segment against the shapes, by samples a tenth of a cell apart.</summary>
+    /// <summary>Exact check of a segment against the shapes: clear of every grown obstacle and on the ground.</summary>
     private bool SegmentClear(Vector2 a, Vector2 b)
     {
+        for (int i = 0; i < _obstacleCount; i++)
+            if (SegmentHitsRect(in _obstacleRects[i], a, b, _agentRadius)) return false;
+        for (int i = 0; i < _groundCount; i++)
+            if (_groundRects[i].Contains(a, 1e-4f) && _groundRects[i].Contains(b, 1e-4f)) return true; // convex
+        // Across several grounds: samples half a cell apart.
         float len = Vector2.Distance(a, b);
-        int n = Math.Max(1, (int)MathF.Ceiling(len / (_cellSize * 0.1f)));
+        int n = Math.Max(1, (int)MathF.Ceiling(len / (_cellSize * 0.5f)));
         for (int i = 0; i <= n; i++)
-        {
-            var p = Vector2.Lerp(a, b, (float)i / n);
-            if (!OnGround(p) || BlockingObstacle(p) >= 0) return false;
-        }
+            if (!OnGround(Vector2.Lerp(a, b, (float)i / n))) return false;
         return true;
+    }
+
+    /// <summary>Whether the segment enters the rectangle grown by margin (clipping it against both slabs).</summary>
+    private static bool SegmentHitsRect(in Rect2 r, Vector2 a, Vector2 b, float margin)
+    {
+        var lo = Vector2.Min(a, b);
+        var hi = Vector2.Max(a, b);
+        if (hi.X < r.Min.X - margin || lo.X > r.Max.X + margin || hi.Y < r.Min.Y - margin || lo.Y > r.Max.Y + margin)
+            return false;
+        var la = r.ToLocal(a);
+        var d = r.ToLocal(b) - la;
+        float t0 = 0f, t1 = 1f;
+        return Clip(la.X, d.X, r.Half.X + margin, ref t0, ref t1) && Clip(la.Y, d.Y, r.Half.Y + margin, ref t0, ref t1);
+    }
+
+    private static bool Clip(float start, float delta, float half, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(delta) < 1e-12f) return MathF.Abs(start) <= half;
+        float ta = (-half - start) / delta, tb = (half - start) / delta;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        t0 = MathF.Max(t0, ta);
+        t1 = MathF.Min(t1, tb);
+        return t0 <= t1;
     }
 }
