@@ -108,5 +108,7 @@ public sealed class MessageBusTests
         Assert.Throws<InvalidCastException>(() => args.GetEnum<RewardType>(0)); // another enum's value
         Assert.Throws<InvalidCastException>(() => args.GetInt(1));
         Assert.Throws<InvalidOperationException>(() => MsgArgs.Empty.Add(1));
+        var boxed = new MsgArgs().Add((object)HRUpgradeType.Speed).Add((object)1001);
+        Assert.Equal((HRUpgradeType.Speed, 1001), (boxed.GetEnum<HRUpgradeType>(0), boxed.GetInt(1)));
     }
 }

@@ -66,7 +66,8 @@ public sealed class MsgArgs
     public int GetInt(int index)
     {
         ref readonly var s = ref At(index);
-        return s.Kind is Kind.Int or Kind.Enum ? (int)s.Number : throw WrongKind(index, "int");
+        if (s.Kind is Kind.Int or Kind.Enum) return (int)s.Number;
+        return s.Kind == Kind.Object && s.Ref is int boxed ? boxed : throw WrongKind(index, "int");
     }
 
     public float GetFloat(int index)
@@ -98,6 +99,7 @@ public sealed class MsgArgs
     {
         ref readonly var s = ref At(index);
         if (s.Kind == Kind.Int || (s.Kind == Kind.Enum && s.EnumType == typeof(TEnum))) return LongToEnum<TEnum>((long)s.Number);
+        if (s.Kind == Kind.Object && s.Ref is TEnum boxed) return boxed; // added through Add(object)
         throw WrongKind(index, typeof(TEnum).Name);
     }
 
