@@ -56,6 +56,22 @@ public sealed class SmallComponentTests
         Assert.Equal(shown, label.Text);
     }
 
+    [Theory]
+    [InlineData("Jump", 0.75f)]  // two clips of that name
+    [InlineData("", 1.25f)]     // every clip
+    [InlineData("Swim", 0f)]
+    public void ClipTimesAreSummedByName(string clip, float seconds)
+    {
+        using var f = new GameFixture(contentRoot: GameFixture.MakeContent(new Dictionary<string, string>
+        {
+            ["Anim/Probe.json"] = """{ "clips": [ { "name": "Jump", "length": 0.5 }, { "name": "Idle", "length": 0.5 }, { "name": "Jump", "length": 0.25 } ] }""",
+        }));
+        var animator = f.Runtime.Scene.CreateObject("Hen").AddComponent<Animator>();
+        animator.Controller = "Anim/Probe";
+        Assert.Equal(seconds, ToolMgr.GetAnimatorClipTime(animator, clip), 4);
+        Assert.Equal(0f, ToolMgr.GetAnimatorClipTime(null, clip));
+    }
+
     [Fact]
     public void SettingsAreReadAndWrittenOnEveryAccess()
     {

@@ -90,6 +90,10 @@ public static class ToolMgr
             : new Vector3(centerPos.X + d.X * cos - d.Y * sin, centerPos.Y + d.Y * cos + d.X * sin, centerPos.Z);
     }
 
+    /// <summary>Summed length in seconds of the animation's clips with that name (of all clips for an empty name).</summary>
+    public static float GetAnimatorClipTime(Animator? animation, string clipName) =>
+        animation is null ? 0f : animation.GetClipLength(clipName ?? "");
+
     /// <summary>Asks the platform's rating dialog to show.</summary>
     public static void ShowRate()
     {
