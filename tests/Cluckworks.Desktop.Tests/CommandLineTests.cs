@@ -1,0 +1,86 @@
+using Cluckworks.Desktop;
+
+namespace Cluckworks.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string[], DesktopOptions> Good => new()
+    {
+        { [], new DesktopOptions() },
+        { ["--headless", "--seconds", "2.5"], new DesktopOptions { Headless = true, Seconds = 2.5 } },
+        { ["--size", "1080x1920", "--demo"], new DesktopOptions { Width = 1080, Height = 1920, Demo = true } },
+        { ["--size=300X400"], new DesktopOptions { Width = 300, Height = 400 } },
+        { ["--save-dir", "/data/cw", "--content", "/games/content"], new DesktopOptions { SaveDir = "/data/cw", ContentDir = "/games/content" } },
+        { ["--seconds=3", "--screenshot", "shot.png", "--report", "r.json"], new DesktopOptions { Seconds = 3, Screenshot = "shot.png", Report = "r.json" } },
+        { ["--dump-save", "--save-dir=x"], new DesktopOptions { DumpSave = true, SaveDir = "x" } },
+        { ["--help"], new DesktopOptions { Help = true } },
+        { ["-h"], new DesktopOptions { Help = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void GoodCommandLinesParse(string[] args, DesktopOptions expected)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
+    [InlineData(new[] { "extra" }, "unexpected argument 'extra'")]
+    [InlineData(new[] { "--size", "540" }, "--size: expected WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "0x960" }, "--size: expected WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "-5x10" }, "--size: expected WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "99999x10" }, "--size: expected WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size" }, "--size needs a value")]
+    [InlineData(new[] { "--seconds", "abc" }, "--seconds: expected a positive number")]
+    [InlineData(new[] { "--seconds", "0" }, "--seconds: expected a positive number")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds: expected a positive number")]
+    [InlineData(new[] { "--seconds", "NaN" }, "--seconds: expected a positive number")]
+    [InlineData(new[] { "--seconds", "--headless" }, "--seconds needs a value")]
+    [InlineData(new[] { "--save-dir=" }, "--save-dir needs a non-empty value")]
+    [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --seconds")]
+    [InlineData(new[] { "--screenshot", "a.png", "--seconds", "1", "--headless" }, "--screenshot needs a window")]
+    public void BadCommandLinesExitWithStatusTwoAndSayWhy(string[] args, string message)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = DesktopApp.Run(args, stdout, stderr);
+        Assert.Equal(2, code);
+        Assert.Contains(message, stderr.ToString());
+        Assert.Contains("--help", stderr.ToString());
+        Assert.Equal("", stdout.ToString());
+    }
+
+    [Fact]
+    public void MissingContentFolderIsABadValue()
+    {
+        var stderr = new StringWriter();
+        int code = DesktopApp.Run(["--headless", "--content", "/no/such/content/folder"], new StringWriter(), stderr);
+        Assert.Equal(2, code);
+        Assert.Contains("--content: no such folder '/no/such/content/folder'", stderr.ToString());
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionAndExitsZero()
+    {
+        var stdout = new StringWriter();
+        int code = DesktopApp.Run(["--help"], stdout, new StringWriter());
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--save-dir DIR", "--content DIR", "--size WxH", "--headless", "--seconds N", "--screenshot FILE", "--report FILE", "--dump-save", "--demo", "--help" })
+            Assert.Contains(option, stdout.ToString());
+    }
+
+    [Theory]
+    [InlineData("/xdg/data", "/home/hen", "/xdg/data/cluckworks")]
+    [InlineData(null, "/home/hen", "/home/hen/.local/share/cluckworks")]
+    [InlineData("", "/home/hen", "/home/hen/.local/share/cluckworks")]
+    [InlineData("relative/data", "/home/hen", "/home/hen/.local/share/cluckworks")]
+    public void SaveFolderFollowsTheXdgRules(string? xdg, string home, string expected)
+    {
+        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
+        Assert.Equal(expected, CommandLine.DefaultSaveDir(Env));
+    }
+}

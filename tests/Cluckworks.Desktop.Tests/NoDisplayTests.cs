@@ -1,0 +1,28 @@
+using Cluckworks.Desktop;
+
+namespace Cluckworks.Desktop.Tests;
+
+public class NoDisplayTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void WithoutADisplayTheWindowedProgramSaysSoInOneLineAndExitsOne()
+    {
+        if (!OperatingSystem.IsLinux()) return; // other systems always have a desktop
+        using var dir = new TempDir();
+        var r = ProgramRunner.Run(["--demo", "--seconds", "1", "--save-dir", dir.Path], NoDisplay);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal(DisplayProbe.NoDisplayMessage, r.Stderr.TrimEnd('\n'));
+        Assert.Contains("--headless", r.Stderr);
+        Assert.Contains("Xvfb", r.Stderr);
+    }
+
+    [Fact]
+    public void HeadlessNeedsNoDisplay()
+    {
+        using var dir = new TempDir();
+        var r = ProgramRunner.Run(["--headless", "--demo", "--seconds", "0.5", "--save-dir", dir.Path], NoDisplay);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+    }
+}
