@@ -10,6 +10,7 @@ public static class Program
     private static readonly Dictionary<string, Func<BenchArgs, IReadOnlyList<BenchResult>>> Suites = new()
     {
         ["engine"] = EngineSuite.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static int Main(string[] args)
