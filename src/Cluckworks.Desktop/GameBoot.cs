@@ -1,16 +1,18 @@
 using Cluckworks.Engine;
+using Cluckworks.Game;
 
 namespace Cluckworks.Desktop;
 
-/// <summary>Starts the game's own start-up. Until it exists the program shows the demo scene.</summary>
+/// <summary>Starts the game's own start-up, with the desktop's services plugged in first.</summary>
 public static class GameBoot
 {
-    public static bool Available => false;
+    public static bool Available => true;
 
     public static void Boot(Runtime runtime, GameHost host)
     {
         _ = host;
-        runtime.Log.Warning("the game's start-up is not available; showing the demo scene");
-        DemoScene.Build(runtime);
+        AdServices.Current = new DesktopAdService();
+        GamePlatform.RateDialog = new DesktopRateDialog();
+        GameEntry.Boot(runtime);
     }
 }
