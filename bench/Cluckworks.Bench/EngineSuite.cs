@@ -164,7 +164,10 @@ internal sealed class BusyFarm
                 }
                 if (tweens < 100 && e < 4)
                 {
-                    egg.AddComponent<Bouncer>().Kind = tweens % 4;
+                    var bouncer = egg.AddComponent<Bouncer>();
+                    bouncer.Kind = tweens % 4;
+                    bouncer.Seconds = 0.4f + (tweens % 4) * 0.13f + (tweens / 4) * 0.011f; // not all in step
+
                     tweens++;
                 }
             }
@@ -267,6 +270,7 @@ internal sealed class Spinner : Component
 internal sealed class Bouncer : Component
 {
     public int Kind;
+    public float Seconds = 0.5f;
     private Action? _restart;
     private readonly Vector3[] _path = new Vector3[2];
     private Vector3 _home;
@@ -283,7 +287,7 @@ internal sealed class Bouncer : Component
     {
         _leg++;
         bool up = (_leg & 1) == 1;
-        float time = 0.4f + (Kind * 0.13f);
+        float time = Seconds;
         Tween t;
         switch (Kind)
         {

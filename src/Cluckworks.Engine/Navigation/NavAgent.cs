@@ -164,7 +164,7 @@ public sealed class NavAgent : Component
     protected internal override void Update()
     {
         var nav = Runtime.Navigation;
-        nav.EnsureBaked();
+        nav.EnsureBakedThisFrame();
         float dt = Runtime.Time.DeltaTime;
         if ((_hasPath || _pending) && _pathBake != nav.BakeVersion && !_manual) Repath();
         if (dt <= 0f) return;
@@ -249,10 +249,21 @@ public sealed class NavAgent : Component
         return d;
     }
 
+    /// <summary>Turns about the up axis towards the direction, at most AngularSpeed × dt degrees.</summary>
     private void TurnTowards(Vector3 direction, float dt)
     {
-        if (direction.LengthSquared() < 1e-10f) return;
-        var want = MathUtil.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
-        Transform.Rotation = AngularSpeed > 0f ? MathUtil.RotateTowards(Transform.Rotation, want, AngularSpeed * dt) : want;
+        if (direction.X * direction.X + direction.Z * direction.Z < 1e-10f) return;
+        var current = Transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, current);
+        float have = MathF.Atan2(forward.X, forward.Z);
+        float want = MathF.Atan2(direction.X, direction.Z);
+        float delta = want - have;
+        if (delta > MathF.PI) delta -= 2f * MathF.PI;
+        else if (delta < -MathF.PI) delta += 2f * MathF.PI;
+        bool upright = MathF.Abs(forward.Y) < 1e-4f;
+        if (upright && MathF.Abs(delta) < 1e-5f) return; // already facing that way
+        float max = AngularSpeed > 0f ? AngularSpeed * MathUtil.Deg2Rad * dt : float.MaxValue;
+        float yaw = have + Math.Clamp(delta, -max, max);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
 }

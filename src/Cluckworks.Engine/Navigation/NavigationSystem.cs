@@ -71,6 +71,20 @@ public sealed class NavigationSystem
     /// <summary>Forces a bake at the next query.</summary>
     public void MarkDirty() => _dirty = true;
 
+    private long _checkedFrame = -1;
+
+    /// <summary>
+    /// For agents: looks for moved grounds and obstacles once a frame (added, removed or resized ones are seen at
+    /// once), so ten agents do not each walk every obstacle.
+    /// </summary>
+    internal void EnsureBakedThisFrame()
+    {
+        long frame = Runtime.Time.FrameCount;
+        if (!_dirty && frame == _checkedFrame) return;
+        _checkedFrame = frame;
+        EnsureBaked();
+    }
+
     /// <summary>Bakes if anything that shapes the walkable area changed since the last bake.</summary>
     public void EnsureBaked()
     {

@@ -14,7 +14,6 @@ public enum BodyShape
 /// </summary>
 public sealed class MovingBody : Component
 {
-    internal int Order;
     internal bool Live;
     internal Obb World;
     internal Vector3 WorldCenter;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Cluckworks.Engine;
 
 /// <summary>
@@ -12,8 +14,8 @@ public sealed class TriggerSystem
     private readonly List<TriggerVolume> _volumes = new();
     private readonly List<MovingBody> _bodies = new();
     private bool[] _overlap = new bool[256];
+    private Vector3[] _bodyMin = new Vector3[32], _bodyMax = new Vector3[32];
     private bool _needsCompaction;
-    private int _nextOrder;
 
     public TriggerSystem(Runtime runtime) => Runtime = runtime;
 
@@ -22,17 +24,9 @@ public sealed class TriggerSystem
     public int VolumeCount => _volumes.Count;
     public int BodyCount => _bodies.Count;
 
-    internal void Add(TriggerVolume v)
-    {
-        v.Order = _nextOrder++;
-        _volumes.Add(v);
-    }
-
-    internal void Add(MovingBody b)
-    {
-        b.Order = _nextOrder++;
-        _bodies.Add(b);
-    }
+    // Registered when first awake, so the order is creation order (of the first activation).
+    internal void Add(TriggerVolume v) => _volumes.Add(v);
+    internal void Add(MovingBody b) => _bodies.Add(b);
 
     internal void MarkRemoved() => _needsCompaction = true;
 
@@ -56,10 +50,26 @@ public sealed class TriggerSystem
         if (nv == 0 || nb == 0) return;
         if (_overlap.Length < nv * nb) _overlap = new bool[Math.Max(nv * nb, _overlap.Length * 2)];
 
+        // Body bounds in flat arrays for the pair loop; a body that is off gets an empty box.
+        if (_bodyMin.Length < nb)
+        {
+            _bodyMin = new Vector3[nb * 2];
+            _bodyMax = new Vector3[nb * 2];
+        }
         for (int j = 0; j < nb; j++)
         {
             var b = _bodies[j];
-            if (b.Live) b.RefreshWorld();
+            if (b.Live)
+            {
+                b.RefreshWorld();
+                _bodyMin[j] = b.AabbMin;
+                _bodyMax[j] = b.AabbMax;
+            }
+            else
+            {
+                _bodyMin[j] = new Vector3(float.MaxValue);
+                _bodyMax[j] = new Vector3(float.MinValue);
+            }
         }
 
         for (int i = 0; i < nv; i++)
@@ -73,10 +83,22 @@ public sealed class TriggerSystem
             }
             v.RefreshWorld();
             var vo = v.GameObject;
+            var vmin = v.World.AabbMin;
+            var vmax = v.World.AabbMax;
             for (int j = 0; j < nb; j++)
             {
-                var b = _bodies[j];
-                _overlap[row + j] = b.Live && b.GameObject != vo && Overlaps(in v.World, b);
+                var bmin = _bodyMin[j];
+                var bmax = _bodyMax[j];
+                bool hit = bmax.X >= vmin.X && bmin.X <= vmax.X && bmax.Z >= vmin.Z && bmin.Z <= vmax.Z &&
+                           bmax.Y >= vmin.Y && bmin.Y <= vmax.Y;
+                if (hit)
+                {
+                    var b = _bodies[j];
+                    hit = b.GameObject != vo && (b.Shape == BodyShape.Sphere
+                        ? v.World.OverlapsSphere(b.WorldCenter, b.WorldRadius)
+                        : v.World.OverlapsBox(in b.World));
+                }
+                _overlap[row + j] = hit;
             }
         }
 
@@ -111,16 +133,6 @@ public sealed class TriggerSystem
                 Deliver(b.GameObject, v.GameObject, enter: true);
             }
         }
-    }
-
-    private static bool Overlaps(in Obb volume, MovingBody b)
-    {
-        if (b.AabbMax.X < volume.AabbMin.X || b.AabbMin.X > volume.AabbMax.X ||
-            b.AabbMax.Z < volume.AabbMin.Z || b.AabbMin.Z > volume.AabbMax.Z ||
-            b.AabbMax.Y < volume.AabbMin.Y || b.AabbMin.Y > volume.AabbMax.Y) return false;
-        return b.Shape == BodyShape.Sphere
-            ? volume.OverlapsSphere(b.WorldCenter, b.WorldRadius)
-            : volume.OverlapsBox(in b.World);
     }
 
     private void Deliver(GameObject to, GameObject other, bool enter)

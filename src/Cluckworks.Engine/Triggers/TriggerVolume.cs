@@ -9,7 +9,6 @@ namespace Cluckworks.Engine;
 public sealed class TriggerVolume : Component
 {
     internal readonly List<MovingBody> Contacts = new(4);
-    internal int Order;
     internal bool Live;
     internal Obb World;
     private int _cachedVersion = -1;
