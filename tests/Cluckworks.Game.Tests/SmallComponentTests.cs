@@ -73,6 +73,35 @@ public sealed class SmallComponentTests
     }
 
     [Fact]
+    public void ASecondInterfaceRootDestroysItself()
+    {
+        using var f = new GameFixture();
+        var first = UIRootTwoD.Ensure()!;
+        var second = f.Runtime.Templates.Instantiate(UIRootTwoD.TemplatePath)!;
+        Assert.True(second.IsDestroyed);
+        Assert.Same(first, UIRootTwoD.Instance);
+        Assert.Equal(new[] { " UIRoot2D Already Awaked !!! " }, f.Warnings);
+    }
+
+    [Theory]
+    [InlineData(1024, 768, 0.6f, 10f)]  // tablet-shaped
+    [InlineData(540, 960, 1f, 0f)]
+    [InlineData(390, 844, 0.9f, -20f)] // tall phone
+    public void AdaptFitsTheScreenShape(float w, float h, float scale, float offsetY)
+    {
+        using var f = new GameFixture();
+        f.Runtime.Input.ScreenSize = new Vector2(w, h);
+        var go = f.Runtime.Scene.CreateObject("Panel");
+        go.SetActive(false);
+        var adapt = go.AddComponent<Adapt>();
+        adapt.ipadOffsetPos = new Vector3(0, 10, 0);
+        adapt.iphoneXOffsetPos = new Vector3(0, -20, 0);
+        go.SetActive(true);
+        Assert.Equal(new Vector3(scale), go.Transform.LocalScale);
+        Assert.Equal(offsetY, go.Transform.LocalPosition.Y);
+    }
+
+    [Fact]
     public void SettingsAreReadAndWrittenOnEveryAccess()
     {
         using var f = new GameFixture();
