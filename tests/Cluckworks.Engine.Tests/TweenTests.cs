@@ -295,7 +295,7 @@ public class TweenTests
         f.Host.Step(8);
         Assert.Equal(0.5f, arrow.LocalPosition.Y, 1);
         f.Host.Step(22);
-        Assert.True(arrow.LocalPosition.Y < 0.5f); // third pass going up again... second pass came down
+        Assert.True(arrow.LocalPosition.Y < 0.1f); // up and back down: two passes, at the start again
         f.Host.Step(40);
         Assert.Equal(0f, arrow.LocalPosition.Y, 4); // an even number of yoyo passes ends at the start
         Assert.Equal(1, arrowDone);
