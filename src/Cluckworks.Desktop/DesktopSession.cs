@@ -58,6 +58,12 @@ public sealed class DesktopSession : IDisposable
     /// <summary>Starts what the window shows: the game, or the demo scene with --demo.</summary>
     public void Boot(GameHost host)
     {
+        // The save takes a rolling backup every ten minutes of play; it counts time from the frames.
+        if (Runtime.Store is SqliteStore sqlite)
+        {
+            var time = Runtime.Time;
+            host.FrameStarting += () => sqlite.Tick(time.UnscaledDeltaTime);
+        }
         try
         {
             if (_options.Demo || !GameBoot.Available) DemoScene.Build(Runtime);

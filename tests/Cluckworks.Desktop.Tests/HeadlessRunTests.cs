@@ -4,6 +4,11 @@ using Cluckworks.Engine;
 
 namespace Cluckworks.Desktop.Tests;
 
+/// <summary>These runs boot the game, whose managers are process-wide: they run apart from the other tests.</summary>
+[CollectionDefinition(nameof(HeadlessRunTests), DisableParallelization = true)]
+public sealed class HeadlessRunCollection;
+
+[Collection(nameof(HeadlessRunTests))]
 public class HeadlessRunTests
 {
     [Fact]
@@ -25,6 +30,20 @@ public class HeadlessRunTests
 
         var log = File.ReadAllText(Path.Combine(data, DesktopApp.LogFileName));
         Assert.Contains("[INFO ] content ", log);
+    }
+
+    [Theory]
+    [InlineData(false, "Launch", "DemoScene")]
+    [InlineData(true, "DemoScene", "Launch")]
+    public void TheProgramBootsTheGameUnlessTheDemoIsAskedFor(bool demo, string present, string absent)
+    {
+        using var dir = new TempDir();
+        using var session = DesktopSession.Open(new DesktopOptions { Headless = true, Demo = demo }, dir.File("data"));
+        var host = new HeadlessHost(session.Runtime);
+        session.Boot(host);
+        host.Step(2);
+        Assert.NotNull(session.Runtime.Scene.Find(present));
+        Assert.Null(session.Runtime.Scene.Find(absent));
     }
 
     [Fact]
@@ -55,6 +74,28 @@ public class HeadlessRunTests
         Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
         Assert.Empty(doc.RootElement.EnumerateObject());
         Assert.False(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void WhatASessionSavesIsKeptAndDumpedAsJson()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        using (var session = DesktopSession.Open(new DesktopOptions { Headless = true }, data))
+        {
+            Assert.IsType<SqliteStore>(session.Runtime.Store);
+            session.Runtime.Store.SetInt("1000_NestLv_0", 3);
+            session.Runtime.Store.SetString("1000_Cash", "412.5");
+            session.Runtime.Store.SetFloat("volume", 0.25f);
+        }
+        var stdout = new StringWriter();
+        Assert.Equal(0, DesktopApp.Run(["--dump-save", "--save-dir", data], stdout, new StringWriter()));
+        using var doc = JsonDocument.Parse(stdout.ToString());
+        var root = doc.RootElement;
+        Assert.Equal(3, root.GetProperty("1000_NestLv_0").GetInt32());
+        Assert.Equal("412.5", root.GetProperty("1000_Cash").GetString());
+        Assert.Equal(0.25, root.GetProperty("volume").GetDouble(), 5);
+        Assert.Equal(["1000_Cash", "1000_NestLv_0", "volume"], root.EnumerateObject().Select(p => p.Name).ToArray());
     }
 
     [Fact]
