@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Cluckworks.Game.Tests;
 
 public sealed class EconomyReportTests
@@ -30,6 +28,7 @@ public sealed class EconomyReportTests
         Assert.False((bool)nests[0]!["blocked"]!);
         Assert.True((bool)nests[1]!["blocked"]!);
         Assert.All(nests, n => Assert.Equal(0, (int)n!["level"]!));
+        Assert.All(nests, n => Assert.Equal(0, (double)n!["eggValue"]!));
 
         var workers = worlds[0]!["workers"]!;
         Assert.Equal(1100, (double)workers["area"]!["price"]!);

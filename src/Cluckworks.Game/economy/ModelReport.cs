@@ -56,7 +56,7 @@ public static class ModelReport
                 ["eggsHeld"] = nest.CurCount,
                 ["purchasePrice"] = nest.GetUnlockCost(),
                 ["upgradePrice"] = bought && !nest.IsMax() ? nest.GetUpgradeCost() : 0.0,
-                ["eggValue"] = nest.GetCash(),
+                ["eggValue"] = bought ? nest.GetCash() : 0.0,
                 ["incomePerSecond"] = bought ? nest.secondIncome : 0.0,
             });
         }
