@@ -58,6 +58,45 @@ public class RoutineTests
         Assert.Equal(new[] { "outer start@1", "inner start@2", "inner end@4", "outer end@5" }, f.Journal);
     }
 
+    private static IEnumerator SlowInner(Fixture f)
+    {
+        yield return new WaitSeconds(0.5f);
+        f.Note("inner acted");
+    }
+
+    private static IEnumerator OuterOfSlow(Fixture f)
+    {
+        yield return SlowInner(f);
+        f.Note("outer acted");
+    }
+
+    [Theory]
+    [InlineData("handle")]
+    [InlineData("name")]
+    public void StoppingARoutineStopsTheNestedRoutineItWaitsIn(string how)
+    {
+        var f = new Fixture();
+        var outer = f.Rt.Routines.Start(OuterOfSlow(f), "outer");
+        f.Host.Step(3);
+        if (how == "handle") f.Rt.Routines.Stop(outer); else f.Rt.Routines.Stop("outer");
+        f.Host.Step(60);
+        Assert.Empty(f.Journal);
+        Assert.Equal(0, f.Rt.Routines.Count);
+    }
+
+    [Fact]
+    public void StoppingAWaiterLeavesTheRoutineItWaitsOnRunning()
+    {
+        var f = new Fixture();
+        var worker = f.Rt.Routines.Start(Frames(f, "worker", 5));
+        var waiter = f.Rt.Routines.Start(Waiter(f, worker));
+        f.Host.Step(2);
+        f.Rt.Routines.Stop(waiter);
+        f.Host.Step(10);
+        Assert.Contains("worker end@6", f.Journal);
+        Assert.DoesNotContain(f.Journal, j => j.StartsWith("waiter resumed"));
+    }
+
     private static IEnumerator Sleep(Fixture f, object wait)
     {
         yield return wait;

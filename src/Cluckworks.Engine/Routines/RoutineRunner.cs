@@ -30,9 +30,15 @@ public sealed class RoutineHandle
     internal double WaitUntil;
     internal bool WaitUnscaled;
     internal RoutineHandle? WaitingFor;
+    internal RoutineHandle? NestedChild; // started on this routine's behalf; stops with it
     public string Name { get; }
     public object? Owner { get; }
     public bool IsDone { get; internal set; }
+
+    internal void Finish()
+    {
+        for (var h = this; h is not null && !h.IsDone; h = h.NestedChild) h.IsDone = true;
+    }
 }
 
 /// <summary>
@@ -61,21 +67,18 @@ public sealed class RoutineRunner
         return h;
     }
 
-    public void Stop(RoutineHandle? handle)
-    {
-        if (handle is not null) handle.IsDone = true;
-    }
+    public void Stop(RoutineHandle? handle) => handle?.Finish();
 
     public void Stop(string name)
     {
-        foreach (var h in _running) if (h.Name == name) h.IsDone = true;
-        foreach (var h in _added) if (h.Name == name) h.IsDone = true;
+        foreach (var h in _running) if (h.Name == name) h.Finish();
+        foreach (var h in _added) if (h.Name == name) h.Finish();
     }
 
     public void StopAll(object owner)
     {
-        foreach (var h in _running) if (ReferenceEquals(h.Owner, owner)) h.IsDone = true;
-        foreach (var h in _added) if (ReferenceEquals(h.Owner, owner)) h.IsDone = true;
+        foreach (var h in _running) if (ReferenceEquals(h.Owner, owner)) h.Finish();
+        foreach (var h in _added) if (ReferenceEquals(h.Owner, owner)) h.Finish();
     }
 
     /// <summary>Resumes every routine whose wait is over, once.</summary>
@@ -101,6 +104,7 @@ public sealed class RoutineRunner
     private void Advance(RoutineHandle h)
     {
         h.WaitingFor = null;
+        h.NestedChild = null;
         h.WaitUntil = 0;
         bool more;
         try { more = h.Body.MoveNext(); }
@@ -125,7 +129,7 @@ public sealed class RoutineRunner
                 h.WaitingFor = other;
                 break;
             case IEnumerator nested:
-                h.WaitingFor = Start(nested, h.Name + "/nested", h.Owner);
+                h.WaitingFor = h.NestedChild = Start(nested, h.Name + "/nested", h.Owner);
                 break;
         }
     }
