@@ -13,6 +13,7 @@ public struct FrameStats
     public int MeshInstances;
     public int QuadDrawCalls;
     public int Quads;
+    public int Particles;
 }
 
 /// <summary>
@@ -25,6 +26,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly LitShader? _shader;
     private readonly MeshPass? _meshes;
     private readonly UiPass _ui;
+    private readonly ParticlePass _particles;
     private readonly QuadBatch _quads = new();
 
     public FrameRenderer(Runtime runtime)
@@ -42,6 +44,7 @@ public sealed class FrameRenderer : IDisposable
         }
         Sprites = new SpriteCache(Atlas, root, runtime.Log);
         _ui = new UiPass(Atlas, Sprites, Font);
+        _particles = new ParticlePass(Atlas);
     }
 
     public TextureAtlas Atlas { get; }
@@ -76,6 +79,18 @@ public sealed class FrameRenderer : IDisposable
                 stats.MeshDrawCalls = _meshes.Draw(scene, viewProj, camera.Transform.Position, camera.Transform.Forward, light, clear, FogRange);
                 stats.MeshInstances = _meshes.LastInstances;
             }
+            if (_particles.Collect(scene))
+            {
+                Begin3D(view, proj);
+                // Particles hide behind solid things but do not hide each other.
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableDepthMask();
+                _particles.Draw(_quads, camera.Transform.Right, camera.Transform.Up);
+                _quads.Flush();
+                Rlgl.EnableDepthMask();
+                End3D();
+                stats.Particles = _particles.LastParticles;
+            }
             DrawWorldCanvases(list, camera, view, proj, size);
         }
 
@@ -107,16 +122,8 @@ public sealed class FrameRenderer : IDisposable
             if (!any)
             {
                 any = true;
-                _quads.Flush();
-                Rlgl.MatrixMode(MatrixMode.Projection);
-                Rlgl.PushMatrix();
-                Rlgl.LoadIdentity();
-                Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
-                Rlgl.MatrixMode(MatrixMode.ModelView);
-                Rlgl.LoadIdentity();
-                Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+                Begin3D(view, proj);
                 Rlgl.DisableDepthTest();
-                Rlgl.DisableBackfaceCulling();
             }
             // Screen pixels per canvas unit, to pick the glyph size the text shows at.
             var o = c.WorldMatrix.Translation;
@@ -129,7 +136,28 @@ public sealed class FrameRenderer : IDisposable
         }
         if (!any) return;
         _quads.Flush();
-        // As raylib's own 3D mode ends: the projection comes back off the stack, the model-view is reset.
+        End3D();
+    }
+
+    /// <summary>Immediate-mode quads in world space through the camera (both windings drawn).</summary>
+    private void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        _quads.Flush();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // raylib's matrices are the transpose of System.Numerics' row-vector ones.
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>As raylib's own 3D mode ends: the projection comes back off the stack, the model-view is reset.</summary>
+    private void End3D()
+    {
+        _quads.Flush();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
