@@ -1,4 +1,325 @@
+using System.Numerics;
+using Cluckworks.Engine;
+
 namespace Cluckworks.Game;
 
-/// <summary>The play screen. For now an empty frame over the farm; the real screen replaces this file.</summary>
-public sealed class BattleWindow : BaseWindowWrapper<BattleWindow> { }
+/// <summary>
+/// The play screen over the farm: the touch surface that steers the farmer through the joystick, the two money
+/// counters, the boost badges, the fly-by reward and the income-boost and spin buttons. It keeps no game state:
+/// touches become <see cref="SendType.CtrlDown"/>/<see cref="SendType.CtrlDrag"/>/<see cref="SendType.CtrlUp"/>
+/// messages, the counters follow the currency messages and the buttons the tutorial and boost states.
+/// The keys (W A S D, arrows) and the autopilot steer through the same messages as a virtual stick.
+/// </summary>
+public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
+{
+    public const string EtCtrlPath = "Root/etCtrl";
+    public const string JoystickPath = "Root/Joystick";
+    public const string CashIconPath = "Root/Top/Cash/Image";
+    public const string CashTextPath = "Root/Top/Cash/Text";
+    public const string CoinIconPath = "Root/Top/ProductCoin/Image";
+    public const string CoinTextPath = "Root/Top/ProductCoin/Text";
+    public const string FlyRewardPath = "Root/FlyReward";
+    public const string RewardTimePath = "Root/Top/ADRewardTime";
+    public const string IncomeBoostPath = "Root/Top/RightBtn/btnIncomeBoost";
+    public const string SpinPath = "Root/Top/RightBtn/btnSpin";
+
+    // How opaque the joystick is while nobody steers.
+    private const float JoystickRestAlpha = 0.55f;
+
+    public UiPointerTrigger? etCtrl;
+    public JoystickProxy? joystick;
+    public UiImage? imgCash;
+    public UiText? txtCash;
+    public UiImage? imgProductCoin;
+    public UiText? txtProductCoin;
+    /// <summary>The fly-by reward element's object; its behaviour comes with the reward screens.</summary>
+    public GameObject? flyReward;
+    /// <summary>The boost badges' object; its behaviour comes with the reward screens.</summary>
+    public GameObject? adRewardTimePanel;
+    public UiButton? btnIncomeBoost;
+    public UiButton? btnSpin;
+    public Vector2 ctrlDir;
+
+    private UiGroup? _joystickGroup;
+    private readonly MsgArgs _ctrlArgs = new();
+    private Action<UiPointerEventData>? _onDown, _onDrag, _onUp;
+    private BroadcastCallBack? _onCash, _onCoin, _onFly, _onReward, _onTutorial;
+    private Action? _onIncomeBoost, _onSpin;
+
+    // Who steers now: a pointer press or the virtual stick (keys, autopilot); never both.
+    private bool _pointerHeld;
+    private bool _virtualHeld;
+    private bool _keysHeld;
+    // Keys held down while a pointer took over are ignored until they are all released.
+    private bool _keysWaitRelease;
+
+    // The counters' texts are rebuilt only when what they show can have changed.
+    private double _cashKey = double.NaN, _coinKey = double.NaN;
+
+    public override void InitCtrl()
+    {
+        etCtrl = Util.GetChildControl<UiPointerTrigger>(GameObject, EtCtrlPath);
+        joystick = Util.GetChildControl<JoystickProxy>(GameObject, JoystickPath);
+        if (joystick is not null)
+        {
+            joystick.InitCtrl();
+            _joystickGroup = joystick.GetComponent<UiGroup>();
+            if (_joystickGroup is not null) _joystickGroup.Alpha = JoystickRestAlpha;
+        }
+        imgCash = Util.GetChildControl<UiImage>(GameObject, CashIconPath);
+        txtCash = Util.GetChildControl<UiText>(GameObject, CashTextPath);
+        imgProductCoin = Util.GetChildControl<UiImage>(GameObject, CoinIconPath);
+        txtProductCoin = Util.GetChildControl<UiText>(GameObject, CoinTextPath);
+        flyReward = Transform.Find(FlyRewardPath)?.GameObject;
+        Util.SetExpandActive(flyReward, false);
+        adRewardTimePanel = Transform.Find(RewardTimePath)?.GameObject;
+        btnIncomeBoost = Util.GetChildControl<UiButton>(GameObject, IncomeBoostPath);
+        btnSpin = Util.GetChildControl<UiButton>(GameObject, SpinPath);
+
+        _onDown = OnPointDown;
+        _onDrag = OnDrag;
+        _onUp = OnPointUp;
+        _onCash = OnCashChange;
+        _onCoin = OnProductCoinChange;
+        _onFly = OnShowFlyReward;
+        _onReward = OnRewardStateChange;
+        _onTutorial = OnCheckTutorial;
+        _onIncomeBoost = OnIncomeBoostClick;
+        _onSpin = OnSpinClick;
+    }
+
+    public override void OnPreOpen()
+    {
+        _cashKey = double.NaN;
+        _coinKey = double.NaN;
+        RefreshCash();
+        RefreshProductCoin();
+        RefreshBtn();
+    }
+
+    public override void InitMsg()
+    {
+        Util.AddListener(etCtrl, UiPointerEventType.PointerDown, _onDown!);
+        Util.AddListener(etCtrl, UiPointerEventType.Drag, _onDrag!);
+        Util.AddListener(etCtrl, UiPointerEventType.PointerUp, _onUp!);
+        Send.RegisterMsg(SendType.CashChange, _onCash!);
+        Send.RegisterMsg(SendType.ProductCoinChange, _onCoin!);
+        Send.RegisterMsg(SendType.ShowFlyReward, _onFly!);
+        Send.RegisterMsg(SendType.ADRewardStateChange, _onReward!);
+        Send.RegisterMsg(SendType.CheckTutorial, _onTutorial!);
+        btnIncomeBoost?.OnClick.AddListener(_onIncomeBoost!);
+        btnSpin?.OnClick.AddListener(_onSpin!);
+    }
+
+    public override void ClearMsg()
+    {
+        Util.RemoveListener(etCtrl, UiPointerEventType.PointerDown, _onDown!);
+        Util.RemoveListener(etCtrl, UiPointerEventType.Drag, _onDrag!);
+        Util.RemoveListener(etCtrl, UiPointerEventType.PointerUp, _onUp!);
+        Send.UnregisterMsg(SendType.CashChange, _onCash!);
+        Send.UnregisterMsg(SendType.ProductCoinChange, _onCoin!);
+        Send.UnregisterMsg(SendType.ShowFlyReward, _onFly!);
+        Send.UnregisterMsg(SendType.ADRewardStateChange, _onReward!);
+        Send.UnregisterMsg(SendType.CheckTutorial, _onTutorial!);
+        btnIncomeBoost?.OnClick.RemoveListener(_onIncomeBoost!);
+        btnSpin?.OnClick.RemoveListener(_onSpin!);
+        // A screen closed mid-steer leaves nobody holding the stick.
+        _pointerHeld = false;
+        _virtualHeld = false;
+        _keysHeld = false;
+        _keysWaitRelease = false;
+        SetJoystickActive(false);
+    }
+
+    private void OnCashChange(MsgArgs args) => RefreshCash();
+
+    private void OnProductCoinChange(MsgArgs args) => RefreshProductCoin();
+
+    private void OnRewardStateChange(MsgArgs args) => RefreshBtn();
+
+    private void OnCheckTutorial(MsgArgs args) => RefreshBtn();
+
+    // The fly-by element gets its behaviour with the reward screens; nothing sends this message in play.
+    private void OnShowFlyReward(MsgArgs args) { }
+
+    public void RefreshCash() => ShowAmount(txtCash, CurrencyMgr.Instance.Cash, ref _cashKey);
+
+    public void RefreshProductCoin() => ShowAmount(txtProductCoin, CurrencyMgr.Instance.ProductCoin, ref _coinKey);
+
+    private static void ShowAmount(UiText? text, double value, ref double shownKey)
+    {
+        if (text is null) return;
+        double key = DisplayKey(value);
+        if (key.Equals(shownKey)) return;
+        shownKey = key;
+        text.Text = AcNumMgr.ACNum(value, false, 3);
+    }
+
+    /// <summary>
+    /// A number that changes whenever the short money text of the value can change (more often is harmless):
+    /// the value itself below 1000, else the unit step and the mantissa to two decimals.
+    /// </summary>
+    public static double DisplayKey(double value)
+    {
+        if (!double.IsFinite(value) || value < 1000) return value;
+        int u = 0;
+        double m = value;
+        while (m >= 1000) { m /= 1000; u++; }
+        return -(u * 1e6 + Math.Floor(m * 100));
+    }
+
+    /// <summary>Both buttons hide during the tutorial; the income-boost offer also while its boost runs.</summary>
+    public void RefreshBtn()
+    {
+        bool inTutorial = TutorialMgr.Instance.InTutorial();
+        bool boostRuns = ADRewardMgr.Instance.GetInfo(ADRewardType.IncomeBoost)?.state == ADRewardState.InUse;
+        Util.SetExpandActive(btnIncomeBoost?.GameObject, !inTutorial && !boostRuns);
+        Util.SetExpandActive(btnSpin?.GameObject, !inTutorial);
+    }
+
+    // The reward offer and the lucky spin are windows of their own; until they exist the buttons open nothing.
+    private void OnIncomeBoostClick() => OpenIfMade("ADRewardWindow");
+
+    private void OnSpinClick() => OpenIfMade("SpinWindow");
+
+    private void OpenIfMade(string window)
+    {
+        if (Runtime.Templates.Exists("ui/Win_" + window)) WindowMgr.Instance.OpenWindow(window);
+        else Runtime.Log.Info(window + " is not available in this version");
+    }
+
+    private static bool CanCtrl() => !CameraCtrl.HasInstance || CameraCtrl.Instance.CheckCanCtrl();
+
+    /// <summary>A press on the touch surface: the joystick jumps under it and the farmer starts walking.</summary>
+    public void OnPointDown(UiPointerEventData e)
+    {
+        if (!CanCtrl()) return;
+        // A pointer takes over from the keys or the autopilot without a release of theirs.
+        if (_virtualHeld)
+        {
+            _virtualHeld = false;
+            if (_keysHeld) { _keysHeld = false; _keysWaitRelease = true; }
+        }
+        _pointerHeld = true;
+        ctrlDir = joystick?.CtrlDown(e) ?? Vector2.Zero;
+        SetJoystickActive(true);
+        SendCtrl(SendType.CtrlDown);
+        FirstTouch();
+    }
+
+    public void OnDrag(UiPointerEventData e)
+    {
+        if (!CanCtrl()) return;
+        ctrlDir = joystick?.CtrlDrag(e) ?? Vector2.Zero;
+        SendCtrl(SendType.CtrlDrag);
+    }
+
+    public void OnPointUp(UiPointerEventData e)
+    {
+        if (!CanCtrl())
+        {
+            CameraCtrl.Instance.ClickGo(null);
+            return;
+        }
+        _pointerHeld = false;
+        ctrlDir = joystick?.CtrlUp(e) ?? Vector2.Zero;
+        SetJoystickActive(false);
+        SendCtrl(SendType.CtrlUp);
+    }
+
+    /// <summary>True while the keys or the autopilot hold the virtual stick.</summary>
+    public bool VirtualHeld => _virtualHeld;
+
+    /// <summary>
+    /// The virtual stick's press: the same as a touch that does not move (a <see cref="SendType.CtrlDown"/> with
+    /// (0, 0), and the first one completes the tutorial's first step), with the joystick kept at its resting place.
+    /// Refused (false) while a pointer steers or a world object holds the touch.
+    /// </summary>
+    public bool VirtualDown()
+    {
+        if (_virtualHeld) return true;
+        if (_pointerHeld || !CanCtrl()) return false;
+        _virtualHeld = true;
+        ctrlDir = joystick?.GetCenterDir(Vector2.Zero) ?? Vector2.Zero;
+        SetJoystickActive(true);
+        SendCtrl(SendType.CtrlDown);
+        FirstTouch();
+        return true;
+    }
+
+    /// <summary>The virtual stick held towards dir (length up to 1): the knob shows it and a <see cref="SendType.CtrlDrag"/> carries it.</summary>
+    public void VirtualDrag(Vector2 dir)
+    {
+        if (!_virtualHeld) return;
+        if (joystick is not null) ctrlDir = joystick.GetCenterDir(dir * joystick.Radius);
+        else ctrlDir = dir.LengthSquared() > 1 ? Vector2.Normalize(dir) : dir;
+        SendCtrl(SendType.CtrlDrag);
+    }
+
+    public void VirtualUp()
+    {
+        if (!_virtualHeld) return;
+        _virtualHeld = false;
+        ctrlDir = joystick?.CtrlUp() ?? Vector2.Zero;
+        SetJoystickActive(false);
+        SendCtrl(SendType.CtrlUp);
+    }
+
+    private void FirstTouch()
+    {
+        // The tutorial's step as it was loaded and saved (a damaged negative save was already read as 0).
+        if (TutorialMgr.Instance.TutorialID == (int)TutorialType.DragCtrl)
+            TutorialMgr.Instance.NextTutorial(TutorialType.DragCtrl);
+    }
+
+    private void SendCtrl(SendType type)
+    {
+        _ctrlArgs.Clear().Add(ctrlDir);
+        Send.SendMsg(type, _ctrlArgs);
+    }
+
+    private void SetJoystickActive(bool active)
+    {
+        if (_joystickGroup is not null) _joystickGroup.Alpha = active ? 1f : JoystickRestAlpha;
+    }
+
+    /// <summary>The keys' direction: W/up and S/down along y, D/right and A/left along x; diagonals have length 1.</summary>
+    public static Vector2 KeyDirection(InputState input)
+    {
+        float x = 0, y = 0;
+        if (input.IsKeyDown(Key.D) || input.IsKeyDown(Key.Right)) x += 1;
+        if (input.IsKeyDown(Key.A) || input.IsKeyDown(Key.Left)) x -= 1;
+        if (input.IsKeyDown(Key.W) || input.IsKeyDown(Key.Up)) y += 1;
+        if (input.IsKeyDown(Key.S) || input.IsKeyDown(Key.Down)) y -= 1;
+        var v = new Vector2(x, y);
+        return v.LengthSquared() > 1 ? Vector2.Normalize(v) : v;
+    }
+
+    private static bool AnySteerKey(InputState input) =>
+        input.IsKeyDown(Key.W) || input.IsKeyDown(Key.A) || input.IsKeyDown(Key.S) || input.IsKeyDown(Key.D)
+        || input.IsKeyDown(Key.Up) || input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.Left) || input.IsKeyDown(Key.Right);
+
+    protected override void Update()
+    {
+        var input = Runtime.Input;
+        bool any = AnySteerKey(input);
+        if (_keysWaitRelease)
+        {
+            if (!any) _keysWaitRelease = false;
+            return;
+        }
+        if (any && !_keysHeld)
+        {
+            // Keys start steering only when nothing else holds the stick.
+            if (_virtualHeld || !VirtualDown()) return;
+            _keysHeld = true;
+        }
+        if (!_keysHeld) return;
+        if (any) VirtualDrag(KeyDirection(input));
+        else
+        {
+            _keysHeld = false;
+            VirtualUp();
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game.Tests;
+
+public sealed class BattleWindowTests
+{
+    private static readonly Vector2 Press = new(270, 700);
+
+    [Fact]
+    public void FirstAcceptedPressCompletesTheFirstTutorialStepAfterItsCtrlDown()
+    {
+        using var rig = new PlayScreenRig(tutorialStep: 0);
+        var order = new List<string>();
+        Send.RegisterMsg(SendType.CtrlDown, _ => order.Add("CtrlDown"));
+        Send.RegisterMsg(SendType.CheckTutorial, _ => order.Add("CheckTutorial"));
+
+        rig.Down(Press);
+        Assert.Equal(new[] { "CtrlDown", "CheckTutorial" }, order);
+        Assert.Equal(new[] { TutorialType.UnlockNest }, rig.Tutorial);
+        Assert.Equal(1, rig.Fx.Store.GetInt(SaveKeys.TutorialID, -1));
+
+        rig.Up(Press);
+        rig.Down(Press);
+        rig.Up(Press);
+        Assert.Single(rig.Tutorial);
+        Assert.Equal(1, TutorialMgr.Instance.m_tutorialID);
+    }
+
+    [Fact]
+    public void APressAWorldObjectTookSendsNothingAndItsReleaseFreesTheJoystick()
+    {
+        using var rig = new PlayScreenRig(tutorialStep: 0);
+        var hen = rig.Fx.Runtime.Scene.CreateObject("Hen");
+        CameraCtrl.Instance.ClickGo(hen);
+
+        rig.Down(Press);
+        rig.Drag(Press + new Vector2(80, 0));
+        Assert.Empty(rig.Ctrl);
+        Assert.Empty(rig.Tutorial);
+        Assert.Equal(0, TutorialMgr.Instance.m_tutorialID);
+
+        rig.Up(Press);
+        Assert.Empty(rig.Ctrl);
+        Assert.True(CameraCtrl.Instance.CheckCanCtrl());
+
+        rig.Down(Press);
+        Assert.Equal(SendType.CtrlDown, Assert.Single(rig.Ctrl).type);
+        Assert.Equal(1, TutorialMgr.Instance.m_tutorialID);
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.W }, 0f, 1f)]
+    [InlineData(new[] { Key.Up }, 0f, 1f)]
+    [InlineData(new[] { Key.S }, 0f, -1f)]
+    [InlineData(new[] { Key.Down }, 0f, -1f)]
+    [InlineData(new[] { Key.A }, -1f, 0f)]
+    [InlineData(new[] { Key.Left }, -1f, 0f)]
+    [InlineData(new[] { Key.D }, 1f, 0f)]
+    [InlineData(new[] { Key.Right }, 1f, 0f)]
+    [InlineData(new[] { Key.W, Key.D }, 0.70710678f, 0.70710678f)]
+    [InlineData(new[] { Key.Down, Key.Left }, -0.70710678f, -0.70710678f)]
+    [InlineData(new[] { Key.A, Key.D }, 0f, 0f)]
+    public void KeysSteerLikeAPressHeldTowardsTheirDirection(Key[] keys, float x, float y)
+    {
+        using var rig = new PlayScreenRig(tutorialStep: 0);
+        foreach (var k in keys) rig.Input.SetKey(k, true);
+        rig.Fx.Host.Step();
+
+        Assert.Equal(2, rig.Ctrl.Count);
+        Assert.Equal((SendType.CtrlDown, Vector2.Zero), rig.Ctrl[0]);
+        Assert.Equal(SendType.CtrlDrag, rig.Ctrl[1].type);
+        Assert.Equal(x, rig.Ctrl[1].dir.X, 4);
+        Assert.Equal(y, rig.Ctrl[1].dir.Y, 4);
+        // The first step of the tutorial is the joystick's, and the keys do it too.
+        Assert.Equal(new[] { TutorialType.UnlockNest }, rig.Tutorial);
+
+        rig.Fx.Host.Step(3);
+        Assert.Equal(5, rig.Ctrl.Count);
+        Assert.All(rig.Ctrl.Skip(1), c => Assert.Equal(SendType.CtrlDrag, c.type));
+
+        foreach (var k in keys) rig.Input.SetKey(k, false);
+        rig.Fx.Host.Step(2);
+        Assert.Equal((SendType.CtrlUp, Vector2.Zero), rig.Ctrl[^1]);
+        Assert.Equal(6, rig.Ctrl.Count);
+    }
+
+    [Fact]
+    public void ChangingKeysWhileHeldTurnsWithoutANewPress()
+    {
+        using var rig = new PlayScreenRig(tutorialStep: 6);
+        rig.Input.SetKey(Key.W, true);
+        rig.Fx.Host.Step();
+        rig.Input.SetKey(Key.W, false);
+        rig.Input.SetKey(Key.Right, true);
+        rig.Fx.Host.Step();
+        Assert.Equal(new[] { SendType.CtrlDown, SendType.CtrlDrag, SendType.CtrlDrag }, rig.Ctrl.Select(c => c.type));
+        Assert.Equal(new Vector2(1, 0), rig.Ctrl[^1].dir);
+    }
+
+    [Fact]
+    public void APointerPressTakesOverFromTheKeysUntilTheyAreReleased()
+    {
+        using var rig = new PlayScreenRig(tutorialStep: 6);
+        rig.Input.SetKey(Key.D, true);
+        rig.Fx.Host.Step();
+        rig.Ctrl.Clear();
+
+        rig.Down(Press);
+        Assert.Equal(SendType.CtrlDown, Assert.Single(rig.Ctrl).type);
+        rig.Up(Press);
+        rig.Fx.Host.Step(3);
+        // The key is still down but belongs to the taken-over press: it steers again only after a new press.
+        Assert.Equal(new[] { SendType.CtrlDown, SendType.CtrlUp }, rig.Ctrl.Select(c => c.type));
+
+        rig.Input.SetKey(Key.D, false);
+        rig.Fx.Host.Step();
+        rig.Input.SetKey(Key.D, true);
+        rig.Fx.Host.Step();
+        Assert.Equal(new[] { SendType.CtrlDown, SendType.CtrlUp, SendType.CtrlDown, SendType.CtrlDrag }, rig.Ctrl.Select(c => c.type));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, false)]
+    [InlineData(5, false)]
+    [InlineData(6, true)]
+    public void BothButtonsHideDuringTheTutorial(int step, bool shown)
+    {
+        using var rig = new PlayScreenRig(tutorialStep: step);
+        Assert.Equal(shown, rig.Window.btnIncomeBoost!.GameObject.ActiveSelf);
+        Assert.Equal(shown, rig.Window.btnSpin!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ButtonsAppearWithTheLastStepAndTheBoostOfferHidesWhileTheBoostRuns()
+    {
+        using var rig = new PlayScreenRig(tutorialStep: 5);
+        TutorialMgr.Instance.NextTutorial(TutorialType.SpeedUp);
+        Assert.True(rig.Window.btnIncomeBoost!.GameObject.ActiveSelf);
+        Assert.True(rig.Window.btnSpin!.GameObject.ActiveSelf);
+
+        var boost = ADRewardMgr.Instance.GetInfo(ADRewardType.IncomeBoost)!;
+        boost.Use();
+        Assert.False(rig.Window.btnIncomeBoost.GameObject.ActiveSelf);
+        Assert.True(rig.Window.btnSpin.GameObject.ActiveSelf);
+
+        boost.TimeOut();
+        ADRewardMgr.Instance.m_Update();
+        Assert.Equal(ADRewardState.Ready, boost.state);
+        Assert.True(rig.Window.btnIncomeBoost.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(400, "400")]
+    [InlineData(999.4, "999")]
+    [InlineData(12345, "12.3K")]
+    [InlineData(4e20, "400ab")]
+    public void CountersShowTheShortFormAndFollowTheBalances(double cash, string text)
+    {
+        using var rig = new PlayScreenRig(tutorialStep: 6);
+        CurrencyMgr.Instance.Cash = cash;
+        CurrencyMgr.Instance.ProductCoin = cash;
+        Assert.Equal(text, rig.Window.txtCash!.Text);
+        Assert.Equal(text, rig.Window.txtProductCoin!.Text);
+    }
+
+    [Fact]
+    public void AClosedScreenReactsToNothing()
+    {
+        using var rig = new PlayScreenRig(tutorialStep: 6);
+        WindowMgr.Instance.CloseWindow<BattleWindow>();
+        rig.Fx.Host.RunSeconds(1);
+        CurrencyMgr.Instance.Cash = 777;
+        rig.Input.SetKey(Key.W, true);
+        rig.Fx.Host.Step(2);
+        Assert.NotEqual("777", rig.Window.txtCash!.Text);
+        Assert.Empty(rig.Ctrl);
+    }
+}
