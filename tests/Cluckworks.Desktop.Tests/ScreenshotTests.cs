@@ -18,11 +18,19 @@ public class ScreenshotTests
         var display = Display.Get();
         using var dir = new TempDir();
         var shot = dir.File("shot.png");
-        var r = ProgramRunner.Run(["--demo", "--seconds", "3", "--screenshot", shot, "--save-dir", dir.File("data")],
+        var report = dir.File("report.json");
+        var r = ProgramRunner.Run(["--demo", "--seconds", "3", "--screenshot", shot, "--save-dir", dir.File("data"), "--report", report],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + r.Stdout + r.Stderr);
         var pixels = PngPixels.Load(shot);
+        // No missing shader, font, sprite or glyph: any of those would log a warning or an error.
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            Assert.True(doc.RootElement.GetProperty("errors").GetInt32() == 0, r.Stdout);
+            Assert.True(doc.RootElement.GetProperty("warnings").GetInt32() == 0, r.Stdout);
+            Assert.InRange(doc.RootElement.GetProperty("gameSeconds").GetDouble(), 3.0, 3.2);
+        }
 
         var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
         rt.Ui.TextMeasurer = FontMetrics.Load(rt.Resources.ContentRoot, rt.Log)!;

@@ -22,6 +22,8 @@ public sealed class FontMetrics : ITextMeasurer
 
     public float Advance(char c, float size) => Advance((int)c, size);
 
+    public bool Has(int codepoint) => File.AdvanceUnits(codepoint) is not null;
+
     /// <summary>A character the font lacks measures half an em (and is not drawn).</summary>
     public float Advance(int codepoint, float size) => (File.AdvanceUnits(codepoint) ?? File.UnitsPerEm / 2) * _perUnit * size;
 

@@ -43,13 +43,14 @@ public sealed class FrameRenderer : IDisposable
             Font = FontSet.Load(metrics, Atlas, runtime.Log);
         }
         Sprites = new SpriteCache(Atlas, root, runtime.Log);
-        _ui = new UiPass(Atlas, Sprites, Font);
+        _ui = new UiPass(Atlas, Sprites, Font, runtime.Log);
         _particles = new ParticlePass(Atlas);
     }
 
     public TextureAtlas Atlas { get; }
     public FontSet? Font { get; }
     public SpriteCache Sprites { get; }
+    public QuadBatch Quads => _quads;
     public FrameStats LastStats { get; private set; }
 
     /// <summary>Distance range over which far things fade into the clear colour.</summary>

@@ -52,11 +52,24 @@ public sealed unsafe class InstancedMesh : IDisposable
     public int Draw(ReadOnlySpan<InstanceData> instances)
     {
         if (instances.Length == 0 || _transformLoc < 0) return 0;
+        Upload(instances);
+        return DrawUploaded(instances.Length);
+    }
+
+    /// <summary>Puts instances into the instance buffer (kept until the next upload).</summary>
+    public void Upload(ReadOnlySpan<InstanceData> instances)
+    {
         if (instances.Length > _capacity) Grow(Math.Max(instances.Length, _capacity * 2));
         fixed (InstanceData* p = instances)
             Rlgl.UpdateVertexBuffer(_instanceVbo, p, instances.Length * InstanceData.Stride, 0);
+    }
+
+    /// <summary>Draws the first <paramref name="count"/> uploaded instances in one call.</summary>
+    public int DrawUploaded(int count)
+    {
+        if (count <= 0 || _transformLoc < 0) return 0;
         Rlgl.EnableVertexArray(_mesh.VaoId);
-        Rlgl.DrawVertexArrayElementsInstanced(0, _mesh.TriangleCount * 3, null, instances.Length);
+        Rlgl.DrawVertexArrayElementsInstanced(0, _mesh.TriangleCount * 3, null, count);
         Rlgl.DisableVertexArray();
         return 1;
     }

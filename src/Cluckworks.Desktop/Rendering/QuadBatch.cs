@@ -16,6 +16,9 @@ public sealed class QuadBatch
     private int _quadsInSegment;
     private bool _open;
 
+    /// <summary>When set, every quad is also kept here (the render benchmark replays them in a plain loop).</summary>
+    public List<RecordedQuad>? Recording { get; set; }
+
     /// <summary>Draw calls counted since the last <see cref="ResetCount"/>.</summary>
     public int DrawCalls { get; private set; }
 
@@ -53,6 +56,7 @@ public sealed class QuadBatch
             _quadsInSegment = 0;
             DrawCalls++;
         }
+        Recording?.Add(new RecordedQuad(_texture, a, b, c, d, ta, tb, tc, td, color));
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(ta.X, ta.Y); Rlgl.Vertex3f(a.X, a.Y, a.Z);
         Rlgl.TexCoord2f(tb.X, tb.Y); Rlgl.Vertex3f(b.X, b.Y, b.Z);
@@ -82,3 +86,7 @@ public sealed class QuadBatch
         _texture = uint.MaxValue;
     }
 }
+
+/// <summary>One quad as drawn: texture, corners, texture coordinates, colour.</summary>
+public readonly record struct RecordedQuad(uint Texture, Vector3 A, Vector3 B, Vector3 C, Vector3 D,
+    Vector2 Ta, Vector2 Tb, Vector2 Tc, Vector2 Td, Raylib_cs.Color Color);

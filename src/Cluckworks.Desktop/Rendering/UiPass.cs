@@ -15,12 +15,15 @@ public sealed class UiPass
     private readonly TextureAtlas _atlas;
     private readonly SpriteCache _sprites;
     private readonly FontSet? _font;
+    private readonly Log _log;
+    private readonly HashSet<int> _missingReported = new();
 
-    public UiPass(TextureAtlas atlas, SpriteCache sprites, FontSet? font)
+    public UiPass(TextureAtlas atlas, SpriteCache sprites, FontSet? font, Log log)
     {
         _atlas = atlas;
         _sprites = sprites;
         _font = font;
+        _log = log;
     }
 
     /// <summary>Draws one canvas's items; world canvases need the 3D matrices set by the caller.</summary>
@@ -102,6 +105,8 @@ public sealed class UiPass
                         P(item.ToDraw(new Vector2(x1, y1)), world, m), P(item.ToDraw(new Vector2(x1, y0)), world, m),
                         g.Uv0, new Vector2(g.Uv0.X, g.Uv1.Y), g.Uv1, new Vector2(g.Uv1.X, g.Uv0.Y), color);
                 }
+                else if (!glyph.Region.IsValid && cp > ' ' && !_font.Metrics.Has(cp) && _missingReported.Add(cp))
+                    _log.Warning($"text character not in the font, left out: {char.ConvertFromUtf32(cp)} (U+{cp:X4}) in \"{text}\"");
                 pen += advance;
             }
         }
