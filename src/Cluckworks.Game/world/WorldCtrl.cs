@@ -1,0 +1,118 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+/// <summary>
+/// Keeps the scene of the current world: builds a world's scene from its template on the first visit, keeps it for
+/// later visits, swaps scenes when the world changes, and passes the models' messages on to the views.
+/// </summary>
+public sealed class WorldCtrl : SingletonMonoBehavior<WorldCtrl>
+{
+    public WorldView? curView;
+
+    /// <summary>Every world scene built so far, by world id.</summary>
+    public readonly Dictionary<int, WorldView> views = new();
+
+    private bool _listening;
+    private BroadcastCallBack? _onWorldChange, _onNestUnlock, _onNestUpgrade, _onHRArea, _onManagerArea, _onReward;
+
+    public void Init()
+    {
+        ChangeWorldView();
+        InitMsg();
+        FarmStats.Register();
+    }
+
+    private void InitMsg()
+    {
+        if (_listening) return;
+        _listening = true;
+        Send.RegisterMsg(SendType.WorldChange, _onWorldChange ??= OnWorldChange);
+        Send.RegisterMsg(SendType.NestUnlock, _onNestUnlock ??= OnNestUnlock);
+        Send.RegisterMsg(SendType.NestUpgrade, _onNestUpgrade ??= OnNestUpgrade);
+        _onHRArea ??= OnHRArea;
+        Send.RegisterMsg(SendType.HRAreaUnlock, _onHRArea);
+        Send.RegisterMsg(SendType.HRDataUpgrade, _onHRArea);
+        Send.RegisterMsg(SendType.HRCanUpgrade, _onHRArea);
+        _onManagerArea ??= OnManagerArea;
+        Send.RegisterMsg(SendType.ManagerAreaUnlock, _onManagerArea);
+        Send.RegisterMsg(SendType.ManagerDataUpgrade, _onManagerArea);
+        Send.RegisterMsg(SendType.ManagerCanUpgrade, _onManagerArea);
+        Send.RegisterMsg(SendType.ADRewardStateChange, _onReward ??= OnReward);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_listening) return;
+        _listening = false;
+        Send.UnregisterMsg(SendType.WorldChange, _onWorldChange!);
+        Send.UnregisterMsg(SendType.NestUnlock, _onNestUnlock!);
+        Send.UnregisterMsg(SendType.NestUpgrade, _onNestUpgrade!);
+        Send.UnregisterMsg(SendType.HRAreaUnlock, _onHRArea!);
+        Send.UnregisterMsg(SendType.HRDataUpgrade, _onHRArea!);
+        Send.UnregisterMsg(SendType.HRCanUpgrade, _onHRArea!);
+        Send.UnregisterMsg(SendType.ManagerAreaUnlock, _onManagerArea!);
+        Send.UnregisterMsg(SendType.ManagerDataUpgrade, _onManagerArea!);
+        Send.UnregisterMsg(SendType.ManagerCanUpgrade, _onManagerArea!);
+        Send.UnregisterMsg(SendType.ADRewardStateChange, _onReward!);
+    }
+
+    /// <summary>Shows the current world's scene, hiding the one shown before.</summary>
+    public void ChangeWorldView()
+    {
+        int id = WorldMgr.Instance.CurWorldID;
+        if (curView is not null && curView.worldID == id) return;
+        curView?.Recycle();
+        curView = GetWorldView(id);
+        curView?.Init(id);
+    }
+
+    /// <summary>The kept scene of a world, or the first time a new one from the pool ("World/" + its template name).</summary>
+    public WorldView? GetWorldView(int worldID)
+    {
+        if (views.TryGetValue(worldID, out var view) && !view.IsDestroyed) return view;
+        var prefab = WorldMgr.Instance.GetInfo(worldID)?.refWorld.Prefab;
+        if (string.IsNullOrEmpty(prefab)) return null;
+        var go = ObjectPool.Instance.Get("World", prefab, false);
+        if (go is null) return null;
+        view = go.GetOrAddComponent<WorldView>();
+        views[worldID] = view;
+        return view;
+    }
+
+    public void StartBattle() => curView?.StartBattle();
+
+    public NestView? GetNestView(int index) => curView?.GetNestView(index);
+
+    public NestView? GetCanUseNest() => curView?.GetCanUseNest();
+
+    public SaleAreaView? GetSaleArea() => curView?.saleArea;
+
+    public BaseAreaView? GetManagerArea() => curView?.managerArea as BaseAreaView;
+
+    public IWorldGateView? GetNextWorldGate() => curView?.nextWorld;
+
+    public IWorldGateView? GetPreWorldGate() => curView?.preWorld;
+
+    private void OnWorldChange(MsgArgs args) => ChangeWorldView();
+
+    private void OnNestUnlock(MsgArgs args)
+    {
+        if (curView is null) return;
+        curView.RefreshNest();
+        var tutorial = TutorialMgr.Instance;
+        if (tutorial.m_tutorialID == (int)TutorialType.UnlockNest) tutorial.SetTutorialID((int)TutorialType.PickUpEgg);
+    }
+
+    private void OnNestUpgrade(MsgArgs args) => curView?.RefreshNest(args.GetInt(0));
+
+    private void OnHRArea(MsgArgs args) => curView?.RefreshHRArea();
+
+    private void OnManagerArea(MsgArgs args) => curView?.RefreshManagerArea();
+
+    private void OnReward(MsgArgs args)
+    {
+        if (curView is null || args.Count == 0) return;
+        curView.ADRewardStatChange(args.GetEnum<ADRewardType>(0));
+    }
+}

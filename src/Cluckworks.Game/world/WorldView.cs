@@ -1,0 +1,169 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+/// <summary>
+/// The root of one world's scene: finds its nests and areas by node name, pairs the nests with their records,
+/// and answers what the workers and the play session ask about the scene. Built once per world and kept.
+/// </summary>
+public sealed class WorldView : Component
+{
+    public const string HRAreaType = "HRAreaView";
+    public const string ManagerAreaType = "ManagerAreaView";
+    public const string GateType = "WorldChangeArea";
+
+    public int worldID;
+    public WorldInfo? worldInfo;
+
+    /// <summary>The nests: the children of "Nests", in child order.</summary>
+    public readonly List<NestView> nestViewList = new();
+
+    public SaleAreaView? saleArea;
+    public IWorldAreaView? hrArea;
+    public IWorldAreaView? managerArea;
+    public IWorldGateView? nextWorld;
+    public IWorldGateView? preWorld;
+
+    private readonly List<NestView> _bought = new();
+    private readonly List<NestView> _free = new();
+
+    public void Init(int _worldID)
+    {
+        worldID = _worldID;
+        worldInfo = WorldMgr.Instance.GetInfo(worldID);
+        if (nestViewList.Count == 0) Build();
+        nextWorld?.Init(worldID + 1);
+        preWorld?.Init(worldID - 1);
+        GameObject.SetActive(true);
+    }
+
+    private void Build()
+    {
+        var t = Transform;
+        var nests = t.Find("Nests");
+        if (nests is not null)
+        {
+            for (int i = 0; i < nests.ChildCount; i++)
+            {
+                var view = nests.GetChild(i).GameObject.GetOrAddComponent<NestView>();
+                view.Init(worldID);
+                nestViewList.Add(view);
+            }
+        }
+        // The k-th nest node shows nest k + 1; records beyond the nodes have no view.
+        var group = NestMgr.Instance.GetGroup(worldID);
+        if (group is not null)
+        {
+            for (int k = 0; k < nestViewList.Count; k++)
+            {
+                var info = group.GetInfo(k + 1);
+                if (info is not null) nestViewList[k].SetData(info);
+            }
+        }
+
+        saleArea = t.Find("SaleArea")?.GameObject.GetOrAddComponent<SaleAreaView>();
+        saleArea?.Init(worldID);
+        hrArea = FindArea("HRArea", HRAreaType);
+        hrArea?.Init(worldID);
+        managerArea = FindArea("ManagerArea", ManagerAreaType);
+        managerArea?.Init(worldID);
+        nextWorld = FindGate("NewScene/NextWorld");
+        preWorld = FindGate("NewScene/PreWorld");
+    }
+
+    // The worker house, the windmill and the gates come with their own parts of the game; until their
+    // components exist the nodes stay plain.
+    private IWorldAreaView? FindArea(string path, string typeName)
+    {
+        var node = Transform.Find(path);
+        var type = ComponentHooks.FindType<IWorldAreaView>(typeName);
+        return node is null || type is null ? null : ComponentHooks.GetOrAdd(node.GameObject, type) as IWorldAreaView;
+    }
+
+    private IWorldGateView? FindGate(string path)
+    {
+        var node = Transform.Find(path);
+        var type = ComponentHooks.FindType<IWorldGateView>(GateType);
+        return node is null || type is null ? null : ComponentHooks.GetOrAdd(node.GameObject, type) as IWorldGateView;
+    }
+
+    /// <summary>Brings a scene up to date at the start of play: settled eggs, pads, panels, areas and gates.</summary>
+    public void StartBattle()
+    {
+        for (int i = 0; i < nestViewList.Count; i++) nestViewList[i].Refresh(true);
+        RefreshNextWorld();
+        RefreshHRArea();
+        RefreshManagerArea();
+        nextWorld?.Refresh();
+        preWorld?.Refresh();
+    }
+
+    /// <summary>Leaving the world: eggs, workers and effects go back to their pools and the scene is hidden.</summary>
+    public void Recycle()
+    {
+        for (int i = 0; i < nestViewList.Count; i++) nestViewList[i].Recycle();
+        saleArea?.Recycle();
+        hrArea?.Recycle();
+        managerArea?.Recycle();
+        GameObject.SetActive(false);
+    }
+
+    public void RefreshNest()
+    {
+        for (int i = 0; i < nestViewList.Count; i++) nestViewList[i].Refresh(false);
+        RefreshNextWorld();
+    }
+
+    public void RefreshNest(int nestID) => GetNestView(nestID)?.Refresh(false);
+
+    /// <summary>The gate to the next world is offered once every nest of the scene is bought.</summary>
+    public void RefreshNextWorld() => nextWorld?.ShowArea(IsAllNestBought());
+
+    /// <summary>Every nest of the scene is bought (true for a scene without nests).</summary>
+    public bool IsAllNestBought()
+    {
+        for (int i = 0; i < nestViewList.Count; i++)
+        {
+            var info = nestViewList[i].nestInfo;
+            if (info is not null && !info.IsUnlock()) return false;
+        }
+        return true;
+    }
+
+    public void RefreshHRArea() => hrArea?.Refresh();
+
+    public void RefreshManagerArea() => managerArea?.Refresh();
+
+    public void ADRewardStatChange(ADRewardType type)
+    {
+        if (type == ADRewardType.IncomeBoost) saleArea?.CheckMul();
+        else if (type == ADRewardType.FlySpeedUp)
+        {
+            for (int i = 0; i < nestViewList.Count; i++) nestViewList[i].CheckMul();
+            hrArea?.CheckMul();
+        }
+    }
+
+    public NestView? GetNestView(int index)
+    {
+        for (int i = 0; i < nestViewList.Count; i++)
+            if (nestViewList[i].nestInfo?.index == index) return nestViewList[i];
+        return null;
+    }
+
+    /// <summary>A bought nest for a worker: one no worker has chosen if any, else any bought one; none without a bought nest.</summary>
+    public NestView? GetCanUseNest()
+    {
+        _bought.Clear();
+        _free.Clear();
+        for (int i = 0; i < nestViewList.Count; i++)
+        {
+            var view = nestViewList[i];
+            if (view.nestInfo is not { } info || !info.IsUnlock()) continue;
+            _bought.Add(view);
+            if (view.workers.Count == 0) _free.Add(view);
+        }
+        var from = _free.Count > 0 ? _free : _bought;
+        return from.Count == 0 ? null : from[ToolMgr.RangeWithMax(0, from.Count - 1)];
+    }
+}
