@@ -26,6 +26,7 @@ public static class RenderBench
     {
         string? outPath = null, shotPath = null;
         int frames = 240, rounds = 5;
+        bool msaa = true;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -35,6 +36,7 @@ public static class RenderBench
                 {
                     case "--out": outPath = Next(); break;
                     case "--screenshot": shotPath = Next(); break;
+                    case "--no-msaa": msaa = false; break;
                     case "--frames": frames = Positive(Next()); break;
                     case "--rounds": rounds = Positive(Next()); break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
@@ -54,7 +56,7 @@ public static class RenderBench
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // As the game's window, but without vsync or a frame cap so the frames run back to back.
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, "Cluckworks render bench");
         if (!Raylib.IsWindowReady())
         {

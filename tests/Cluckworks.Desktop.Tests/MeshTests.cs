@@ -102,20 +102,4 @@ public class MeshTests
         if (error is not null) Assert.Contains(error, why);
         if (!ok) Assert.NotEqual("", why);
     }
-
-    [Theory]
-    [InlineData("Demo/Shadow", true)]
-    [InlineData("../secret", false)]
-    [InlineData("Demo/../../secret", false)]
-    [InlineData("/etc/passwd", false)]
-    [InlineData("Demo\\Shadow", false)]
-    [InlineData("Demo//Shadow", false)]
-    [InlineData("", false)]
-    public void ContentPathsNeverLeaveTheContentFolder(string logical, bool allowed)
-    {
-        var root = Path.Combine(Path.GetTempPath(), "cw-content");
-        var full = ContentFiles.Resolve(root, logical, ".json");
-        Assert.Equal(allowed, full is not null);
-        if (full is not null) Assert.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, full);
-    }
 }

@@ -34,7 +34,7 @@ public sealed class FrameRenderer : IDisposable
         _rt = runtime;
         var root = runtime.Resources.ContentRoot;
         _shader = LitShader.Load(root, runtime.Log);
-        if (_shader is not null) _meshes = new MeshPass(_shader, new MaterialCache(root, runtime.Log));
+        if (_shader is not null) _meshes = new MeshPass(_shader, new MaterialCache(runtime.Resources, runtime.Log));
         Atlas = new TextureAtlas();
         var metrics = runtime.Ui.TextMeasurer as FontMetrics ?? FontMetrics.Load(root, runtime.Log);
         if (metrics is not null)
@@ -42,7 +42,7 @@ public sealed class FrameRenderer : IDisposable
             runtime.Ui.TextMeasurer = metrics;
             Font = FontSet.Load(metrics, Atlas, runtime.Log);
         }
-        Sprites = new SpriteCache(Atlas, root, runtime.Log);
+        Sprites = new SpriteCache(Atlas, runtime.Resources, runtime.Log);
         _ui = new UiPass(Atlas, Sprites, Font, runtime.Log);
         _particles = new ParticlePass(Atlas);
     }

@@ -114,16 +114,16 @@ public sealed class MeshPass : IDisposable
     }
 }
 
-/// <summary>Material files by logical path, read once; a missing or broken one logs once and draws plain.</summary>
+/// <summary>Material files by logical path, read once through the resource store; a missing or broken one logs once and draws plain.</summary>
 public sealed class MaterialCache
 {
     private readonly Dictionary<string, RenderMaterial> _byPath = new(StringComparer.Ordinal);
-    private readonly string _root;
+    private readonly ResourceStore _resources;
     private readonly Log _log;
 
-    public MaterialCache(string contentRoot, Log log)
+    public MaterialCache(ResourceStore resources, Log log)
     {
-        _root = contentRoot;
+        _resources = resources;
         _log = log;
     }
 
@@ -138,37 +138,15 @@ public sealed class MaterialCache
 
     private RenderMaterial Load(string path)
     {
-        var file = ContentFiles.Resolve(_root, path, ".json");
-        if (file is null)
+        // The store refuses paths that leave the content folder and logs that itself.
+        var json = _resources.ReadText(path, ResourceKind.Material);
+        if (json is null)
         {
-            _log.Error($"material path refused: {path}");
+            if (_resources.ResolvePath(path, ResourceKind.Material) is null) _log.Warning($"material not found: {path}");
             return RenderMaterial.Default;
         }
-        try
-        {
-            if (RenderMaterial.TryParse(File.ReadAllText(file), out var m, out var error)) return m;
-            _log.Error($"material {path}: {error}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"material {path} could not be read: {e.Message}");
-        }
+        if (RenderMaterial.TryParse(json, out var m, out var error)) return m;
+        _log.Error($"material {path}: {error}");
         return RenderMaterial.Default;
-    }
-}
-
-/// <summary>Logical content paths to files, refusing anything that would leave the content folder.</summary>
-public static class ContentFiles
-{
-    public static string? Resolve(string contentRoot, string logicalPath, string extension)
-    {
-        if (string.IsNullOrWhiteSpace(logicalPath) || Path.IsPathRooted(logicalPath) || logicalPath.Contains('\\') || logicalPath.Contains('\0'))
-            return null;
-        foreach (var part in logicalPath.Split('/'))
-            if (part is "" or "." or "..") return null;
-        var root = Path.GetFullPath(contentRoot);
-        var full = Path.GetFullPath(Path.Combine(root, logicalPath + extension));
-        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
     }
 }

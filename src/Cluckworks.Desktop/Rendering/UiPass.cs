@@ -123,13 +123,13 @@ public sealed class SpriteCache
 {
     private readonly Dictionary<string, AtlasRegion> _regions = new(StringComparer.Ordinal);
     private readonly TextureAtlas _atlas;
-    private readonly string _root;
+    private readonly ResourceStore _resources;
     private readonly Log _log;
 
-    public SpriteCache(TextureAtlas atlas, string contentRoot, Log log)
+    public SpriteCache(TextureAtlas atlas, ResourceStore resources, Log log)
     {
         _atlas = atlas;
-        _root = contentRoot;
+        _resources = resources;
         _log = log;
     }
 
@@ -145,13 +145,9 @@ public sealed class SpriteCache
 
     private AtlasRegion Load(string sprite)
     {
-        var path = ContentFiles.Resolve(_root, sprite, ".png");
+        // The store refuses paths that leave the content folder and logs that itself.
+        var path = _resources.ResolvePath(sprite, ResourceKind.Sprite);
         if (path is null)
-        {
-            _log.Error($"sprite path refused: {sprite}");
-            return _atlas.White;
-        }
-        if (!File.Exists(path))
         {
             _log.Warning($"sprite not found: {sprite}");
             return _atlas.White;
