@@ -44,7 +44,12 @@ public sealed class DemoCounter : Component
 
     public int Count => _count;
 
-    protected override void Awake() => GetComponent<UiButton>()?.OnClick.AddListener(OnClick);
+    protected override void Awake()
+    {
+        GetComponent<UiButton>()?.OnClick.AddListener(OnClick);
+        // The count shows in --report, so a run can tell that clicks got through.
+        Runtime.Report.AddSection("demoClicks", () => _count);
+    }
 
     private void OnClick()
     {

@@ -55,6 +55,8 @@ public sealed class WindowHost
             // Escape is a game key, not a quit key; closing the window is the way out.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(200, 200);
+            var at = Raylib.GetWindowPosition();
+            rt.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {(int)at.X},{(int)at.Y}");
             _renderer = new FrameRenderer(rt);
             _host.Render = Render;
             rt.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -105,6 +107,7 @@ public sealed class WindowHost
         if (focused != _focused)
         {
             _focused = focused;
+            rt.Log.Info(focused ? "window focus regained" : "window focus lost");
             rt.NotifyFocus(focused);
         }
 

@@ -51,6 +51,72 @@ public static class ProgramRunner
     }
 }
 
+/// <summary>The program running in the background, its output lines watched as they come.</summary>
+public sealed class RunningProgram : IDisposable
+{
+    private readonly Process _p;
+    private readonly List<string> _lines = new();
+    private readonly StringBuilder _err = new();
+
+    public RunningProgram(IEnumerable<string> args, IDictionary<string, string?> env, string workingDirectory)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = workingDirectory,
+        };
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) psi.FileName = host;
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "cluckworks.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["NO_COLOR"] = "1";
+        foreach (var (k, v) in env)
+        {
+            if (v is null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        _p = new Process { StartInfo = psi };
+        _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };
+        _p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_err) _err.AppendLine(e.Data); };
+        _p.Start();
+        _p.BeginOutputReadLine();
+        _p.BeginErrorReadLine();
+    }
+
+    public string Output { get { lock (_lines) return string.Join('\n', _lines); } }
+    public string Errors { get { lock (_err) return _err.ToString(); } }
+
+    /// <summary>The first output line that starts with the text, waiting for it; null if the program ends first or time runs out.</summary>
+    public string? WaitForLine(string contains, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            lock (_lines)
+                foreach (var l in _lines)
+                    if (l.Contains(contains, StringComparison.Ordinal)) return l;
+            if (_p.HasExited) return null;
+            Thread.Sleep(20);
+        }
+        return null;
+    }
+
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_p.WaitForExit(timeout)) { _p.Kill(entireProcessTree: true); throw new TimeoutException("cluckworks did not finish"); }
+        _p.WaitForExit();
+        return _p.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+        _p.Dispose();
+    }
+}
+
 /// <summary>A fresh folder under the temp directory, removed afterwards.</summary>
 public sealed class TempDir : IDisposable
 {

@@ -1,0 +1,46 @@
+using System.Runtime.InteropServices;
+
+namespace Cluckworks.Desktop.Tests;
+
+/// <summary>Fake mouse and keyboard input on an X display (the XTEST extension), as a player's hand would give it.</summary>
+public sealed class XTest : IDisposable
+{
+    private const ulong KeysymF12 = 0xFFC9;
+    private readonly IntPtr _display;
+
+    private XTest(IntPtr display) => _display = display;
+
+    /// <summary>Null when the display cannot be opened or the libraries are missing.</summary>
+    public static XTest? Open(string display)
+    {
+        try
+        {
+            var d = XOpenDisplay(display);
+            return d == IntPtr.Zero ? null : new XTest(d);
+        }
+        catch (DllNotFoundException) { return null; }
+    }
+
+    public void MoveTo(int x, int y) { XTestFakeMotionEvent(_display, 0, x, y, 0); XFlush(_display); }
+    public void Button(bool down) { XTestFakeButtonEvent(_display, 1, down ? 1 : 0, 0); XFlush(_display); }
+
+    public void PressF12()
+    {
+        uint code = XKeysymToKeycode(_display, (UIntPtr)KeysymF12);
+        XTestFakeKeyEvent(_display, code, 1, 0);
+        XFlush(_display);
+        Thread.Sleep(150);
+        XTestFakeKeyEvent(_display, code, 0, 0);
+        XFlush(_display);
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, UIntPtr keysym);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using System.Text.Json;
+using Cluckworks.Desktop;
+using Cluckworks.Desktop.Rendering;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Desktop.Tests;
+
+/// <summary>The window's input as a player gives it: a real mouse click on the demo's button and the F12 key.</summary>
+public class WindowInputTests
+{
+    [DisplayFact]
+    public void AClickOnTheButtonReachesItAndF12WritesAScreenshotIntoTheDataFolder()
+    {
+        var display = Display.Get();
+        using var x = XTest.Open(display);
+        Assert.True(x is not null, "the X display has no XTEST (libxtst6)");
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var cwd = dir.File("cwd");
+        Directory.CreateDirectory(cwd);
+        var report = dir.File("report.json");
+
+        // Where the button is in the window, from the same layout headless.
+        var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
+        rt.Ui.TextMeasurer = FontMetrics.Load(rt.Resources.ContentRoot, rt.Log)!;
+        DemoScene.Build(rt);
+        rt.Input.ScreenSize = new Vector2(540, 960);
+        new HeadlessHost(rt).Step(1);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rt.Scene.Find("DemoScene/Screen/Collect")!.GetComponent<UiRect>()!.GetScreenCorners(corners);
+        var button = (corners[0] + corners[2]) * 0.5f;
+
+        using var program = new RunningProgram(["--demo", "--seconds", "4", "--save-dir", data, "--report", report],
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, cwd);
+        var line = program.WaitForLine("window 540x960 at ", TimeSpan.FromSeconds(30));
+        Assert.True(line is not null, program.Output + program.Errors);
+        var at = line![(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(',');
+        int wx = int.Parse(at[0]), wy = int.Parse(at[1]);
+        Thread.Sleep(700); // let the first frames run
+
+        x!.MoveTo(wx + (int)button.X, wy + (int)button.Y);
+        Thread.Sleep(150);
+        x.Button(down: true);
+        Thread.Sleep(150);
+        x.Button(down: false);
+        Thread.Sleep(150);
+        x.PressF12();
+
+        Assert.Equal(0, program.WaitForExit(TimeSpan.FromSeconds(60)));
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(1, doc.RootElement.GetProperty("demoClicks").GetInt32());
+        var shots = Directory.GetFiles(data, "screenshot-*.png");
+        Assert.Single(shots);
+        Assert.Equal(540, PngPixels.Load(shots[0]).Width);
+        Assert.Empty(Directory.GetFiles(cwd)); // nothing lands in the working folder
+    }
+}
