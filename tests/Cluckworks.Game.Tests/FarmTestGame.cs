@@ -93,6 +93,34 @@ internal sealed class FarmTestGame : IDisposable
         return carrier;
     }
 
+    /// <summary>Gives a carrier eggs straight from the pool, as a nest would.</summary>
+    public static List<ProductView> GiveEggs(BaseMoveProxy carrier, int count, double price = 10, int coin = 5)
+    {
+        var eggs = new List<ProductView>();
+        for (int i = 0; i < count; i++)
+        {
+            var egg = MakeEgg(price, coin);
+            carrier.AddProduct(egg);
+            eggs.Add(egg);
+        }
+        return eggs;
+    }
+
+    public static ProductView MakeEgg(double price = 10, int coin = 5)
+    {
+        var egg = ObjectPool.Instance.Get("Product", "Egg_1", false)!.GetOrAddComponent<ProductView>();
+        egg.Init(price, coin);
+        return egg;
+    }
+
+    /// <summary>The earn labels showing now, nearest first to the cash label's place.</summary>
+    public List<FxEarnProxy> EarnLabels()
+    {
+        var all = new List<FxEarnProxy>();
+        Fx.Runtime.Scene.FindAllOfType(all);
+        return all.Where(l => !l.canUse).OrderByDescending(l => l.Transform.Position.Z).ToList();
+    }
+
     /// <summary>Buys nests through the model, as the purchase pad would.</summary>
     public static void Buy(params int[] nests)
     {

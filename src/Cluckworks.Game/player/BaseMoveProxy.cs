@@ -131,8 +131,8 @@ public class BaseMoveProxy : Component
     }
 
     /// <summary>
-    /// The area timer with an action that takes the carrier (a worker's nest or sale area); boosts never multiply
-    /// it. None clears it.
+    /// The area timer with an action that takes the carrier (a worker's nest or sale area; workers advance it
+    /// with a count of 1). None clears it.
     /// </summary>
     public virtual void AreaCheck(Action<BaseMoveProxy>? action, float interval)
     {
