@@ -15,6 +15,7 @@ public sealed record DesktopOptions
     public string? Report { get; init; }
     public bool DumpSave { get; init; }
     public bool Demo { get; init; }
+    public bool Autoplay { get; init; }
     public bool Help { get; init; }
 }
 
@@ -37,6 +38,7 @@ public static class CommandLine
           --report FILE      on quit, write a JSON report (gameSeconds, frames, warnings, errors, ...)
           --dump-save        print every saved key and value as one JSON object and exit
           --demo             show the renderer's demo scene instead of the game
+          --autoplay         the autopilot plays: it steers the farmer with the joystick's messages
           --help             show this help and exit
 
         In the window: F11 toggles fullscreen, F12 writes a screenshot into the data folder.
@@ -77,6 +79,10 @@ public static class CommandLine
                 case "--demo":
                     if (!NoValue(name, inline, out error)) return null;
                     o = o with { Demo = true };
+                    break;
+                case "--autoplay":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { Autoplay = true };
                     break;
                 case "--save-dir":
                     if (!Value(args, ref i, name, inline, out var dir, out error)) return null;

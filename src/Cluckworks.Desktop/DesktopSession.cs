@@ -67,7 +67,11 @@ public sealed class DesktopSession : IDisposable
         try
         {
             if (_options.Demo || !GameBoot.Available) DemoScene.Build(Runtime);
-            else GameBoot.Boot(Runtime, host);
+            else
+            {
+                GameBoot.Boot(Runtime, host);
+                if (_options.Autoplay) Cluckworks.Game.Autopilot.Start(Runtime);
+            }
         }
         catch (Exception e)
         {

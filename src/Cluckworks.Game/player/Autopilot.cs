@@ -1,0 +1,424 @@
+using System.Numerics;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+/// <summary>
+/// Plays the farm the way a player would, for scenario tests, soak runs, benchmarks and demos: it only holds the
+/// play screen's stick (the same press, drag and release as the keys, so the same <see cref="SendType.CtrlDown"/>,
+/// <see cref="SendType.CtrlDrag"/> and <see cref="SendType.CtrlUp"/> messages) and reads the farm to choose where
+/// to go. It walks to the next nest and stands still to buy it when the wallet holds its price, stands on the
+/// upgrade pad whose next levels pay back best, collects from the fullest nest and sells at the sale area. It never
+/// sets a model value; windows that pop up over play are closed as a player would close them.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    public enum GoalKind { None, Buy, Upgrade, Collect, Sell, Wait }
+
+    /// <summary>Seconds between decisions (a finished goal decides at once).</summary>
+    public float decideEvery = 0.2f;
+
+    /// <summary>Seconds a window stays open over play before the autopilot closes it.</summary>
+    public float windowReadTime = 1.0f;
+
+    /// <summary>
+    /// An upgrade is bought before saving for the next nest when its value gained per cash spent is at least this
+    /// many times the next nest's.
+    /// </summary>
+    public float upgradeBias = 1.0f;
+
+    public GoalKind goal;
+    public NestView? goalNest;
+
+    /// <summary>Goals started, for tests and soak runs.</summary>
+    public int buysStarted, upgradesStarted, collectsStarted, salesStarted;
+
+    private const float ArriveRadius = 0.45f;
+    private const float CornerRadius = 0.3f;
+    private const float RepathEvery = 0.75f;
+    private const float StuckTime = 1.5f;
+
+    private readonly List<Vector3> _corners = new(32);
+    private int _cornerIndex;
+    private Vector3 _pathTarget = new(float.NaN);
+    private float _repath;
+    private float _decide;
+    private float _windowOpenFor;
+    private bool _holding;
+    private readonly MsgArgs _args = new();
+
+    // Progress watch: a walk that gets no nearer for a while is re-planned, then nudged sideways.
+    private float _bestDistance = float.MaxValue;
+    private float _noProgress;
+    private float _nudge;
+    private Vector2 _nudgeDir;
+
+    /// <summary>Starts an autopilot in the runtime's scene (kept across scene changes).</summary>
+    public static Autopilot Start(Runtime rt)
+    {
+        var go = rt.Scene.CreateObject("Autopilot");
+        go.SurvivesSceneChange = true;
+        return go.AddComponent<Autopilot>();
+    }
+
+    protected override void OnDisable() => Release();
+
+    protected override void Update()
+    {
+        float dt = Runtime.Time.DeltaTime;
+        var mgr = PlayerMgr.Instance;
+        var player = mgr.moveProxy;
+        if (GameStateMgr.Instance.curState != GameState.Battle || player is null || player.IsDestroyed
+            || !player.GameObject.ActiveInHierarchy || mgr.inChangeWorld || mgr.inChangeGiant || WorldCtrl.Instance.curView is null)
+        {
+            Release();
+            goal = GoalKind.None;
+            return;
+        }
+        if (CloseStrayWindows())
+        {
+            Release();
+            return;
+        }
+
+        _decide -= dt;
+        if (_decide <= 0 || GoalDone(player))
+        {
+            _decide = decideEvery;
+            Decide(player);
+        }
+        Steer(player, dt);
+    }
+
+    // ---- deciding --------------------------------------------------------------------------------------------
+
+    private bool GoalDone(PlayerMoveProxy player)
+    {
+        var info = goalNest?.nestInfo;
+        switch (goal)
+        {
+            case GoalKind.None:
+                return true;
+            case GoalKind.Buy:
+                return info is null || info.IsUnlock() || CurrencyMgr.Instance.Cash < 1;
+            case GoalKind.Upgrade:
+                return info is null || info.IsMax() || CurrencyMgr.Instance.Cash < info.GetUpgradeCost() - info.CurCash;
+            case GoalKind.Collect:
+                return goalNest is null || Full(player) || (Available(goalNest) == 0 && player.productList.Count > 0);
+            case GoalKind.Sell:
+                return player.productList.Count == 0;
+            default:
+                return false;
+        }
+    }
+
+    private static bool Full(PlayerMoveProxy player) => !PlayerMgr.Instance.IsGiant && player.productList.Count >= player.capacity;
+
+    private static int Available(NestView nest) => nest.productList.Count + nest.moveList.Count;
+
+    private void Decide(PlayerMoveProxy player)
+    {
+        var view = WorldCtrl.Instance.curView!;
+        double cash = CurrencyMgr.Instance.Cash;
+
+        // The next nest, as soon as the wallet holds what is still to pay on it.
+        var next = NestMgr.Instance.GetLastLockNest();
+        var nextView = next is null ? null : view.GetNestView(next.index);
+        if (next is not null && nextView is not null && cash >= next.GetUnlockCost() - next.CurCash)
+        {
+            SetGoal(GoalKind.Buy, nextView);
+            return;
+        }
+
+        // The upgrade that pays back best, when it beats saving for the next nest.
+        var upgrade = BestUpgrade(view, out double upgradeWorth);
+        double nextWorth = next is not null && nextView is not null ? EggValue(next, 1) / Math.Max(1, next.GetUnlockCost()) : 0;
+        if (upgrade?.nestInfo is { } u && upgradeWorth >= upgradeBias * nextWorth && cash >= u.GetUpgradeCost() - u.CurCash)
+        {
+            // Keep standing on the pad already being paid while it stays affordable.
+            if (goal == GoalKind.Upgrade && goalNest?.nestInfo is { } cur && !cur.IsMax() && cash >= cur.GetUpgradeCost() - cur.CurCash)
+                return;
+            SetGoal(GoalKind.Upgrade, upgrade);
+            return;
+        }
+
+        int carried = player.productList.Count;
+        if (Full(player))
+        {
+            SetGoal(GoalKind.Sell, null);
+            return;
+        }
+
+        // Stay on the nest being emptied; otherwise the fullest one (ties: the better eggs).
+        if (goal == GoalKind.Collect && goalNest is not null && Available(goalNest) > 0) return;
+        var fullest = Fullest(view);
+        int there = fullest is null ? 0 : Available(fullest);
+        if (carried == 0)
+        {
+            // Nothing carried and nothing laid yet: wait at the best nest for its next egg.
+            SetGoal(GoalKind.Collect, fullest ?? BestLayer(view));
+            if (goalNest is null) SetGoal(GoalKind.Wait, null);
+            return;
+        }
+        if (fullest is not null && there >= Math.Min(2, player.capacity - carried))
+        {
+            SetGoal(GoalKind.Collect, fullest);
+            return;
+        }
+        SetGoal(GoalKind.Sell, null);
+    }
+
+    private void SetGoal(GoalKind kind, NestView? nest)
+    {
+        if (kind == goal && nest == goalNest) return;
+        goal = kind;
+        goalNest = nest;
+        _bestDistance = float.MaxValue;
+        _noProgress = 0;
+        _pathTarget = new Vector3(float.NaN);
+        switch (kind)
+        {
+            case GoalKind.Buy: buysStarted++; break;
+            case GoalKind.Upgrade: upgradesStarted++; break;
+            case GoalKind.Collect: collectsStarted++; break;
+            case GoalKind.Sell: salesStarted++; break;
+        }
+    }
+
+    private static NestView? Fullest(WorldView view)
+    {
+        NestView? best = null;
+        int bestCount = 0;
+        double bestValue = 0;
+        var list = view.nestViewList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var nest = list[i];
+            if (nest.nestInfo is not { } info || !info.IsUnlock()) continue;
+            int n = Available(nest);
+            if (n == 0) continue;
+            double v = info.GetCash();
+            if (n > bestCount || (n == bestCount && v > bestValue))
+            {
+                best = nest;
+                bestCount = n;
+                bestValue = v;
+            }
+        }
+        return best;
+    }
+
+    private static NestView? BestLayer(WorldView view)
+    {
+        NestView? best = null;
+        double bestValue = -1;
+        var list = view.nestViewList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].nestInfo is not { } info || !info.IsUnlock()) continue;
+            double v = info.GetCash();
+            if (v > bestValue) { best = list[i]; bestValue = v; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The bought nest whose upgrade gives the most egg value per cash: the next level alone, or all levels up to
+    /// the next speed step (where the value jumps), whichever pays back better.
+    /// </summary>
+    private static NestView? BestUpgrade(WorldView view, out double worth)
+    {
+        worth = 0;
+        NestView? best = null;
+        var list = view.nestViewList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].nestInfo is not { } info || !info.IsUnlock() || info.IsMax()) continue;
+            int lv = info.Lv;
+            double now = EggValue(info, lv);
+            double perLevel = NestMgr.GetUpgradeCost(info.WorldID, info.index);
+            double cost = perLevel * lv - info.CurCash;
+            double w = (EggValue(info, lv + 1) - now) / Math.Max(1, cost);
+            NestMgr.GetStepLv(lv, out _, out int stepAt);
+            if (stepAt > lv + 1 && stepAt <= NestMgr.maxLv)
+            {
+                double toStep = cost;
+                for (int l = lv + 1; l < stepAt; l++) toStep += perLevel * l;
+                w = Math.Max(w, (EggValue(info, stepAt) - now) / Math.Max(1, toStep));
+            }
+            if (w > worth)
+            {
+                worth = w;
+                best = list[i];
+            }
+        }
+        return best;
+    }
+
+    /// <summary>An estimate of one egg's value at a level (the nest's own figure is only for its current level).</summary>
+    private static double EggValue(NestInfo info, int lv)
+    {
+        if (lv <= 0) return 0;
+        double gain = Math.Pow(10, NestMgr.GetNestCount(info.WorldID, info.index) - 1) * (7 * lv + 3);
+        return gain * NestMgr.GetStepSpeed(NestMgr.GetStepLv(lv, out _, out _));
+    }
+
+    // ---- walking ---------------------------------------------------------------------------------------------
+
+    /// <summary>The pad of the goal: where to walk, and whether the farmer must stand still on it.</summary>
+    private TriggerVolume? GoalVolume(out bool standStill)
+    {
+        standStill = false;
+        switch (goal)
+        {
+            case GoalKind.Buy:
+                standStill = true;
+                return goalNest?.triggerVolume;
+            case GoalKind.Upgrade:
+                standStill = true;
+                return goalNest?.upgradeArea?.triggerVolume;
+            case GoalKind.Collect:
+                return goalNest?.collectArea?.triggerVolume;
+            case GoalKind.Sell:
+                return WorldCtrl.Instance.GetSaleArea()?.triggerVolume;
+            default:
+                return null;
+        }
+    }
+
+    private void Steer(PlayerMoveProxy player, float dt)
+    {
+        var volume = GoalVolume(out bool standStill);
+        if (volume is null || !volume.IsActiveAndEnabled)
+        {
+            Release();
+            return;
+        }
+        var pos = player.Transform.Position;
+        var target = volume.Transform.TransformPoint(volume.Center);
+        target.Y = pos.Y;
+        float distance = FlatDistance(pos, target);
+        bool inside = volume.IsTouching(player.GameObject);
+
+        // On the pad and near its middle (or stuck against something while on it): stand.
+        if (inside && (distance <= ArriveRadius || (_noProgress > StuckTime && standStill) || !standStill && distance <= 1.2f))
+        {
+            Release();
+            return;
+        }
+
+        if (distance < _bestDistance - 0.1f)
+        {
+            _bestDistance = distance;
+            _noProgress = 0;
+        }
+        else _noProgress += dt;
+
+        if (_nudge > 0)
+        {
+            _nudge -= dt;
+            Hold(_nudgeDir);
+            return;
+        }
+        if (_noProgress > StuckTime * 2)
+        {
+            // Walked into something: step aside for a moment, then plan again.
+            float a = Runtime.Random.Range(0f, MathF.PI * 2);
+            _nudgeDir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            _nudge = 0.4f;
+            _noProgress = StuckTime;
+            _bestDistance = float.MaxValue;
+            _pathTarget = new Vector3(float.NaN);
+            Hold(_nudgeDir);
+            return;
+        }
+
+        _repath -= dt;
+        if (_repath <= 0 || FlatDistance(_pathTarget, target) > 0.01f)
+        {
+            _repath = RepathEvery;
+            _pathTarget = target;
+            _corners.Clear();
+            if (!Runtime.Navigation.CalculatePath(pos, target, _corners, out _) || _corners.Count == 0) _corners.Add(target);
+            _cornerIndex = 0;
+        }
+        while (_cornerIndex < _corners.Count - 1 && FlatDistance(pos, _corners[_cornerIndex]) <= CornerRadius) _cornerIndex++;
+        var corner = _corners[_cornerIndex];
+        var to = new Vector2(corner.X - pos.X, corner.Z - pos.Z);
+        if (to.LengthSquared() < 1e-6f) to = new Vector2(target.X - pos.X, target.Z - pos.Z);
+        if (to.LengthSquared() < 1e-6f)
+        {
+            Release();
+            return;
+        }
+        // Full speed until the last metre and a half, then slower so he stops on the spot.
+        float speed = Math.Clamp(distance / 1.5f, 0.35f, 1f);
+        Hold(Vector2.Normalize(to) * speed);
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>Holds the stick towards dir: a press first, then a drag every frame.</summary>
+    private void Hold(Vector2 dir)
+    {
+        var screen = BattleWindow.Instance;
+        if (screen is not null && screen.hasOpen)
+        {
+            if (!_holding)
+            {
+                if (screen.VirtualHeld || !screen.VirtualDown()) return;
+                _holding = true;
+            }
+            screen.VirtualDrag(dir);
+            return;
+        }
+        // Without a play screen the same messages go straight onto the bus.
+        if (!_holding)
+        {
+            _holding = true;
+            SendCtrl(SendType.CtrlDown, Vector2.Zero);
+        }
+        SendCtrl(SendType.CtrlDrag, dir);
+    }
+
+    private void Release()
+    {
+        if (!_holding) return;
+        _holding = false;
+        var screen = BattleWindow.Instance;
+        if (screen is not null && screen.hasOpen) screen.VirtualUp();
+        else SendCtrl(SendType.CtrlUp, Vector2.Zero);
+    }
+
+    private void SendCtrl(SendType type, Vector2 dir)
+    {
+        _args.Clear().Add(dir);
+        Send.SendMsg(type, _args);
+    }
+
+    /// <summary>Closes a window that covers play (a rating request, a tip) after a moment, as a player would.</summary>
+    private bool CloseStrayWindows()
+    {
+        var windows = WindowMgr.Instance;
+        var open = windows.openList;
+        string? stray = null;
+        for (int i = 0; i < open.Count; i++)
+            if (open[i] != nameof(BattleWindow)) { stray = open[i]; break; }
+        if (stray is null)
+        {
+            _windowOpenFor = 0;
+            return false;
+        }
+        _windowOpenFor += Runtime.Time.UnscaledDeltaTime;
+        if (_windowOpenFor >= windowReadTime)
+        {
+            _windowOpenFor = 0;
+            windows.GetWindow(stray)?.CloseWindow();
+        }
+        return true;
+    }
+}
