@@ -48,9 +48,9 @@ public static class RenderBench
                 return 2;
             }
         }
-        if (!DisplayProbe.HasDisplay())
+        if (DisplayProbe.Problem() is string problem)
         {
-            Console.Error.WriteLine("render: needs a display (DISPLAY is unset); run it under Xvfb, e.g. xvfb-run -s '-screen 0 1280x1024x24'");
+            Console.Error.WriteLine($"render: needs a display ({problem}); run it under Xvfb, e.g. xvfb-run -s '-screen 0 1280x1024x24'");
             return 1;
         }
 

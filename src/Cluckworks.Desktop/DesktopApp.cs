@@ -33,9 +33,9 @@ public static class DesktopApp
         if (options.DumpSave) return DumpSave(saveDir, stdout, stderr);
 
         bool windowed = !options.Headless;
-        if (windowed && !DisplayProbe.HasDisplay())
+        if (windowed && DisplayProbe.Problem() is string problem)
         {
-            stderr.WriteLine(DisplayProbe.NoDisplayMessage);
+            stderr.WriteLine(problem);
             return 1;
         }
 
@@ -88,7 +88,10 @@ public static class DesktopApp
     }
 }
 
-/// <summary>Whether a window can be opened at all: an X or Wayland display must be named.</summary>
+/// <summary>
+/// Whether a window can be opened at all. raylib crashes when its window system cannot start, so the display is tried
+/// here first: an X display must be named and must answer.
+/// </summary>
 public static class DisplayProbe
 {
     public const string NoDisplayMessage =
@@ -98,4 +101,32 @@ public static class DisplayProbe
         !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Null when a window can be opened; otherwise the one line to tell the player.</summary>
+    public static string? Problem()
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
+        if (!HasDisplay()) return NoDisplayMessage;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "cluckworks: only a Wayland display is set; the window needs X (XWayland, with DISPLAY set), or run with --headless";
+        try
+        {
+            var handle = XOpenDisplay(display);
+            if (handle == IntPtr.Zero)
+                return $"cluckworks: the display {display} cannot be opened; run with --headless, or under a virtual display such as Xvfb (xvfb-run cluckworks)";
+            XCloseDisplay(handle);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "cluckworks: the X11 library (libX11) is missing; install it or run with --headless";
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 }

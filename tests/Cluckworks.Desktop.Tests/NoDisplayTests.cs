@@ -19,6 +19,18 @@ public class NoDisplayTests
     }
 
     [Fact]
+    public void ADisplayThatDoesNotAnswerIsReportedNotCrashedOn()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var r = ProgramRunner.Run(["--demo", "--seconds", "1", "--save-dir", dir.Path],
+            new Dictionary<string, string?> { ["DISPLAY"] = ":4093", ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal("cluckworks: the display :4093 cannot be opened; run with --headless, or under a virtual display such as Xvfb (xvfb-run cluckworks)",
+            r.Stderr.TrimEnd('\n'));
+    }
+
+    [Fact]
     public void HeadlessNeedsNoDisplay()
     {
         using var dir = new TempDir();
