@@ -10,7 +10,7 @@ namespace Cluckworks.Desktop.Tests;
 public class WindowInputTests
 {
     [DisplayFact]
-    public void AClickOnTheButtonReachesItAndF12WritesAScreenshotIntoTheDataFolder()
+    public void AClickReachesTheButtonF12WritesAScreenshotIntoTheDataFolderAndFocusLossIsReported()
     {
         var display = Display.Get();
         using var x = XTest.Open(display);
@@ -46,6 +46,9 @@ public class WindowInputTests
         x.Button(down: false);
         Thread.Sleep(150);
         x.PressF12();
+        Thread.Sleep(200);
+        x.FocusNothing();
+        Assert.True(program.WaitForLine("window focus lost", TimeSpan.FromSeconds(5)) is not null, "focus loss did not reach the game");
 
         Assert.Equal(0, program.WaitForExit(TimeSpan.FromSeconds(60)));
         using var doc = JsonDocument.Parse(File.ReadAllText(report));

@@ -34,7 +34,16 @@ public sealed class XTest : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>Takes the keyboard focus away from every window, as clicking another program would.</summary>
+    public void FocusNothing()
+    {
+        XSetInputFocus(_display, IntPtr.Zero, 1 /* RevertToPointerRoot */, 0);
+        XFlush(_display);
+    }
+
     public void Dispose() => XCloseDisplay(_display);
+
+    [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, ulong time);
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
