@@ -118,6 +118,9 @@ public sealed class NestViewTests
         var pad2 = g.NestView(2).triggerProxy!;
         Assert.True(g.NestView(1).triggerProxy!.IsShown);
         Assert.False(pad2.IsShown); // blocked by nest 1
+        Assert.False(g.NestView(2).nestUI!.lockTr!.GameObject.ActiveSelf); // a blocked nest shows no lock panel
+        Assert.True(g.NestView(1).nestUI!.lockTr!.GameObject.ActiveSelf);
+        Assert.Equal("400", g.NestView(1).nestUI!.txtCost!.Text);
 
         var farmer = g.MakeCarrier(FarmFixture.NestPos(1));
         farmer.walking = true;
@@ -189,6 +192,22 @@ public sealed class NestViewTests
         g.Host.RunSeconds(2.2);
         Assert.Equal(38, view.productList.Concat(view.moveList).Concat(view.outList).Last().price);
         Assert.Equal(5, FarmTestGame.Nest(1).Lv);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(4, 0)]
+    [InlineData(5, 1)]
+    [InlineData(14, 1)]
+    [InlineData(15, 2)]
+    [InlineData(25, 2)]
+    public void The_hen_house_shows_one_look_per_level_band(int level, int look)
+    {
+        using var g = new FarmTestGame();
+        FarmTestGame.Buy(1);
+        for (int lv = 1; lv < level; lv++) FarmTestGame.Nest(1).Upgrade();
+        var houses = g.NestView(1).henHouseList;
+        for (int i = 0; i < houses.Count; i++) Assert.Equal(i == look, houses[i].GameObject.ActiveSelf);
     }
 
     [Fact]
