@@ -13,6 +13,7 @@ public class CommandLineTests
         { ["--save-dir", "/data/cw", "--content", "/games/content"], new DesktopOptions { SaveDir = "/data/cw", ContentDir = "/games/content" } },
         { ["--seconds=3", "--screenshot", "shot.png", "--report", "r.json"], new DesktopOptions { Seconds = 3, Screenshot = "shot.png", Report = "r.json" } },
         { ["--dump-save", "--save-dir=x"], new DesktopOptions { DumpSave = true, SaveDir = "x" } },
+        { ["--autoplay", "--headless"], new DesktopOptions { Autoplay = true, Headless = true } },
         { ["--help"], new DesktopOptions { Help = true } },
         { ["-h"], new DesktopOptions { Help = true } },
     };
@@ -41,6 +42,7 @@ public class CommandLineTests
     [InlineData(new[] { "--seconds", "--headless" }, "--seconds needs a value")]
     [InlineData(new[] { "--save-dir=" }, "--save-dir needs a non-empty value")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--autoplay=1" }, "--autoplay takes no value")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --seconds")]
     [InlineData(new[] { "--screenshot", "a.png", "--seconds", "1", "--headless" }, "--screenshot needs a window")]
     public void BadCommandLinesExitWithStatusTwoAndSayWhy(string[] args, string message)
@@ -69,7 +71,7 @@ public class CommandLineTests
         var stdout = new StringWriter();
         int code = DesktopApp.Run(["--help"], stdout, new StringWriter());
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--save-dir DIR", "--content DIR", "--size WxH", "--headless", "--seconds N", "--screenshot FILE", "--report FILE", "--dump-save", "--demo", "--help" })
+        foreach (var option in new[] { "--save-dir DIR", "--content DIR", "--size WxH", "--headless", "--seconds N", "--screenshot FILE", "--report FILE", "--dump-save", "--demo", "--autoplay", "--help" })
             Assert.Contains(option, stdout.ToString());
     }
 
