@@ -137,6 +137,48 @@ public sealed class WorldViewTests
         Assert.All(live, c => Assert.False(c.GameObject.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(CurrencyType.Cash, GainCoinCtrl.CashIconPath)]
+    [InlineData(CurrencyType.ProductCoin, GainCoinCtrl.ProductCoinIconPath)]
+    public void A_payment_coin_flies_from_the_counter_icon_to_where_the_pad_is_seen(CurrencyType type, string iconPath)
+    {
+        using var g = new FarmTestGame();
+        var icon = Util.GetChildControl<UiRect>(BattleWindow.Instance!.GameObject, iconPath)!;
+        var pad = FarmFixture.NestPos(2);
+        CurrencyMgr.Instance.ShowFlyCash(pad, type);
+        var coin = Assert.Single(Coins(g));
+        Assert.Equal(new Vector3(icon.CanvasPivot, 0), coin.spawnPos);
+        var seen = ToolMgr.WorldPosToUI(pad, CameraCtrl.Instance.m_camera!);
+        Assert.Equal(new Vector3(seen, 0), coin.targetPos);
+        Assert.Equal("Atlas/UI/Coin05", coin.imgIcon!.Sprite);
+    }
+
+    [Fact]
+    public void Every_payment_step_flies_one_coin_and_an_empty_wallet_pays_and_flies_nothing()
+    {
+        using var g = new FarmTestGame();
+        var farmer = g.MakeCarrier(FarmFixture.NestPos(1));
+        g.Host.Step(1);
+        g.Host.RunSeconds(0.35);
+        Assert.Equal(3, Coins(g).Count);
+        farmer.Transform.Position = new Vector3(60, 0, 60);
+        g.Host.RunSeconds(2);
+        Assert.Empty(Coins(g));
+
+        FarmTestGame.Wallet.Cash = 0;
+        farmer.Transform.Position = FarmFixture.NestPos(1);
+        g.Host.RunSeconds(0.5);
+        Assert.Empty(Coins(g));
+        Assert.Equal(120, FarmTestGame.Nest(1).CurCash);
+    }
+
+    private static List<FxCoinProxy> Coins(FarmTestGame g)
+    {
+        var coins = new List<FxCoinProxy>();
+        g.Fx.Runtime.Scene.FindAllOfType(coins);
+        return coins;
+    }
+
     [Fact]
     public void An_earn_label_keeps_its_text_when_only_the_multiplier_changes_and_leaves_2_s_after_its_last_use()
     {
