@@ -195,6 +195,23 @@ public sealed class NestViewTests
     }
 
     [Theory]
+    [InlineData(5, 5)]
+    [InlineData(9, 9)]
+    [InlineData(100000, 9)] // a damaged save never floods the farm with eggs
+    public void Saved_eggs_come_back_as_settled_eggs_up_to_the_platform_size(int saved, int shown)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.NestLv(1000, 1), 3);
+        store.SetInt(SaveKeys.NestCurCount(1000, 1), saved);
+        using var g = new FarmTestGame(store: store);
+        var view = g.NestView(1);
+        Assert.Equal(shown, view.productList.Count);
+        Assert.Equal(shown, FarmTestGame.Nest(1).CurCount);
+        Assert.Equal(13, view.productList[0].price); // today's value at level 3
+        Assert.Equal(shown == 9, view.fullMarker!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(1, 0)]
     [InlineData(4, 0)]
     [InlineData(5, 1)]

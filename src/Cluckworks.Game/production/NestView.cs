@@ -156,6 +156,8 @@ public sealed class NestView : BaseAreaView
     /// <summary>Eggs held by the record but not on the platform come back as settled eggs.</summary>
     private void RestoreEggs(NestInfo info)
     {
+        // More eggs than the platform holds can only come from a damaged save or a changed layout: keep what fits.
+        if (maxCount > 0 && info.CurCount > maxCount) info.CurCount = maxCount;
         int missing = info.CurCount - productList.Count - moveList.Count - outList.Count;
         for (int i = 0; i < missing; i++)
         {
