@@ -155,6 +155,22 @@ public class PoseAnimatorTests
         Assert.Equal(new Vector3(2, 2, 2), arrow.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(PoseWave.Sine, 2f, 1f, 0.25f, 0f, 2f)]        // a quarter-wave phase starts at the peak
+    [InlineData(PoseWave.Sine, 2f, 1f, 0f, 0.75f, -2f)]
+    [InlineData(PoseWave.Bounce, 2f, 2f, 0f, 0.75f, 2f)]      // the trough of the sine is another hop
+    [InlineData(PoseWave.Bounce, 2f, 2f, 0f, 0.5f, 0f)]
+    [InlineData(PoseWave.Ramp, 360f, 2f, 0f, 0.125f, 90f)]    // two even turns per pass
+    [InlineData(PoseWave.Ramp, 360f, 2f, 0f, 0.5f, 0f)]       // starts over instead of reaching 360
+    [InlineData(PoseWave.Ramp, 360f, 1f, 0.25f, 0.5f, 270f)]
+    public void WavesFollowCyclesAndPhaseAroundTheirOffset(PoseWave wave, float amplitude, float cycles, float phase, float t, float expected)
+    {
+        var c = new PoseChannel { Wave = wave, Amplitude = new Vector3(0, amplitude, 0), Offset = new Vector3(1, 0, 0), Cycles = cycles, Phase = phase };
+        var v = c.Evaluate(t);
+        Assert.Equal(1f, v.X);
+        Assert.Equal(expected, v.Y, 3);
+    }
+
     [Fact]
     public void TemplatesSetClipsAndChannelsAndBrokenNamesAreReported()
     {

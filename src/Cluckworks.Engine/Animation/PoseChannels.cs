@@ -22,6 +22,8 @@ public enum PoseWave
     Bounce,
     /// <summary>Offset + the keys, eased between neighbours; held before the first and after the last.</summary>
     Keys,
+    /// <summary>Offset + Amplitude × frac(Cycles t + Phase): a steady climb that starts over (360° turns spin evenly).</summary>
+    Ramp,
 }
 
 /// <summary>One key of a <see cref="PoseWave.Keys"/> channel: a value at a point of the clip (0..1).</summary>
@@ -69,6 +71,9 @@ public sealed class PoseChannel
                 return Offset + Amplitude * MathF.Sin(MathF.Tau * (Cycles * t + Phase));
             case PoseWave.Bounce:
                 return Offset + Amplitude * MathF.Abs(MathF.Sin(MathF.PI * (Cycles * t + Phase)));
+            case PoseWave.Ramp:
+                float u = Cycles * t + Phase;
+                return Offset + Amplitude * (u - MathF.Floor(u));
             default:
                 return Offset + EvaluateKeys(t);
         }
