@@ -40,7 +40,7 @@ public sealed class GameStateMgr : Singleton<GameStateMgr>
                 break;
             case GameState.Battle:
                 WindowMgr.Instance.OpenWindow<BattleWindow>();
-                // TODO(play session): BattleMgr.Instance.StartBattle();
+                BattleMgr.Instance.StartBattle();
                 break;
             case GameState.GameOver:
                 WindowMgr.Instance.OpenWindow<GameOverWindow>();

@@ -82,8 +82,8 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         TutorialMgr.Instance.Init();                // 13
         ADRewardMgr.Instance.Init();                // 14
         // TODO(lucky spin): SpinMgr.Instance.Init();              // 15
-        // TODO(play session): BattleMgr.Instance.Init();          // 16
-        // TODO(play session): PlayerMgr.Instance.Init();          // 17
+        BattleMgr.Instance.Init();                  // 16
+        PlayerMgr.Instance.Init();                  // 17
         // TODO(offline earnings): OfflineMgr.Instance.Init();     // 18
         TavAdMgr.Instance.Init();                   // 19
         isInit = true;
@@ -95,7 +95,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         // TODO(offline earnings): OfflineMgr.Instance.OnPause(!hasFocus);
         if (!hasFocus)
         {
-            // TODO(play session): BattleMgr.Instance.SaveData();
+            BattleMgr.Instance.SaveData();
         }
     }
 }

@@ -27,6 +27,9 @@ public sealed class Autopilot : Component
     /// </summary>
     public float upgradeBias = 1.0f;
 
+    /// <summary>Buys nests and upgrades; off, it only collects and sells (a farm that stays the same, for benchmarks).</summary>
+    public bool shopping = true;
+
     public GoalKind goal;
     public NestView? goalNest;
 
@@ -122,7 +125,7 @@ public sealed class Autopilot : Component
         double cash = CurrencyMgr.Instance.Cash;
 
         // The next nest, as soon as the wallet holds what is still to pay on it.
-        var next = NestMgr.Instance.GetLastLockNest();
+        var next = shopping ? NestMgr.Instance.GetLastLockNest() : null;
         var nextView = next is null ? null : view.GetNestView(next.index);
         if (next is not null && nextView is not null && cash >= next.GetUnlockCost() - next.CurCash)
         {
@@ -131,7 +134,8 @@ public sealed class Autopilot : Component
         }
 
         // The upgrade that pays back best, when it beats saving for the next nest.
-        var upgrade = BestUpgrade(view, out double upgradeWorth);
+        double upgradeWorth = 0;
+        var upgrade = shopping ? BestUpgrade(view, out upgradeWorth) : null;
         double nextWorth = next is not null && nextView is not null ? EggValue(next, 1) / Math.Max(1, next.GetUnlockCost()) : 0;
         if (upgrade?.nestInfo is { } u && upgradeWorth >= upgradeBias * nextWorth && cash >= u.GetUpgradeCost() - u.CurCash)
         {
@@ -143,29 +147,38 @@ public sealed class Autopilot : Component
         }
 
         int carried = player.productList.Count;
-        if (Full(player))
+        // Sell a full stack, or a part of one as soon as it pays for what he is saving for.
+        double wanted = WantedCash(next, nextView, upgrade?.nestInfo, upgradeWorth, nextWorth);
+        if (Full(player) || (carried > 0 && cash + CarriedValue(player) >= wanted))
         {
             SetGoal(GoalKind.Sell, null);
             return;
         }
 
-        // Stay on the nest being emptied; otherwise the fullest one (ties: the better eggs).
+        // Stay on the nest being emptied; otherwise the fullest one (ties: the better eggs); with none laid,
+        // wait for the next egg at the best nest rather than walk a short stack to the sale.
         if (goal == GoalKind.Collect && goalNest is not null && Available(goalNest) > 0) return;
         var fullest = Fullest(view);
-        int there = fullest is null ? 0 : Available(fullest);
-        if (carried == 0)
-        {
-            // Nothing carried and nothing laid yet: wait at the best nest for its next egg.
-            SetGoal(GoalKind.Collect, fullest ?? BestLayer(view));
-            if (goalNest is null) SetGoal(GoalKind.Wait, null);
-            return;
-        }
-        if (fullest is not null && there >= Math.Min(2, player.capacity - carried))
-        {
-            SetGoal(GoalKind.Collect, fullest);
-            return;
-        }
-        SetGoal(GoalKind.Sell, null);
+        SetGoal(GoalKind.Collect, fullest ?? BestLayer(view));
+        if (goalNest is null) SetGoal(carried > 0 ? GoalKind.Sell : GoalKind.Wait, null);
+    }
+
+    /// <summary>What the wallet must reach for the next purchase he is saving for (infinite: nothing to buy).</summary>
+    private double WantedCash(NestInfo? next, NestView? nextView, NestInfo? upgrade, double upgradeWorth, double nextWorth)
+    {
+        double wanted = double.PositiveInfinity;
+        if (next is not null && nextView is not null) wanted = next.GetUnlockCost() - next.CurCash;
+        if (upgrade is not null && upgradeWorth >= upgradeBias * nextWorth)
+            wanted = Math.Min(wanted, upgrade.GetUpgradeCost() - upgrade.CurCash);
+        return wanted;
+    }
+
+    private static double CarriedValue(PlayerMoveProxy player)
+    {
+        double v = 0;
+        var list = player.productList;
+        for (int i = 0; i < list.Count; i++) v += list[i].price;
+        return v;
     }
 
     private void SetGoal(GoalKind kind, NestView? nest)

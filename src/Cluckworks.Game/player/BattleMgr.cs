@@ -33,6 +33,8 @@ public sealed class BattleMgr : Singleton<BattleMgr>
     public void Init()
     {
         m_gameTimes = LocalSave.GetInt(SaveKeys.GameTimes, 0);
+        // Without a world table there is no farm to show; its loader has already said so.
+        if (RefWorld.cacheMap.Count == 0) return;
         CameraCtrl.Instance.Init();
         WorldCtrl.Instance.Init();
     }

@@ -14,6 +14,7 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     public const string NormalModel = "Player_01";
     public const string GiantModel = "Player_02";
     public const string BallName = "Ball";
+    public const string SpawnNode = "PlayerSpawn";
     private const float GiantChangeTime = 0.3f;
 
     public PlayerMoveProxy? moveProxy;
@@ -99,7 +100,9 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     /// <summary>The start of play: a new avatar (giant or normal) followed by the camera, speed and arrow set, arrival at a gate after travel.</summary>
     public void StartBattle()
     {
-        moveProxy = SpawnAvatar();
+        // No farm (no world table, or its scene could not be built): nobody to walk it.
+        if (WorldCtrl.Instance.curView is not { } view) return;
+        moveProxy = SpawnAvatar(view);
         if (moveProxy is not null && CameraCtrl.HasInstance) CameraCtrl.Instance.SetTarget(moveProxy.Transform, true);
         CheckMul();
         CheckLastLockNest();
@@ -116,10 +119,13 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
         }
     }
 
-    private PlayerMoveProxy? SpawnAvatar()
+    private PlayerMoveProxy? SpawnAvatar(WorldView? view)
     {
         var go = ObjectPool.Instance.Get(PlayerFolder, IsGiant ? GiantModel : NormalModel, false);
         if (go is null) return null;
+        // A farm may mark where the farmer starts; otherwise he stands where his template puts him.
+        var spawn = view?.Transform.Find(SpawnNode);
+        if (spawn is not null) go.Transform.Position = spawn.Position;
         var proxy = go.GetOrAddComponent<PlayerMoveProxy>();
         proxy.Init();
         return proxy;
@@ -179,7 +185,7 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
         Vector3 pos = ball?.Transform.Position ?? old?.Transform.Position ?? Vector3.Zero;
         Vector3 euler = ball?.Transform.EulerAngles ?? old?.Transform.EulerAngles ?? Vector3.Zero;
         if (old is not null && !old.IsDestroyed) old.Recycle();
-        moveProxy = SpawnAvatar();
+        moveProxy = SpawnAvatar(null);
         if (moveProxy is not null)
         {
             moveProxy.Transform.Position = pos;

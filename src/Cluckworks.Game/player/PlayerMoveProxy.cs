@@ -21,6 +21,7 @@ public sealed class PlayerMoveProxy : BaseMoveProxy
     public const string MarkerPath = "Root/Play/upper";
     public const string ModelRootPath = "Root";
     public const string JumpClip = "Jmp_Base_A";
+    public const string AnchorName = "productPoint";
 
     /// <summary>Eggs per stack column.</summary>
     public const int maxHeightCount = 30;
@@ -64,10 +65,13 @@ public sealed class PlayerMoveProxy : BaseMoveProxy
     /// <summary>Set-up whenever the avatar is taken from its pool.</summary>
     public override void Init()
     {
+        // A farmer template that does not name its stack anchor still carries: the node called like the field.
+        productPoint ??= FindDescendant(Transform, AnchorName);
         base.Init();
-        state = PlayerState.Idle;
         navAgent = GetComponent<NavAgent>();
         m_anim ??= GameObject.GetComponentInChildren<Animator>(true);
+        state = PlayerState.Idle;
+        m_anim?.SetBool("Idle", true);
 
         managerInfo = ManagerMgr.Instance.GetInfo(WorldMgr.Instance.CurWorldID);
         RefreshData();
@@ -83,6 +87,18 @@ public sealed class PlayerMoveProxy : BaseMoveProxy
 
         RefreshTutorial();
         spawnPos = Transform.Position;
+    }
+
+    private static Transform? FindDescendant(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.GameObject.Name == name) return child;
+            var below = FindDescendant(child, name);
+            if (below is not null) return below;
+        }
+        return null;
     }
 
     /// <summary>Speed and capacity from the manager upgrades and the player manager's multiplier.</summary>
@@ -373,7 +389,7 @@ public sealed class PlayerMoveProxy : BaseMoveProxy
         CollectCheck(null);
         moveDir = Vector3.Zero;
         if (navAgent is not null) navAgent.Velocity = Vector3.Zero;
-        state = PlayerState.Idle;
+        ChangeState(PlayerState.Idle);
         extraGain.Reset();
         Transform.Position = spawnPos;
         ObjectPool.Instance.Recycle(GameObject, true);

@@ -1,0 +1,36 @@
+using System.Text.Json.Nodes;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game.Tests;
+
+public sealed class AutoplayTests
+{
+    /// <summary>
+    /// The soak run of the program (<c>--headless --autoplay --seconds 900</c> on a fresh data folder) in-process:
+    /// fifteen minutes of game time, read back through the run report as the program writes it.
+    /// </summary>
+    [Fact]
+    public void Fifteen_minutes_of_autoplay_from_a_fresh_save_buy_three_nests_raise_nest_one_to_five_and_sell_over_300_eggs()
+    {
+        using var f = new GameFixture();
+        f.BootToBattle();
+        var pilot = Autopilot.Start(f.Runtime);
+        f.Host.RunSeconds(900 - f.Runtime.Time.UnscaledTime);
+
+        var report = f.Runtime.Report.Build(f.Runtime.Log);
+        var nests = report["worlds"]!.AsArray().Single(w => (int)w!["id"]! == 1000)!["nests"]!.AsArray();
+        int bought = nests.Count(n => (int)n!["level"]! > 0);
+        int nest1 = (int)nests[0]!["level"]!;
+        long sold = (long)report["farm"]!["eggsSold"]!;
+        Assert.True(bought >= 3, $"{bought} nests bought");
+        Assert.True(nest1 >= 5, $"nest 1 at level {nest1}");
+        Assert.True(sold > 300, $"{sold} eggs sold");
+        Assert.Empty(f.Errors);
+        // It played by the stick: the first tutorial steps were done the player's way.
+        Assert.True((int)report["tutorialStep"]! >= (int)TutorialType.ToGYM);
+        Assert.True(pilot.salesStarted > 20);
+        var player = report["player"]!;
+        Assert.Equal(3, player["position"]!.AsArray().Count);
+        Assert.Equal(6, (int)player["capacity"]!);
+    }
+}
