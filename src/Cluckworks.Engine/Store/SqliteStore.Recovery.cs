@@ -45,11 +45,12 @@ public sealed partial class SqliteStore
 
         var backups = ListBackups();
         // An empty file is a first run that was stopped early, unless backups say there was a save.
-        string? reason = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: backups.Count == 0, out var db, out var values);
+        string? reason = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: backups.Count == 0, out var db, out var values, out var leftOut);
         if (reason is null)
         {
             File.Delete(walKept);
             Adopt(db!, values);
+            ReportLeftOut(leftOut);
             return;
         }
 
@@ -57,7 +58,7 @@ public sealed partial class SqliteStore
         foreach (var backup in backups)
         {
             string name = System.IO.Path.GetFileName(backup);
-            string? bad = TryLoad(backup, SqliteOpenMode.ReadOnly, allowEmpty: false, out var source, out _);
+            string? bad = TryLoad(backup, SqliteOpenMode.ReadOnly, allowEmpty: false, out var source, out _, out _);
             if (bad is null)
             {
                 DeleteWithSideFiles(restoring);
@@ -78,10 +79,11 @@ public sealed partial class SqliteStore
         if (restored is not null)
         {
             File.Move(restoring, FilePath);
-            string? bad = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: false, out db, out values);
+            string? bad = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: false, out db, out values, out leftOut);
             if (bad is null)
             {
                 Adopt(db!, values);
+                ReportLeftOut(leftOut);
                 _log.Error($"save \"{FilePath}\" could not be opened ({reason}); it was moved to \"{aside}\" and the backup \"{restored}\" was restored");
                 return;
             }
@@ -97,7 +99,7 @@ public sealed partial class SqliteStore
     private void LoadReadOnly()
     {
         if (!File.Exists(FilePath)) return;
-        string? reason = TryLoad(FilePath, SqliteOpenMode.ReadOnly, allowEmpty: true, out var db, out var values);
+        string? reason = TryLoad(FilePath, SqliteOpenMode.ReadOnly, allowEmpty: true, out var db, out var values, out var leftOut);
         if (reason is not null)
         {
             _log.Error($"save \"{FilePath}\" could not be read ({reason})");
@@ -105,6 +107,7 @@ public sealed partial class SqliteStore
         }
         db!.Dispose();
         _values = values;
+        ReportLeftOut(leftOut);
     }
 
     private void StartFresh()
@@ -129,20 +132,23 @@ public sealed partial class SqliteStore
                     "type TEXT NOT NULL CHECK (type = 'int' OR type = 'float' OR type = 'text'), value) WITHOUT ROWID");
 
     /// <summary>
-    /// Opens a file and checks that it is a sound save: integrity check, the kv table, every row decodable.
+    /// Opens a file and checks that it is a sound save: integrity check, the kv table with its columns.
     /// Returns null with the open connection and the values, or the reason it is not a save.
+    /// A row whose value does not fit its type (a hand edit) is left out and described in <paramref name="leftOut"/>:
+    /// one bad value must not cost the whole save.
     /// Busy and locked errors are not damage (another copy of the game may hold the file); they propagate.
     /// </summary>
     private static string? TryLoad(string path, SqliteOpenMode mode, bool allowEmpty, out SqliteConnection? db,
-        out Dictionary<string, Entry> values)
+        out Dictionary<string, Entry> values, out List<string> leftOut)
     {
         values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        leftOut = new List<string>();
         db = null;
         SqliteConnection? c = null;
         try
         {
             c = OpenConnection(path, mode);
-            string? reason = CheckAndLoad(c, allowEmpty, mode == SqliteOpenMode.ReadOnly, values);
+            string? reason = CheckAndLoad(c, allowEmpty, mode == SqliteOpenMode.ReadOnly, values, leftOut);
             if (reason is not null)
             {
                 c.Dispose();
@@ -163,7 +169,8 @@ public sealed partial class SqliteStore
         }
     }
 
-    private static string? CheckAndLoad(SqliteConnection db, bool allowEmpty, bool readOnly, Dictionary<string, Entry> values)
+    private static string? CheckAndLoad(SqliteConnection db, bool allowEmpty, bool readOnly, Dictionary<string, Entry> values,
+        List<string> leftOut)
     {
         using (var check = db.CreateCommand())
         {
@@ -224,12 +231,29 @@ public sealed partial class SqliteStore
                     case TypeText when storage == "text":
                         values[key] = new Entry(r.GetString(3));
                         break;
+                    // A number written by hand into a text row (value = 5000 without quotes): its digits are the text.
+                    case TypeText when storage == "integer":
+                        values[key] = new Entry(r.GetInt64(3).ToString(CultureInfo.InvariantCulture));
+                        break;
+                    case TypeText when storage == "real":
+                        values[key] = new Entry(r.GetDouble(3).ToString("R", CultureInfo.InvariantCulture));
+                        break;
                     default:
-                        return $"the value of \"{OneLine(key)}\" is not a valid {OneLine(type)} ({storage})";
+                        leftOut.Add($"the value of \"{OneLine(key)}\" is not a valid {OneLine(type)} ({storage})");
+                        break;
                 }
             }
         }
         return null;
+    }
+
+    // Each row left out is told (the first few in full); the game reads the default for those keys.
+    private void ReportLeftOut(List<string> leftOut)
+    {
+        const int Told = 5;
+        for (int i = 0; i < leftOut.Count && i < Told; i++)
+            _log.Warning($"save \"{FilePath}\": {leftOut[i]}; it was left out");
+        if (leftOut.Count > Told) _log.Warning($"save \"{FilePath}\": {leftOut.Count - Told} more values were left out");
     }
 
     /// <summary>Moves a damaged save and its side files to "&lt;name&gt;.corrupt-&lt;UTC stamp&gt;"; returns the new path.</summary>

@@ -51,9 +51,6 @@ public class SaveRecoveryTests
                 File.Delete(path);
                 SaveFile.Execute(path, "CREATE TABLE scores (name TEXT, points INTEGER)");
                 break;
-            case "bad value":
-                SaveFile.Execute(path, "UPDATE kv SET value = 'lots' WHERE key = 'cash'");
-                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind));
         }
@@ -65,7 +62,6 @@ public class SaveRecoveryTests
     [InlineData("empty", "the file holds no save")]
     [InlineData("inconsistent", "integrity check failed: *** in database main *** Freelist: ")]
     [InlineData("other database", "not a save of this game: no kv table")]
-    [InlineData("bad value", "the value of \"cash\" is not a valid int (text)")]
     public void ADamagedSaveIsMovedAsideAndTheNewestBackupRestored(string kind, string reason)
     {
         using var folder = new StoreFolder();

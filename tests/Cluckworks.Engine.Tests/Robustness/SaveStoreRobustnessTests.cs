@@ -1,0 +1,127 @@
+using Cluckworks.Engine.Tests.Store;
+
+namespace Cluckworks.Engine.Tests.Robustness;
+
+/// <summary>
+/// The SQLite save under bad conditions the recovery tests leave out: a save path that is a folder, rows edited
+/// by hand into values their type cannot hold, and a flood of focus changes (each a durable commit).
+/// </summary>
+public sealed class SaveStoreRobustnessTests
+{
+    [Fact]
+    public void A_save_path_that_is_a_folder_leaves_a_store_in_memory_and_one_error()
+    {
+        using var folder = new StoreFolder();
+        Directory.CreateDirectory(folder.SavePath);
+        File.WriteAllText(Path.Combine(folder.SavePath, "keep.txt"), "not the game's");
+
+        using (var store = folder.Open())
+        {
+            Assert.False(store.IsPersistent);
+            Assert.Equal(new[] { $"save \"{folder.SavePath}\" cannot be used (SQLite Error 14: 'unable to open database file'.); progress of this session will not be saved" },
+                folder.Errors);
+            store.SetInt("cash", 5);
+            store.Commit(durable: true);
+            Assert.Equal(5, store.GetInt("cash"));
+        }
+        // What was there is left alone.
+        Assert.Equal("not the game's", File.ReadAllText(Path.Combine(folder.SavePath, "keep.txt")));
+        Assert.False(Directory.Exists(folder.BackupFolder) && Directory.EnumerateFileSystemEntries(folder.BackupFolder).Any());
+    }
+
+    /// <summary>
+    /// A row whose value its type cannot hold comes from an edit outside the game, not from a damaged file: that
+    /// row alone is left out (the game reads its default), the rest of the save is kept and nothing is moved aside.
+    /// A number written into a text row is read as its digits.
+    /// </summary>
+    [Theory]
+    [InlineData("int", "'lots'", "the value of \"edited\" is not a valid int (text)", null)]
+    [InlineData("int", "4294967296", "the value of \"edited\" is not a valid int (integer)", null)]
+    [InlineData("int", "NULL", "the value of \"edited\" is not a valid int (null)", null)]
+    [InlineData("float", "'fast'", "the value of \"edited\" is not a valid float (text)", null)]
+    [InlineData("text", "x'00ff'", "the value of \"edited\" is not a valid text (blob)", null)]
+    [InlineData("text", "5000", null, "5000")]
+    [InlineData("text", "2.5", null, "2.5")]
+    public void A_hand_edited_row_costs_only_itself(string type, string sqlValue, string? warning, string? readAs)
+    {
+        using var folder = new StoreFolder();
+        using (var store = folder.Open())
+        {
+            store.SetInt("cash", 999);
+            store.SetString("name", "farm");
+            store.SetString("edited", "before");
+        }
+        SaveFile.Execute(folder.SavePath, $"UPDATE kv SET type = '{type}', value = {sqlValue} WHERE key = 'edited'");
+        var before = Directory.GetFileSystemEntries(folder.Root).Order(StringComparer.Ordinal).ToArray();
+
+        using (var store = folder.Open())
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Empty(folder.Errors);
+            Assert.Equal(warning is null ? Array.Empty<string>() : new[] { $"save \"{folder.SavePath}\": {warning}; it was left out" }, folder.Warnings);
+            Assert.Equal(999, store.GetInt("cash"));
+            Assert.Equal("farm", store.GetString("name"));
+            Assert.Equal(readAs ?? "default", store.GetString("edited", "default"));
+            Assert.Equal(readAs is not null, store.HasKey("edited"));
+            // Nothing was moved aside or restored.
+            Assert.Equal(before, Directory.GetFileSystemEntries(folder.Root).Order(StringComparer.Ordinal).Where(p => !p.EndsWith("-wal") && !p.EndsWith("-shm")));
+            store.SetString("edited", "after");
+        }
+
+        // Writing the key again replaces the bad row for good.
+        folder.Sink.Clear();
+        using (var store = folder.Open())
+        {
+            Assert.Empty(folder.Warnings);
+            Assert.Equal("after", store.GetString("edited"));
+        }
+    }
+
+    [Fact]
+    public void Many_bad_rows_are_told_in_a_few_lines()
+    {
+        using var folder = new StoreFolder();
+        using (var store = folder.Open())
+            for (int i = 0; i < 40; i++) store.SetInt("k" + i, i);
+        SaveFile.Execute(folder.SavePath, "UPDATE kv SET value = 'x'");
+
+        using var reopened = folder.Open();
+        Assert.True(reopened.IsPersistent);
+        Assert.Empty(reopened.Snapshot());
+        Assert.Equal(6, folder.Warnings.Length);
+        Assert.Equal($"save \"{folder.SavePath}\": 35 more values were left out", folder.Warnings[^1]);
+    }
+
+    /// <summary>
+    /// Thousands of focus losses, in one frame and spread over frames, with a write before each: nothing fails,
+    /// the last value is in the main file itself (durable), and the write-ahead log does not grow without bound.
+    /// </summary>
+    [Theory]
+    [InlineData(2000, 1)]
+    [InlineData(5, 600)]
+    public void A_flood_of_focus_changes_commits_the_save_each_time_and_stays_bounded(int perFrame, int frames)
+    {
+        using var folder = new StoreFolder();
+        var store = folder.Open();
+        using var rt = new Runtime(new RuntimeOptions { Store = store, WallClock = folder.Clock, Log = folder.Log });
+        var host = new HeadlessHost(rt);
+        int written = 0;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            for (int i = 0; i < perFrame; i++)
+            {
+                store.SetInt("cash", ++written);
+                store.SetString("note", new string('n', 200 + written % 50));
+                rt.NotifyFocus(false);
+                rt.NotifyFocus(true);
+            }
+            host.Step();
+        }
+
+        Assert.Empty(folder.Errors);
+        Assert.Empty(folder.Warnings);
+        Assert.Equal((long)written, SaveFile.ReadMainFileAlone(folder.SavePath)["cash"]);
+        Assert.InRange(new FileInfo(folder.SavePath + "-wal").Length, 0, 256 * 1024);
+        Assert.InRange(new FileInfo(folder.SavePath).Length, 0, 256 * 1024);
+    }
+}
