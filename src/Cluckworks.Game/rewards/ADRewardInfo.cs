@@ -58,14 +58,14 @@ public sealed class ADRewardInfo
         long now = TimeMgr.Instance.GetTimeStamp(true);
         curTimeStamp = now;
         ClampEndTime(now);
-        progress = Math.Clamp((float)(m_adRewardTime - now) / (float)maxRewardTime, 0f, 1f);
+        progress = Math.Clamp((float)SecondsLeft(now) / (float)maxRewardTime, 0f, 1f);
         return progress;
     }
 
     /// <summary>Seconds left of the running boost, without touching the last computed progress (reports).</summary>
     public long RemainingSeconds()
     {
-        long left = m_adRewardTime - TimeMgr.Instance.GetTimeStamp(true);
+        long left = SecondsLeft(TimeMgr.Instance.GetTimeStamp(true));
         return Math.Clamp(left, 0, maxRewardTime);
     }
 
@@ -105,8 +105,13 @@ public sealed class ADRewardInfo
     // its duration, so its end is brought to now + duration (and saved).
     private bool ClampEndTime(long now)
     {
-        if (m_adRewardTime - now <= maxRewardTime) return false;
+        if (SecondsLeft(now) <= maxRewardTime) return false;
         ADRewardTime = now + maxRewardTime;
         return true;
     }
+
+    // End − now. An end of 0 is "none", also while the clock stands before 1970 (where 0 would lie ahead), and the
+    // difference does not wrap: an end far in the past (a damaged save) must not come out as far ahead.
+    private long SecondsLeft(long now) =>
+        m_adRewardTime == 0 ? 0 : (long)Int128.Clamp((Int128)m_adRewardTime - now, long.MinValue, long.MaxValue);
 }
