@@ -75,10 +75,11 @@ public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
     public void CheckDate()
     {
         if (m_firstGameDate == 0) return;
-        long wholeDays = (TimeMgr.Instance.GetTimeStamp(true) - m_firstGameDate) / SecondsPerDay;
+        // Wide arithmetic: a first date far in the past (a damaged save) must not wrap round to a negative age.
+        Int128 wholeDays = ((Int128)TimeMgr.Instance.GetTimeStamp(true) - m_firstGameDate) / SecondsPerDay;
         if (wholeDays < 1) return;
         CountMinute = 0;
-        CountDay = m_countDay + 1;
+        CountDay = AddOne(m_countDay);
         countTime = 0;
         LogEvent();
     }
@@ -97,9 +98,12 @@ public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
         if (NestMgr.Instance.secondIncome == 0) return;
         countTime += Runtime.Time.DeltaTime;
         if (countTime < 60f) return;
-        CountMinute = m_countMinute + 1;
+        CountMinute = AddOne(m_countMinute);
         countTime = 0;
         LogEvent();
         CheckDate();
     }
+
+    // A counter at the top of its range stays there instead of wrapping round to negative (and to new events).
+    private static int AddOne(int v) => v == int.MaxValue ? v : v + 1;
 }
