@@ -37,7 +37,7 @@ public sealed class NestInfo : BaseAreaData
         LV_KEY = SaveKeys.NestLv(group.worldID, index);
         CUR_CASH_KEY = SaveKeys.NestCurCash(group.worldID, index);
         _curCountKey = SaveKeys.NestCurCount(group.worldID, index);
-        _curCount = Math.Max(0, LocalSave.GetInt(_curCountKey, 0));
+        _curCount = LocalSave.GetInt(_curCountKey, 0, 0, int.MaxValue);
         Init(0);
         stepLv = NestMgr.GetStepLv(Lv, out preLv, out nextLv);
         Refresh(false);
@@ -53,6 +53,9 @@ public sealed class NestInfo : BaseAreaData
     }
 
     public bool IsMax() => Lv >= NestMgr.maxLv;
+
+    // Egg values are 7 × level + 3 in whole numbers: a saved level far beyond 25 would wrap round to negative income.
+    public override int MaxLv => NestMgr.maxLv;
 
     /// <summary>Blocked while the nest before it is not bought; nest 1 never is.</summary>
     public bool IsLock()

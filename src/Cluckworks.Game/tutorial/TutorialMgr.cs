@@ -27,10 +27,9 @@ public sealed class TutorialMgr : Singleton<TutorialMgr>
 
     public void Init()
     {
-        int stored = LocalSave.GetInt(SaveKeys.TutorialID, 0);
         // A step below 0 can only come from a damaged save; no caller could ever complete it, and the boosts
         // would stay frozen for good, so the tutorial starts over instead.
-        m_tutorialID = stored < 0 ? 0 : stored;
+        m_tutorialID = LocalSave.GetInt(SaveKeys.TutorialID, 0, 0, int.MaxValue);
         curTutorialType = (TutorialType)m_tutorialID;
         Runtime.Current.Report.AddSection("tutorialStep", () => m_tutorialID);
     }

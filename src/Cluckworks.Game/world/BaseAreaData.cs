@@ -36,10 +36,13 @@ public class BaseAreaData : IAreaRecord
         }
     }
 
+    /// <summary>The highest level the record can reach; a saved level above it (or below 0) is read as the bound.</summary>
+    public virtual int MaxLv => int.MaxValue;
+
     /// <summary>Reads the saved level (default <paramref name="defaultLv"/>) and amount paid in (unreadable text → 0).</summary>
     public virtual void Init(int defaultLv)
     {
-        _lv = Math.Max(0, LocalSave.GetInt(LV_KEY, defaultLv));
+        _lv = LocalSave.GetInt(LV_KEY, defaultLv, 0, MaxLv);
         _curCash = LocalSave.GetDouble(CUR_CASH_KEY, "0");
     }
 

@@ -31,7 +31,8 @@ public class BaseUpgradeData
 
     public virtual void Init()
     {
-        _lv = Math.Max(0, LocalSave.GetInt(LV_KEY, 0));
+        // A level beyond the track's maximum cannot come from play (a worker count of millions would follow).
+        _lv = LocalSave.GetInt(LV_KEY, 0, 0, Math.Max(0, maxLv));
         RefreshData();
     }
 
