@@ -33,7 +33,7 @@ public sealed class GameStateMgr : Singleton<GameStateMgr>
             case GameState.None:
                 break;
             case GameState.Loading:
-                WindowMgr.Instance.OpenWindow<LoadingWindow>();
+                LoadingWindow.Show();
                 break;
             case GameState.Main:
                 WindowMgr.Instance.OpenWindow<MainWindow>();

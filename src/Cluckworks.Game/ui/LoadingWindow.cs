@@ -1,3 +1,4 @@
+using System.Collections;
 using Cluckworks.Engine;
 
 namespace Cluckworks.Game;
@@ -25,6 +26,30 @@ public sealed class LoadingWindow : BaseWindowWrapper<LoadingWindow>
         _fill = Util.GetChildControl<UiImage>(GameObject, FillPath);
         _percent = Util.GetChildControl<UiText>(GameObject, ProgressTextPath);
         _onProgress = OnLoadingProgress;
+    }
+
+    public const string SkipRoutineName = "SkipLoadingWindow";
+
+    /// <summary>
+    /// Opens the loading screen for the Loading state. Without one (its template missing or broken) nothing would
+    /// ever switch to play, so play starts as soon as the start-up has finished.
+    /// </summary>
+    public static void Show()
+    {
+        var windows = WindowMgr.Instance;
+        windows.OpenWindow<LoadingWindow>();
+        if (windows.IsOpen(nameof(LoadingWindow))) return;
+        Engine.Runtime.Current.Log.Warning("no loading screen: play starts as soon as the start-up has finished");
+        CoDelegator.StopRoutine(SkipRoutineName);
+        CoDelegator.StartRoutine(SkipLoading(), SkipRoutineName);
+    }
+
+    private static IEnumerator SkipLoading()
+    {
+        // Never from inside the state change that asked for the loading screen.
+        do yield return null;
+        while (!Launch.isInit);
+        if (GameStateMgr.Instance.curState == GameState.Loading) GameStateMgr.Instance.SwitchState(GameState.Battle);
     }
 
     public override void OnPreOpen()
