@@ -46,7 +46,7 @@ internal sealed class FarmTestGame : IDisposable
         }
 
         var rig = CameraCtrl.Instance;
-        if (rig.Transform.Find("Camera") is null)
+        if (!useRepoContent && rig.Transform.Find("Camera") is null)
         {
             var cam = Fx.Runtime.Scene.CreateObject("Camera", rig.Transform);
             cam.AddComponent<Camera>();

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game.Tests;
+
+/// <summary>The repository's farm content against what the world side looks up, and one round of play on it.</summary>
+public sealed class FarmContentTests
+{
+    [Fact]
+    public void The_first_farm_provides_every_node_the_world_side_looks_up()
+    {
+        using var g = new FarmTestGame(useRepoContent: true);
+        Assert.Empty(g.Fx.Errors);
+        Assert.NotNull(CameraCtrl.Instance.m_camera);
+        var view = g.View;
+        Assert.Equal(NestMgr.maxNest, view.nestViewList.Count);
+        foreach (var nest in view.nestViewList)
+        {
+            string at = nest.Transform.PathFromRoot();
+            Assert.True(nest.triggerVolume is not null, at + ": purchase pad");
+            Assert.All(new object?[] { nest.model, nest.animalPoint, nest.outPoint, nest.platform, nest.startPoint, nest.endPoint,
+                nest.fullMarker, nest.collectArea, nest.upgradeArea }, n => Assert.NotNull(n));
+            Assert.True(nest.maxCount >= 9, at + ": grid of " + nest.colCount + " × " + nest.rowCount);
+            Assert.Equal(3, nest.henHouseList.Count);
+            var ui = nest.nestUI!;
+            Assert.All(new object?[] { ui.canvas, ui.lockTr, ui.imgFill, ui.txtCost, ui.imgLockIcon, ui.upgradeTr, ui.txtLv,
+                ui.txtMax, ui.txtUpgradeCost, ui.imgUpgradeFill, ui.animNum, ui.imgEgg, ui.txtIncome }, n => Assert.NotNull(n));
+        }
+        var sale = g.Sale;
+        Assert.All(new object?[] { sale.triggerVolume, sale.animBox, sale.boxProductParent, sale.psMoney, sale.car, sale.animDoor },
+            n => Assert.NotNull(n));
+        Assert.Equal(12, sale.productPointList.Count);
+        Assert.True(sale.saleBoxList.Count >= 6);
+        Assert.Equal(sale.saleBoxList.Count, sale.carBoxList.Count);
+        foreach (var path in new[] { "HRArea", "ManagerArea", "NewScene/NextWorld", "NewScene/PreWorld" })
+            Assert.NotNull(view.Transform.Find(path));
+    }
+
+    [Fact]
+    public void Every_hen_egg_and_icon_of_the_three_tiers_exists()
+    {
+        using var g = new FarmTestGame(useRepoContent: true);
+        var res = g.Fx.Runtime.Resources;
+        for (int id = 1; id <= 27; id++)
+        {
+            var hen = ObjectPool.Instance.Get("Animal", "Chicken_" + id, false);
+            Assert.True(hen is not null, "Chicken_" + id);
+            var anim = hen!.Transform.GetChild(0).Find("chickenTpose")?.GameObject.GetComponent<Animator>();
+            Assert.True(anim is not null && anim.HasParameter("Birth"), "Chicken_" + id + ": chickenTpose animator with Birth");
+            Assert.NotNull(ObjectPool.Instance.Get("Product", "Egg_" + id, false));
+            Assert.True(res.Exists($"Atlas/UI/ji{id:00}", ResourceKind.Sprite), "ji" + id);
+            Assert.True(res.Exists($"Atlas/UI/Egg/{id:00}", ResourceKind.Sprite), "Egg/" + id);
+        }
+        Assert.True(res.Exists("Atlas/UI/Coin05", ResourceKind.Sprite));
+        Assert.True(res.Exists("Atlas/UI/productcoin", ResourceKind.Sprite));
+        var fly = ObjectPool.Instance.Get("Particle", "FxFly", false)!;
+        Assert.NotNull(Util.GetChildControl<UiImage>(fly, "imgIcon"));
+        var earn = ObjectPool.Instance.Get("Particle", "FxEarn", false)!;
+        Assert.NotNull(Util.GetChildControl<UiText>(earn, "Text (TMP)"));
+        Assert.NotNull(Util.GetChildControl<UiImage>(earn, "Text (TMP)/Square"));
+        Assert.Empty(g.Fx.Errors);
+    }
+
+    [Fact]
+    public void On_the_real_farm_a_nest_is_bought_lays_and_its_eggs_are_sold()
+    {
+        using var g = new FarmTestGame(useRepoContent: true);
+        var nest = g.NestView(1);
+        var farmer = g.MakeCarrier(nest.triggerVolume!.Transform.TransformPoint(nest.triggerVolume.Center), capacity: 6);
+        Assert.True(g.Host.RunUntil(() => FarmTestGame.Nest(1).IsUnlock(), 3));
+        Assert.Equal(0, FarmTestGame.Wallet.Cash);
+        Assert.NotNull(nest.chicken);
+
+        farmer.Transform.Position = new Vector3(200, 0, 200);
+        g.Host.RunSeconds(13);
+        Assert.Equal(6, FarmTestGame.Nest(1).CurCount);
+        var collect = nest.collectArea!.triggerVolume!;
+        farmer.Transform.Position = collect.Transform.TransformPoint(collect.Center);
+        g.Host.RunSeconds(1);
+        Assert.Equal(6, farmer.productList.Count);
+
+        var sale = g.Sale.triggerVolume!;
+        farmer.Transform.Position = sale.Transform.TransformPoint(sale.Center);
+        g.Host.RunSeconds(1.5);
+        Assert.Empty(farmer.productList);
+        Assert.Equal(36, FarmTestGame.Wallet.Cash);
+        Assert.Equal(30, FarmTestGame.Wallet.ProductCoin);
+        Assert.Equal(6, g.Sale.productList.Count);
+        Assert.Empty(g.Fx.Errors);
+    }
+}
