@@ -110,6 +110,32 @@ public sealed partial class SqliteStore
         ReportLeftOut(leftOut);
     }
 
+    /// <summary>
+    /// After the save turned out unusable: its values, read without writing anything, become the session's values in
+    /// memory. Read through the WAL where the folder allows it, else from the main file alone (as immutable).
+    /// </summary>
+    private void ReadForMemory()
+    {
+        if (!File.Exists(FilePath)) return;
+        string immutable = new Uri(FilePath).AbsoluteUri + "?immutable=1";
+        foreach (string source in new[] { FilePath, immutable })
+        {
+            try
+            {
+                string? reason = TryLoad(source, SqliteOpenMode.ReadOnly, allowEmpty: true, out var db, out var values, out _);
+                if (reason is not null) continue;
+                db!.Dispose();
+                _values = values;
+                _log.Warning($"save \"{FilePath}\" was read ({values.Count} keys); this session plays on them in memory");
+                return;
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                // Not readable either; try the next way, else the session starts empty.
+            }
+        }
+    }
+
     private void StartFresh()
     {
         var db = OpenConnection(FilePath, SqliteOpenMode.ReadWriteCreate);

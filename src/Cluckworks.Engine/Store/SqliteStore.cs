@@ -87,6 +87,9 @@ public sealed partial class SqliteStore : IKeyValueStore
             _log.Error(readOnly
                 ? $"save \"{FilePath}\" could not be read ({OneLine(e.Message)})"
                 : $"save \"{FilePath}\" cannot be used ({OneLine(e.Message)}); progress of this session will not be saved");
+            // A save that cannot be written (a read-only folder or file, a full disk, another copy of the game) may
+            // still be readable: the player then plays on the farm they had, not on an empty one.
+            if (!readOnly) ReadForMemory();
         }
 
         if (_db is not null) TakeBackup();
@@ -325,6 +328,12 @@ public sealed partial class SqliteStore : IKeyValueStore
     /// <summary>Makes <paramref name="db"/> the store's connection, with its statements prepared once.</summary>
     private void Adopt(SqliteConnection db, Dictionary<string, Entry> values)
     {
+        // Opened, but read-only (the file is write-protected): every commit would fail. Not a save this session can use.
+        if (raw.sqlite3_db_readonly(db.Handle!, "main") == 1)
+        {
+            db.Dispose();
+            throw new IOException("the file is read-only");
+        }
         _db = db;
         _values = values;
         // Kept in the file once set; asked again at each open because a restored backup comes without it.

@@ -3,9 +3,11 @@ using Cluckworks.Engine.Tests.Store;
 namespace Cluckworks.Engine.Tests.Robustness;
 
 /// <summary>
-/// The SQLite save under bad conditions the recovery tests leave out: a save path that is a folder, rows edited
-/// by hand into values their type cannot hold, and a flood of focus changes (each a durable commit).
+/// The SQLite save under bad conditions the recovery tests leave out: a save path that is a folder, a save that
+/// cannot be written, rows edited by hand into values their type cannot hold, and a flood of focus changes.
 /// </summary>
+// File modes and the immutable flag are Unix matters; the game's desktop is Linux.
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SaveStoreRobustnessTests
 {
     [Fact]
@@ -27,6 +29,72 @@ public sealed class SaveStoreRobustnessTests
         // What was there is left alone.
         Assert.Equal("not the game's", File.ReadAllText(Path.Combine(folder.SavePath, "keep.txt")));
         Assert.False(Directory.Exists(folder.BackupFolder) && Directory.EnumerateFileSystemEntries(folder.BackupFolder).Any());
+    }
+
+    /// <summary>
+    /// A save that cannot be written (its folder or the file itself write-protected): the one error, the store in
+    /// memory, and the farm the save holds is what the session plays on. The file is left as it was.
+    /// </summary>
+    [Theory]
+    [InlineData("folder", "SQLite Error 14: 'unable to open database file'.")]
+    [InlineData("save file", "the file is read-only")]
+    public void A_write_protected_save_is_played_in_memory_with_its_values(string protect, string reason)
+    {
+        using var folder = new StoreFolder();
+        using (var store = folder.Open())
+        {
+            store.SetInt("cash", 7);
+            store.SetString("name", "farm");
+        }
+        var saved = File.ReadAllBytes(folder.SavePath);
+
+        using (WriteProtected(protect == "folder" ? folder.Root : folder.SavePath))
+        using (var store = folder.Open())
+        {
+            Assert.False(store.IsPersistent);
+            Assert.Equal(new[] { $"save \"{folder.SavePath}\" cannot be used ({reason}); progress of this session will not be saved" }, folder.Errors);
+            Assert.Equal(new[] { $"save \"{folder.SavePath}\" was read (2 keys); this session plays on them in memory" }, folder.Warnings);
+            Assert.Equal((7, "farm"), (store.GetInt("cash"), store.GetString("name")));
+            store.SetInt("cash", 8);
+            store.Commit(durable: true);
+            Assert.Equal(8, store.GetInt("cash"));
+        }
+
+        Assert.Equal(saved, File.ReadAllBytes(folder.SavePath));
+        folder.Sink.Clear();
+        using (var store = folder.Open())
+        {
+            Assert.Empty(folder.Errors);
+            Assert.True(store.IsPersistent);
+            Assert.Equal(7, store.GetInt("cash"));
+        }
+    }
+
+    /// <summary>Write-protects a file or folder until disposed; for root (whom modes do not stop) with the immutable flag.</summary>
+    private static IDisposable WriteProtected(string path)
+    {
+        bool isRoot = Environment.UserName == "root";
+        if (isRoot) Chattr("+i", path);
+        else File.SetUnixFileMode(path, Directory.Exists(path) ? UnixFileMode.UserRead | UnixFileMode.UserExecute : UnixFileMode.UserRead);
+        return new Undo(() =>
+        {
+            if (isRoot) Chattr("-i", path);
+            else File.SetUnixFileMode(path, Directory.Exists(path)
+                ? UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+                : UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        });
+    }
+
+    private static void Chattr(string flag, string path)
+    {
+        using var p = System.Diagnostics.Process.Start("chattr", new[] { flag, path })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     /// <summary>
