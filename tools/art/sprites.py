@@ -212,19 +212,16 @@ def draw_bolt(c):
     c.poly(pts, "#FFE14D")
 
 
-def draw_arm(c):
-    skin, dark = "#FFD1A8", "#E5A77B"
-    # forearm raised, upper arm flexed, a big biceps
-    c.line([(30, 92), (66, 82)], dark, 26)
-    c.line([(30, 88), (66, 78)], skin, 24)
-    c.line([(66, 82), (80, 40)], dark, 22)
-    c.line([(66, 78), (78, 40)], skin, 20)
-    c.circle(80, 32, 15, dark)
-    c.circle(79, 30, 14, skin)
-    c.ellipse(40, 58, 78, 86, dark)
-    c.ellipse(40, 55, 76, 82, skin)
-    c.ellipse(48, 60, 62, 68, "#FFF0E0")
-    c.text(94, 92, "!", 34, "#FFFFFF", "#B3261E", 2)
+def draw_giant(c):
+    # The giant farmer: his straw hat, grown big, with arrows pointing up.
+    c.ellipse(18, 66, 110, 100, "#C9962F")
+    c.ellipse(18, 62, 110, 96, "#F3CD6A")
+    c.rrect(38, 34, 90, 80, 16, "#F3CD6A")
+    c.rrect(38, 58, 90, 70, 2, "#C8413A")
+    c.ellipse(46, 38, 70, 52, "#FFE6A0")
+    for dx, dy in ((0, 0), (0, 14)):
+        c.poly([(98 + dx, 10 + dy), (114 + dx, 28 + dy), (104 + dx, 28 + dy), (104 + dx, 34 + dy), (92 + dx, 34 + dy),
+                (92 + dx, 28 + dy), (82 + dx, 28 + dy)], "#FFFFFF")
 
 
 def draw_income(c):
@@ -392,7 +389,7 @@ def build():
         hen_portrait(k)
         egg_icon(k)
     round_icon("energy", "#3FA9F5", draw_bolt)
-    round_icon("Giant02", "#FF7A59", draw_arm)
+    round_icon("Giant02", "#FF7A59", draw_giant)
     round_icon("incom", "#B06CE0", draw_income)
     round_icon("icon_spin", "#FFFFFF", draw_spin)
     round_icon("icon_worker", "#FFE9B8", draw_worker)

@@ -53,8 +53,8 @@ GRID_END = (1.25, 0.0, -0.6)
 BUY_PAD = (2.4, 0.0)           # nest-local x, z of the purchase pad
 COLLECT_PAD = (2.4, 0.0)
 UPGRADE_PAD = (0.65, -1.88)
-NEST_CANVAS = (-2.2, 2.05, -0.3)
-UNIT = 0.012
+NEST_CANVAS = (-2.2, 2.15, -0.3)
+UNIT = 0.0115
 LOCK_SHIFT = 190               # the lock panel floats over the plot, right of the house's panel (canvas units)
 
 
@@ -191,6 +191,8 @@ def lock_panel(icon_sprite, coin_sprite, title, extra=None, pad_node=None, lock_
 
 
 def area_canvas(pos, lock, others=None, size=(300, 130), unit=0.011):
+    # The lock panel starts hidden: the area's panel shows it while the area is for sale.
+    lock["active"] = False
     return node("Canvas", pos=pos, comps=[world_canvas(size, unit)], children=[lock] + (others or []))
 
 
@@ -309,18 +311,18 @@ def nest_canvas():
     buy_pad = pad("pad", (BUY_PAD[0] - cx - LOCK_SHIFT, -cy + 40, BUY_PAD[1] - cz), (1.7, 2.0), PAD_BUY, coin_icon())
     lock = lock_panel("UI/ji01", "UI/Coin05", "NEW HEN", pad_node=buy_pad, lock_pos=(LOCK_SHIFT, -40))
     # Once bought, the panel is a sign over the hen house's door: it never hides a hen or the next nest.
-    upgrade = panel_card("upgrade", (232, 74), (0, 0), [
-        ui("EggProgress", (220, 70), (0, 0), children=[
-            ui("txtLv", (80, 34), (-66, 16), comps=[text("Lv1", 30, "#4A3426", "MiddleLeft")]),
-            ui("BG", (204, 24), (0, -15), comps=[image("UI/bar_bg")], children=[
-                ui("imgFill", (204, 24), comps=[image("UI/bar_fill", fill="Horizontal", origin=0, amount=0.0)]),
+    upgrade = panel_card("upgrade", (206, 70), (0, 0), [
+        ui("EggProgress", (196, 66), (0, 0), children=[
+            ui("txtLv", (80, 32), (-56, 15), comps=[text("Lv1", 28, "#4A3426", "MiddleLeft")]),
+            ui("BG", (180, 22), (0, -14), comps=[image("UI/bar_bg")], children=[
+                ui("imgFill", (180, 22), comps=[image("UI/bar_fill", fill="Horizontal", origin=0, amount=0.0)]),
             ]),
-            ui("up", (28, 28), (-92, -15), comps=[image("UI/arrow_up")]),
-            ui("coin", (26, 26), (22, -15), comps=[image("UI/Coin05")]),
-            ui("txtCost", (90, 30), (82, -15), comps=[text("40", 24, "#FFFFFF", "MiddleLeft"), shadow("#00000099", (0, -2))]),
-            ui("txtMax", (204, 30), (0, -15), comps=[text("MAX", 26, "#FFFFFF"), shadow("#00000099", (0, -2))], active=False),
+            ui("up", (26, 26), (-80, -14), comps=[image("UI/arrow_up")]),
+            ui("coin", (24, 24), (16, -14), comps=[image("UI/Coin05")]),
+            ui("txtCost", (80, 28), (70, -14), comps=[text("40", 22, "#FFFFFF", "MiddleLeft"), shadow("#00000099", (0, -2))]),
+            ui("txtMax", (180, 28), (0, -14), comps=[text("MAX", 24, "#FFFFFF"), shadow("#00000099", (0, -2))], active=False),
         ]),
-        ui("NUM", (120, 36), (48, 16), comps=[
+        ui("NUM", (110, 34), (42, 15), comps=[
             animator("Anim/Num"),
             pose([clip("Upgrade", [
                 ch("txtIncome", "Scale", keys=[(0, (0, 0, 0)), (0.25, (0.5, 0.5, 0)), (0.6, (-0.08, -0.08, 0)), (1, (0, 0, 0))]),
@@ -328,8 +330,8 @@ def nest_canvas():
                 ch("CoinSecond", keys=[(0, (0, 0, 0)), (0.3, (0, 0, -25)), (0.6, (0, 0, 15)), (1, (0, 0, 0))]),
             ])], blend=0.05),
         ], children=[
-            ui("CoinSecond", (32, 32), (-36, 0), comps=[image("UI/Egg/01")]),
-            ui("txtIncome", (90, 36), (24, 0), comps=[text("=6", 30, "#E07A1F", "MiddleLeft")]),
+            ui("CoinSecond", (30, 30), (-32, 0), comps=[image("UI/Egg/01")]),
+            ui("txtIncome", (84, 34), (24, 0), comps=[text("=6", 28, "#E07A1F", "MiddleLeft")]),
         ]),
     ], active=False)
     return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas((240, 80), UNIT)], children=[lock, upgrade])
@@ -421,16 +423,17 @@ def carton():
         part("Bottom", "Box", CARD, (0, 0, 0), (CARTON_W, 0.2, CARTON_D)),
         part("Top", "Box", shade(CARD, 1.08), (0, 0.09, 0), (CARTON_W - 0.06, 0.04, CARTON_D - 0.06)),
     ] + cups)
-    lid = node("Lid", pos=(0, 0.1, CARTON_D / 2), rot=(-105, 0, 0), children=[
-        part("Panel", "Box", shade(CARD, 1.05), (0, 0.02, -CARTON_D / 2), (CARTON_W, 0.05, CARTON_D)),
-        part("Logo", "Sphere", "#F3C25A", (0, 0.05, -CARTON_D / 2), (0.5, 0.02, 0.36)),
+    # Hinged on the right-hand side so the open lid never hides the farmer on the pad behind the table.
+    lid = node("Lid", pos=(CARTON_W / 2, 0.1, 0), rot=(0, 0, -112), children=[
+        part("Panel", "Box", shade(CARD, 1.05), (-CARTON_W / 2, 0.02, 0), (CARTON_W, 0.05, CARTON_D)),
+        part("Logo", "Sphere", "#F3C25A", (-CARTON_W / 2, 0.05, 0), (0.5, 0.02, 0.36)),
     ])
     return node("carton", pos=CARTON_POS, comps=[
         animator("Anim/Carton"),
         pose([
             clip("Collect", [ch("Tray", "Scale", keys=[(0, (0, 0, 0)), (0.35, (0.05, -0.12, 0.05)), (1, (0, 0, 0))]),
-                             ch("Lid", keys=[(0, (0, 0, 0)), (0.35, (8, 0, 0)), (1, (0, 0, 0))])]),
-            clip("Close", [ch("Lid", keys=[(0, (0, 0, 0)), (1, (105, 0, 0))]),
+                             ch("Lid", keys=[(0, (0, 0, 0)), (0.35, (0, 0, 8)), (1, (0, 0, 0))])]),
+            clip("Close", [ch("Lid", keys=[(0, (0, 0, 0)), (1, (0, 0, 112))]),
                            ch("Tray", "Scale", keys=[(0, (0, 0, 0)), (0.7, (0.04, -0.08, 0.04)), (1, (0.02, 0.04, 0.02))])]),
         ], blend=0.03),
     ], children=[tray, lid, node("ProductPoints", children=points)])
@@ -569,7 +572,8 @@ def worker_house():
         part("SignCap", "HemiSphere", "#E98A34", (0, 0.24 + h + 0.12, -d / 2 - 0.34), (0.36, 0.3, 0.1)),
         bouncing_arrow(h + 2.6),
     ]
-    return node("House_5", pos=(2.7, 0, 0), rot=(0, 90, 0), comps=[obstacle((w + 0.3, 0, d + 0.3))], children=kids)
+    # Hidden until the farmhands' area is bought.
+    return node("House_5", pos=(2.7, 0, 0), rot=(0, 90, 0), active=False, comps=[obstacle((w + 0.3, 0, d + 0.3))], children=kids)
 
 
 def hr_area():
@@ -719,9 +723,9 @@ def pickup(name, pos, color, icon_sprite):
             ui("Image", (92, 92), comps=[image(icon_sprite)]),
         ]),
     ])
-    root = node("Root", comps=[pose([clip("", [
+    # "Root" starts hidden: the pick-up pops it in when its offer is ready.
+    root = node("Root", active=False, comps=[pose([clip("", [
         ch("Float", "Position", amp=(0, 0.18, 0), cycles=1),
-        ch("Ring", wave="Ramp", amp=(0, 360, 0)),
     ], length=2.0)])], children=[
         part("Ring", "Torus", color, (0, 0.05, 0), (1.5, 0.3, 1.5)),
         part("Disc", "Cylinder", color + "66", (0, 0.02, 0), (1.3, 0.02, 1.3)),
@@ -732,7 +736,7 @@ def pickup(name, pos, color, icon_sprite):
 
 def gold_egg():
     egg = "#FFD23F"
-    root = node("Root", comps=[pose([clip("", [
+    root = node("Root", active=False, comps=[pose([clip("", [
         ch("Egg", "Position", amp=(0, 0.15, 0)),
         ch("Egg", wave="Ramp", amp=(0, 360, 0)),
         ch("Sparkles", wave="Ramp", amp=(0, -360, 0)),
@@ -898,8 +902,9 @@ def fx_earn():
                                             (0.85, (0, 0, 0)), (1, (-0.5, -0.5, 0))]),
         ])], blend=0.0, rebind=True),
     ], children=[
-        ui("Text (TMP)", (300, 80), comps=[text("+0", 58, "#FFE066", "MiddleCenter"), shadow("#7A4A00CC", (0, -4))], children=[
-            ui("Square", (60, 60), (-150, 0), comps=[image("UI/Coin05")]),
+        # The label is left-aligned so the icon stays next to the number whatever its length.
+        ui("Text (TMP)", (240, 80), (40, 0), comps=[text("+0", 58, "#FFE066", "MiddleLeft"), shadow("#7A4A00CC", (0, -4))], children=[
+            ui("Square", (60, 60), (-154, 0), comps=[image("UI/Coin05")]),
         ]),
     ])
 
