@@ -28,6 +28,7 @@ public static class Program
           --set NODE=on|off                  show or hide a node (slash path from the scene root)
           --child NODE=PATH                  instantiate a template under a node
           --param NAME=true|false|trigger    on every animator that has the parameter
+          --play NODE                        play the particle effects at and below a node
           --stack NODE=PATH:N                N eggs on a stack anchor (columns of 30, 0.32 apart, scale 3)
           --grid NEST=PATH:N                 N eggs on a nest's platform grid (scale 5)
           --carton NODE=PATH:N               N eggs on the carton places (scale 5)
@@ -117,6 +118,13 @@ public static class Program
                         break;
                     }
                     case "--param": SetParam(rt, value); break;
+                    case "--play":
+                    {
+                        var effects = new List<ParticleEffect>();
+                        Node(rt, value)?.GameObject.GetComponentsInChildren(effects, true);
+                        foreach (var e in effects) e.Play();
+                        break;
+                    }
                     case "--stack": Eggs(rt, value, Stack); break;
                     case "--grid": Eggs(rt, value, Grid); break;
                     case "--carton": Eggs(rt, value, Carton); break;
@@ -203,9 +211,13 @@ public static class Program
         rt.Scene.FindAllOfType(list);
         foreach (var a in list)
         {
-            if (!a.HasParameter(name)) continue;
-            if (v == "trigger") a.SetTrigger(name);
-            else a.SetBool(name, v == "true");
+            var c = a.Loaded;
+            int i = c?.ParameterIndex(name) ?? -1;
+            if (i < 0) continue;
+            // The same name can be a trigger on one controller and a bool on another: each gets its own kind.
+            var type = c!.Parameters[i].Type;
+            if (type == AnimatorParameterType.Trigger && v == "trigger") a.SetTrigger(name);
+            else if (type == AnimatorParameterType.Bool && v != "trigger") a.SetBool(name, v == "true");
         }
     }
 

@@ -539,8 +539,8 @@ def sale_area():
         table,
         carton(),
         node("FX_money", pos=(CARTON_POS[0], 1.4, CARTON_POS[2]), comps=[particles(
-            PlayOnAwake=False, Loop=False, Duration=0.5, RateOverTime=0, BurstCount=6, Lifetime=0.7, StartSpeed=3.2,
-            StartSize=0.22, EndSizeScale=0.6, StartColor="#FFD23F", EndColor="#FFD23F00", Gravity=1.1,
+            PlayOnAwake=False, Loop=False, Duration=0.5, RateOverTime=0, BurstCount=8, Lifetime=0.8, StartSpeed=3.6,
+            StartSize=0.38, EndSizeScale=0.5, StartColor="#FFD23F", EndColor="#FFB30000", Gravity=1.1,
             Shape="Hemisphere", ShapeRadius=0.3, MaxParticles=60)]),
         pile_floor,
         node("Box", children=boxes),
@@ -660,7 +660,7 @@ def gate(name, pos, s):
             part("Stack", "Cylinder", "#4A4A55", (0, 1.75, 0), (0.24, 0.7, 0.24)),
             node("FXSmoke", pos=(0, 2.15, 0), comps=[particles(
                 PlayOnAwake=False, Loop=False, Duration=1.2, RateOverTime=14, BurstCount=6, Lifetime=1.4, StartSpeed=1.2,
-                StartSize=0.35, EndSizeScale=2.4, StartColor="#F4F4F4DD", EndColor="#FFFFFF00", Gravity=-0.08,
+                StartSize=0.5, EndSizeScale=2.4, StartColor="#F4F4F4EE", EndColor="#FFFFFF00", Gravity=-0.08,
                 Shape="Cone", ConeAngle=15, MaxParticles=40)]),
         ]),
     ])
@@ -670,8 +670,8 @@ def gate(name, pos, s):
         cart,
         engine,
         node("FXUnlock", pos=(0, 1.2, 0), comps=[particles(
-            PlayOnAwake=False, Loop=False, Duration=0.6, RateOverTime=0, BurstCount=40, Lifetime=1.3, StartSpeed=5.5,
-            StartSize=0.2, EndSizeScale=0.5, StartColor="#FFD23F", EndColor="#FF6FA800", Gravity=0.8,
+            PlayOnAwake=False, Loop=False, Duration=0.6, RateOverTime=0, BurstCount=48, Lifetime=1.4, StartSpeed=6.0,
+            StartSize=0.4, EndSizeScale=0.4, StartColor="#FFD23F", EndColor="#FF6FA800", Gravity=0.8,
             Shape="Hemisphere", ShapeRadius=0.5, MaxParticles=60)]),
     ])
     gate_wood = "#A8703F"
@@ -687,11 +687,11 @@ def gate(name, pos, s):
     ])
     working = node("FXWorking", children=[
         node("SparkL", pos=(0, 0.1, -0.9), comps=[particles(
-            PlayOnAwake=False, Loop=True, Duration=1, RateOverTime=10, Lifetime=0.8, StartSpeed=1.4, StartSize=0.14,
+            PlayOnAwake=False, Loop=True, Duration=1, RateOverTime=14, Lifetime=0.8, StartSpeed=1.6, StartSize=0.26,
             EndSizeScale=0.3, StartColor="#FFE36B", EndColor="#FFE36B00", Gravity=-0.2, Shape="Cone", ConeAngle=20,
             MaxParticles=20)]),
         node("SparkR", pos=(0, 0.1, 0.9), comps=[particles(
-            PlayOnAwake=False, Loop=True, Duration=1, RateOverTime=10, Lifetime=0.8, StartSpeed=1.4, StartSize=0.14,
+            PlayOnAwake=False, Loop=True, Duration=1, RateOverTime=14, Lifetime=0.8, StartSpeed=1.6, StartSize=0.26,
             EndSizeScale=0.3, StartColor="#FFE36B", EndColor="#FFE36B00", Gravity=-0.2, Shape="Cone", ConeAngle=20,
             MaxParticles=20)]),
     ])
@@ -741,16 +741,16 @@ def gold_egg():
         ch("Egg", wave="Ramp", amp=(0, 360, 0)),
         ch("Sparkles", wave="Ramp", amp=(0, -360, 0)),
     ], length=2.4)])], children=[
-        part("Shadow", "Cylinder", "#203A1A55", (0, 0.012, 0), (0.9, 0.01, 0.9), material=SHADOW),
-        node("Egg", pos=(0, 0.75, 0), children=[
-            part("Shell", "Sphere", egg, (0, 0, 0), (0.72, 0.92, 0.72)),
-            part("Band", "Cylinder", "#FFF1B0", (0, 0.05, 0), (0.73, 0.1, 0.73)),
-            part("Shine", "Sphere", "#FFFFFFAA", (-0.16, 0.2, -0.24), (0.14, 0.22, 0.1)),
+        part("Shadow", "Cylinder", "#203A1A55", (0, 0.012, 0), (1.2, 0.01, 1.2), material=SHADOW),
+        node("Egg", pos=(0, 1.0, 0), children=[
+            part("Shell", "Sphere", egg, (0, 0, 0), (1.0, 1.3, 1.0)),
+            part("Band", "Cylinder", "#FFF1B0", (0, 0.07, 0), (1.01, 0.14, 1.01)),
+            part("Shine", "Sphere", "#FFFFFFAA", (-0.22, 0.28, -0.33), (0.18, 0.3, 0.12)),
         ]),
-        node("Sparkles", pos=(0, 0.75, 0), children=[
-            part("S1", "Sphere", "#FFFFFF", (0.6, 0.3, 0), (0.1, 0.1, 0.1)),
-            part("S2", "Sphere", "#FFF1B0", (-0.5, -0.2, 0.3), (0.08, 0.08, 0.08)),
-            part("S3", "Sphere", "#FFFFFF", (0.1, 0.5, -0.55), (0.07, 0.07, 0.07)),
+        node("Sparkles", pos=(0, 1.0, 0), children=[
+            part("S1", "Sphere", "#FFFFFF", (0.8, 0.4, 0), (0.14, 0.14, 0.14)),
+            part("S2", "Sphere", "#FFF1B0", (-0.7, -0.3, 0.4), (0.11, 0.11, 0.11)),
+            part("S3", "Sphere", "#FFFFFF", (0.15, 0.7, -0.75), (0.1, 0.1, 0.1)),
         ]),
     ])
     return node("GoldEgg", comps=[trigger((1.2, 1.6, 1.2), center=(0, 0.8, 0))], children=[root])
@@ -767,6 +767,42 @@ FARM_Z0, FARM_Z1 = -8.2, 38.6
 SALE_POS = (PATH_X, 0, -3.7)
 GATE_Z = -1.9
 ROAD_Z = -11.2
+
+
+def grass_detail(rnd):
+    """Patches of lighter and darker grass and tufts, kept off the path, the nests, the pads and the buildings."""
+    keep_out = [
+        (PATH_X - 1.5, PATH_X + 1.5, PATH_Z0 - 1.5, PATH_Z1 + 1.0),     # the path
+        (-7.2, 0.9, 0.0, 33.6),                                         # the nest column
+        (-6.8, 6.8, GATE_Z - 1.4, GATE_Z + 1.4),                        # the cross path
+        (-4.0, 8.8, -8.0, -1.3),                                        # the sale area
+        (3.2, 9.4, 3.4, 7.6), (3.2, 9.4, 13.6, 18.0), (3.2, 6.0, 9.0, 11.6), (3.2, 6.0, 19.8, 22.2),
+        (5.2, 9.6, 20.4, 36.6), (-1.0, 5.0, 35.0, 38.6),
+    ]
+    def free(x, z, m=0.0):
+        return all(not (x0 - m <= x <= x1 + m and z0 - m <= z <= z1 + m) for x0, x1, z0, z1 in keep_out)
+    kids = []
+    for i in range(18):
+        for _ in range(30):
+            x, z = rnd.uniform(FARM_X0, FARM_X1), rnd.uniform(FARM_Z0, FARM_Z1)
+            if free(x, z, 0.8):
+                break
+        c = shade(GRASS, rnd.choice((0.93, 0.95, 1.06)))
+        kids.append(part("Patch%d" % (i + 1), "Cylinder", c, (x, 0.004, z), (rnd.uniform(1.2, 2.4), 0.004, rnd.uniform(0.9, 1.8))))
+    n = 0
+    for i in range(400):
+        if n >= 90:
+            break
+        x, z = rnd.uniform(FARM_X0, FARM_X1), rnd.uniform(FARM_Z0, FARM_Z1)
+        if not free(x, z, 0.2):
+            continue
+        n += 1
+        c = shade(GRASS, rnd.choice((0.8, 0.86, 1.1)))
+        kids.append(node("Tuft%d" % n, pos=(x, 0, z), rot=(0, rnd.uniform(0, 360), 0), children=[
+            part("A", "Cone", c, (0, 0.1, 0), (0.12, 0.22, 0.12), rot=(0, 0, 12)),
+            part("B", "Cone", c, (0.08, 0.08, 0.02), (0.1, 0.17, 0.1), rot=(0, 0, -15)),
+        ]))
+    return node("Grass", children=kids)
 
 
 def scenery():
@@ -795,6 +831,7 @@ def scenery():
     kids.append(fence_run("FenceW", (x0, z0), (x0, z1), gaps=[west_gap]))
     kids.append(fence_run("FenceE", (x1, z0), (x1, z1), gaps=[east_gap]))
     rnd = random.Random(7)
+    kids.append(grass_detail(rnd))
     # Woods on both sides and beyond the road.
     i = 0
     z = FARM_Z0 - 1
@@ -879,8 +916,8 @@ def camera():
 
 def fx_soil():
     return node("FXSoil", comps=[particles(
-        PlayOnAwake=True, Loop=False, Duration=0.4, RateOverTime=0, BurstCount=14, Lifetime=0.7, StartSpeed=2.6,
-        StartSize=0.3, EndSizeScale=1.8, StartColor="#D9B98ACC", EndColor="#E8D6B000", Gravity=0.4, Shape="Hemisphere",
+        PlayOnAwake=True, Loop=False, Duration=0.4, RateOverTime=0, BurstCount=16, Lifetime=0.8, StartSpeed=2.8,
+        StartSize=0.5, EndSizeScale=1.8, StartColor="#C9A477EE", EndColor="#E8D6B000", Gravity=0.3, Shape="Hemisphere",
         ShapeRadius=0.35, MaxParticles=30)])
 
 
