@@ -86,6 +86,18 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_hand_edited_minute_count_at_the_top_stays_there()
+    {
+        var store = new MemoryStore();
+        store.SetInt(DesktopAdService.PlayedMinutesKey, int.MaxValue);
+        using var rt = NewRuntime(store, null, new ManualWallClock());
+        var ads = new DesktopAdService(() => rt);
+        for (int i = 0; i < 120 * 4; i++) ads.Update(0.25f);
+        Assert.Equal(int.MaxValue, ads.PlayedMinutes!.Minutes);
+        Assert.Equal(int.MaxValue, store.GetInt(DesktopAdService.PlayedMinutesKey, -1));
+    }
+
+    [Fact]
     public void No_rewarded_advert_is_ever_ready_or_paid_and_interstitials_are_ignored()
     {
         using var rt = NewRuntime(new MemoryStore(), null, new ManualWallClock());

@@ -55,6 +55,7 @@ public sealed class DesktopAdService : IAdService, IPlayedMinutes
         _secondsTowardsMinute += unscaledDeltaTime;
         if (_secondsTowardsMinute < 60) return;
         _secondsTowardsMinute -= 60;
+        if (Minutes == int.MaxValue) return; // a hand-edited count stays at the top instead of wrapping negative
         _minutes = Minutes + 1;
         rt.Store.SetInt(PlayedMinutesKey, _minutes);
     }
