@@ -58,7 +58,7 @@ public sealed class FreshInstallTests
         Assert.Equal(0, (int)report["playTime"]!["playedMinutes"]!);
     }
 
-    [Fact(Skip = "the start of play does not run play-time tracking yet: BattleMgr.StartBattle, which calls TimeCountCtrl.Init, is not built")]
+    [Fact]
     public void A_fresh_install_records_minute_zero_when_play_starts()
     {
         var (fx, ads) = BootFresh();
