@@ -2,12 +2,17 @@ using System.Numerics;
 
 namespace Cluckworks.Engine;
 
-/// <summary>The walkable floor of a world: a rectangle on the ground plane (Center and Size in local space, X and Z used).</summary>
-public sealed class NavGround : Component
+/// <summary>
+/// A rectangle on the ground plane that shapes the walkable area (Center and Size in local space, X and Z used),
+/// turned, scaled and moved with its object. Any change marks the navigation grid for a new bake.
+/// </summary>
+public abstract class NavShape : Component
 {
     internal int CachedVersion = -1;
     private Vector3 _center;
-    private Vector3 _size = new(10f, 0f, 10f);
+    private Vector3 _size;
+
+    private protected NavShape(Vector3 size) => _size = size;
 
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
     public Vector3 Size { get => _size; set { _size = value; Changed(); } }
@@ -24,26 +29,16 @@ public sealed class NavGround : Component
     internal Rect2 WorldRect() => Rect2.From(Transform.LocalToWorld, _center, _size);
 }
 
-/// <summary>Ground agents cannot enter (buildings): a box on the ground plane, turned with its object.</summary>
-public sealed class NavObstacle : Component
+/// <summary>The walkable floor of a world: agents' centres stay inside the grounds.</summary>
+public sealed class NavGround : NavShape
 {
-    internal int CachedVersion = -1;
-    private Vector3 _center;
-    private Vector3 _size = Vector3.One;
+    public NavGround() : base(new Vector3(10f, 0f, 10f)) { }
+}
 
-    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
-    public Vector3 Size { get => _size; set { _size = value; Changed(); } }
-
-    private void Changed()
-    {
-        CachedVersion = -1;
-        if (GameObject is not null) Runtime.Navigation.MarkDirty();
-    }
-
-    protected internal override void OnEnable() => Runtime.Navigation.Add(this);
-    protected internal override void OnDisable() => Runtime.Navigation.Remove(this);
-
-    internal Rect2 WorldRect() => Rect2.From(Transform.LocalToWorld, _center, _size);
+/// <summary>Ground agents cannot enter (buildings): a box on the ground plane, turned with its object.</summary>
+public sealed class NavObstacle : NavShape
+{
+    public NavObstacle() : base(Vector3.One) { }
 }
 
 /// <summary>An oriented rectangle on the ground plane (x, z), with the height of its centre.</summary>

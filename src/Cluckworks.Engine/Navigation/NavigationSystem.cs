@@ -13,8 +13,8 @@ public sealed class NavigationSystem
 {
     private const int MaxCells = 4_000_000;
 
-    private readonly List<NavGround> _grounds = new();
-    private readonly List<NavObstacle> _obstacles = new();
+    private readonly List<NavShape> _grounds = new();
+    private readonly List<NavShape> _obstacles = new();
     private Rect2[] _groundRects = new Rect2[4];
     private Rect2[] _obstacleRects = new Rect2[32];
     private int _groundCount, _obstacleCount;
@@ -63,10 +63,16 @@ public sealed class NavigationSystem
     public int GridWidth { get { EnsureBaked(); return _width; } }
     public int GridHeight { get { EnsureBaked(); return _height; } }
 
-    internal void Add(NavGround g) { if (!_grounds.Contains(g)) _grounds.Add(g); _dirty = true; }
-    internal void Remove(NavGround g) { _grounds.Remove(g); _dirty = true; }
-    internal void Add(NavObstacle o) { if (!_obstacles.Contains(o)) _obstacles.Add(o); _dirty = true; }
-    internal void Remove(NavObstacle o) { _obstacles.Remove(o); _dirty = true; }
+    internal void Add(NavShape s)
+    {
+        var list = ListOf(s);
+        if (!list.Contains(s)) list.Add(s);
+        _dirty = true;
+    }
+
+    internal void Remove(NavShape s) { ListOf(s).Remove(s); _dirty = true; }
+
+    private List<NavShape> ListOf(NavShape s) => s is NavObstacle ? _obstacles : _grounds;
 
     /// <summary>Forces a bake at the next query.</summary>
     public void MarkDirty() => _dirty = true;
@@ -88,15 +94,28 @@ public sealed class NavigationSystem
     /// <summary>Bakes if anything that shapes the walkable area changed since the last bake.</summary>
     public void EnsureBaked()
     {
-        if (!_dirty)
-        {
-            for (int i = 0; i < _grounds.Count && !_dirty; i++)
-                if (_grounds[i].CachedVersion != _grounds[i].Transform.Version) _dirty = true;
-            for (int i = 0; i < _obstacles.Count && !_dirty; i++)
-                if (_obstacles[i].CachedVersion != _obstacles[i].Transform.Version) _dirty = true;
-            if (!_dirty) return;
-        }
+        if (!_dirty && !AnyMoved(_grounds) && !AnyMoved(_obstacles)) return;
         Bake();
+    }
+
+    private static bool AnyMoved(List<NavShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].CachedVersion != shapes[i].Transform.Version) return true;
+        return false;
+    }
+
+    /// <summary>Takes the shapes' current rectangles (growing the array when needed) and returns their number.</summary>
+    private static int TakeRects(List<NavShape> shapes, ref Rect2[] rects)
+    {
+        int count = shapes.Count;
+        if (rects.Length < count) rects = new Rect2[count * 2];
+        for (int i = 0; i < count; i++)
+        {
+            shapes[i].CachedVersion = shapes[i].Transform.Version;
+            rects[i] = shapes[i].WorldRect();
+        }
+        return count;
     }
 
     public bool HasGround { get { EnsureBaked(); return _groundCount > 0; } }
@@ -105,20 +124,8 @@ public sealed class NavigationSystem
     {
         _dirty = false;
         BakeVersion++;
-        _groundCount = _grounds.Count;
-        _obstacleCount = _obstacles.Count;
-        if (_groundRects.Length < _groundCount) _groundRects = new Rect2[_groundCount * 2];
-        if (_obstacleRects.Length < _obstacleCount) _obstacleRects = new Rect2[_obstacleCount * 2];
-        for (int i = 0; i < _groundCount; i++)
-        {
-            _grounds[i].CachedVersion = _grounds[i].Transform.Version;
-            _groundRects[i] = _grounds[i].WorldRect();
-        }
-        for (int i = 0; i < _obstacleCount; i++)
-        {
-            _obstacles[i].CachedVersion = _obstacles[i].Transform.Version;
-            _obstacleRects[i] = _obstacles[i].WorldRect();
-        }
+        _groundCount = TakeRects(_grounds, ref _groundRects);
+        _obstacleCount = TakeRects(_obstacles, ref _obstacleRects);
         if (_groundCount == 0)
         {
             _width = _height = 0;
