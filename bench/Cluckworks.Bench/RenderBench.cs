@@ -20,7 +20,7 @@ namespace Cluckworks.Bench;
 /// </summary>
 public static class RenderBench
 {
-    private const int Width = 540, Height = 960;
+    internal const int Width = 540, Height = 960;
 
     public static int Run(string[] args)
     {
@@ -86,7 +86,7 @@ public static class RenderBench
         double DrawMillis, double AllocatedBytesPerFrame);
 
     /// <summary>Frame times and, separately, the time spent issuing the frame (before the batch flush and swap).</summary>
-    private sealed class Timings(int capacity)
+    internal sealed class Timings(int capacity)
     {
         // Sized up front so that keeping the figures allocates nothing while frames are measured.
         public readonly List<double> Frame = new(capacity);
@@ -139,7 +139,7 @@ public static class RenderBench
         ];
     }
 
-    private static void RunFrames(int frames, Action draw, Timings? into)
+    internal static void RunFrames(int frames, Action draw, Timings? into)
     {
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
@@ -160,7 +160,7 @@ public static class RenderBench
         into.Frames += frames;
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var a = values.ToArray();
         Array.Sort(a);
@@ -202,7 +202,7 @@ public static class RenderBench
     /// The same frame with nothing but raylib: instance data per mesh put into instance buffers once, the interface
     /// recorded once as quads and replayed through raylib's immediate mode.
     /// </summary>
-    private sealed class PlainLoop : IDisposable
+    internal sealed class PlainLoop : IDisposable
     {
         private readonly LitShader _shader;
         private readonly InstancedMesh[] _meshes;

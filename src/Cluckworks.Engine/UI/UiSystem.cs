@@ -280,7 +280,7 @@ public sealed class UiSystem
         }
         else
         {
-            c = a.Canvas.Layer.CompareTo(b.Canvas.Layer);
+            c = ((int)a.Canvas.Layer).CompareTo((int)b.Canvas.Layer); // as ints: Enum.CompareTo(object) would box
             if (c != 0) return c;
         }
         c = a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder);

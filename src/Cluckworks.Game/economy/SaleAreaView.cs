@@ -34,6 +34,9 @@ public sealed class SaleAreaView : BaseAreaView
 
     public const float FlyTime = 0.25f;
 
+    // The wait between boxes, made once (a wait is read, never changed, by the routine runner).
+    private static readonly WaitSeconds FlyWait = new(FlyTime);
+
     private bool _inited;
     private Action<BaseMoveProxy>? _areaCheckAI;
     private Action<ProductView>? _onCartonEgg;
@@ -291,7 +294,7 @@ public sealed class SaleAreaView : BaseAreaView
         {
             if (i < carBoxList.Count) saleBoxList[i].FlyTo(carBoxList[i], FlyTime, _onBoxLoaded[i]);
             else saleBoxList[i].Show(false);
-            yield return new WaitSeconds(FlyTime);
+            yield return FlyWait;
         }
         car?.TweenMoveX(carDefaultPos.X - 60, 10f).OnComplete(_onCarGone ??= OnCarGone);
         curBoxCount = 0;

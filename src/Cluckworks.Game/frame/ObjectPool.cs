@@ -17,6 +17,19 @@ public sealed class ObjectPool : Singleton<ObjectPool>
     public readonly Dictionary<string, PrefabAsset> GODic = new(StringComparer.Ordinal);
     public readonly Dictionary<string, List<GameAsset>> allPoolDic = new(StringComparer.Ordinal);
 
+    // Clone names by template name, made once: a take from the pool allocates nothing.
+    private readonly Dictionary<string, string> _cloneNames = new(StringComparer.Ordinal);
+
+    private string CloneName(string name)
+    {
+        if (!_cloneNames.TryGetValue(name, out var clone))
+        {
+            clone = name + CloneSuffix;
+            _cloneNames[name] = clone;
+        }
+        return clone;
+    }
+
     public Transform PoolTrans => GetTrans();
 
     public void Init()
@@ -41,7 +54,7 @@ public sealed class ObjectPool : Singleton<ObjectPool>
     public GameObject? GetGO(string? path, object name, Transform? parentTrans, bool isResetPos)
     {
         string text = name as string ?? name?.ToString() ?? "";
-        string cloneName = text + CloneSuffix;
+        string cloneName = CloneName(text);
         GameObject? go = null;
 
         if (poolDic.TryGetValue(cloneName, out var list))

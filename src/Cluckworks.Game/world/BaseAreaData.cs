@@ -15,6 +15,8 @@ public class BaseAreaData : IAreaRecord
 
     private int _lv;
     private double _curCash;
+    // The amount as last written, so a save point with nothing new formats no text.
+    private double _writtenCash = double.NaN;
 
     public int Lv
     {
@@ -33,6 +35,7 @@ public class BaseAreaData : IAreaRecord
         {
             _curCash = value;
             LocalSave.SetDouble(CUR_CASH_KEY, value);
+            _writtenCash = value;
         }
     }
 
@@ -82,5 +85,10 @@ public class BaseAreaData : IAreaRecord
     public virtual float GetProgress() => (float)(_curCash / (IsUnlock() ? GetUpgradeCost() : GetUnlockCost()));
 
     /// <summary>Writes the amount paid in (already written at every change; kept for the save points).</summary>
-    public virtual void SaveData() => LocalSave.SetDouble(CUR_CASH_KEY, _curCash);
+    public virtual void SaveData()
+    {
+        if (_curCash.Equals(_writtenCash)) return;
+        LocalSave.SetDouble(CUR_CASH_KEY, _curCash);
+        _writtenCash = _curCash;
+    }
 }
