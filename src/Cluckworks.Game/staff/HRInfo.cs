@@ -4,7 +4,7 @@ namespace Cluckworks.Game;
 /// The worker area of one world: bought once with product coins (its price is the first hire's), then its
 /// tracks are bought in the worker window. The amount paid into the area is written at every payment step.
 /// </summary>
-public sealed class HRInfo : BaseAreaData
+public sealed class HRInfo : BaseAreaData, IStaffArea
 {
     public readonly int worldID;
 

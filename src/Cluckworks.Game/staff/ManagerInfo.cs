@@ -4,7 +4,7 @@ namespace Cluckworks.Game;
 /// The manager area of one world: bought once for 5 product coins, then the farmer's tracks are bought in the
 /// manager window. The amount paid into the area is written at every payment step.
 /// </summary>
-public sealed class ManagerInfo : BaseAreaData
+public sealed class ManagerInfo : BaseAreaData, IStaffArea
 {
     public const double AreaPrice = 5;
 
