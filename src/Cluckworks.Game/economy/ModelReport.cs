@@ -25,6 +25,8 @@ public static class ModelReport
         foreach (var world in WorldMgr.Instance.infoDic.Values)
         {
             int id = world.WorldID;
+            var workers = HRMgr.Instance.GetInfo(id);
+            var managers = ManagerMgr.Instance.GetInfo(id);
             list.Add(new Dictionary<string, object?>
             {
                 ["id"] = id,
@@ -33,8 +35,8 @@ public static class ModelReport
                 ["paidIn"] = world.CurCash,
                 ["price"] = world.GetCost(),
                 ["nests"] = Nests(NestMgr.Instance.GetGroup(id)),
-                ["workers"] = Workers(HRMgr.Instance.GetInfo(id)),
-                ["managers"] = Managers(ManagerMgr.Instance.GetInfo(id)),
+                ["workers"] = StaffArea(workers, workers?.dataDic),
+                ["managers"] = StaffArea(managers, managers?.dataDic),
             });
         }
         return list;
@@ -63,29 +65,19 @@ public static class ModelReport
         return list;
     }
 
-    private static Dictionary<string, object?>? Workers(HRInfo? info)
+    /// <summary>A worker or manager area with its tracks, keyed by their type.</summary>
+    private static Dictionary<string, object?>? StaffArea<TType, TData>(BaseAreaData? area, Dictionary<TType, TData>? tracks)
+        where TType : struct, Enum
+        where TData : BaseUpgradeData
     {
-        if (info is null) return null;
-        var tracks = new List<Dictionary<string, object?>>();
-        foreach (var data in info.dataDic.Values)
-            tracks.Add(Track(data.Type.ToString(), data));
+        if (area is null || tracks is null) return null;
+        var list = new List<Dictionary<string, object?>>();
+        foreach (var (type, data) in tracks)
+            list.Add(Track(type.ToString(), data));
         return new Dictionary<string, object?>
         {
-            ["area"] = Area(info),
-            ["tracks"] = tracks,
-        };
-    }
-
-    private static Dictionary<string, object?>? Managers(ManagerInfo? info)
-    {
-        if (info is null) return null;
-        var tracks = new List<Dictionary<string, object?>>();
-        foreach (var data in info.dataDic.Values)
-            tracks.Add(Track(data.Type.ToString(), data));
-        return new Dictionary<string, object?>
-        {
-            ["area"] = Area(info),
-            ["tracks"] = tracks,
+            ["area"] = Area(area),
+            ["tracks"] = list,
         };
     }
 
