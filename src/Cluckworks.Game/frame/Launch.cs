@@ -76,7 +76,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         SignMgr.Instance.Init();                    // 7
         SettingsMgr.Instance.Init();                // 8
         WorldMgr.Instance.Init();                   // 9
-        NestMgr.Instance.InitDic(); NestMgr.Instance.InitMsg(); // 10
+        NestMgr.Instance.Init();                    // 10
         HRMgr.Instance.Init();                      // 11
         ManagerMgr.Instance.Init();                 // 12
         TutorialMgr.Instance.Init();                // 13

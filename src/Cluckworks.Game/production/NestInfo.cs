@@ -39,7 +39,6 @@ public sealed class NestInfo : BaseAreaData
         _curCountKey = SaveKeys.NestCurCount(group.worldID, index);
         _curCount = LocalSave.GetInt(_curCountKey, 0, 0, int.MaxValue);
         Init(0);
-        stepLv = NestMgr.GetStepLv(Lv, out preLv, out nextLv);
         Refresh(false);
     }
 
