@@ -13,7 +13,9 @@ public sealed class TutorialMgr : Singleton<TutorialMgr>
     public const int FinishedStep = 6;
 
     public int m_tutorialID;
-    public TutorialType curTutorialType;
+
+    /// <summary>The current step as its name; follows the saved step, however it was set.</summary>
+    public TutorialType curTutorialType => (TutorialType)m_tutorialID;
 
     public int TutorialID
     {
@@ -30,7 +32,6 @@ public sealed class TutorialMgr : Singleton<TutorialMgr>
         // A step below 0 can only come from a damaged save; no caller could ever complete it, and the boosts
         // would stay frozen for good, so the tutorial starts over instead.
         m_tutorialID = LocalSave.GetInt(SaveKeys.TutorialID, 0, 0, int.MaxValue);
-        curTutorialType = (TutorialType)m_tutorialID;
         Runtime.Current.Report.AddSection("tutorialStep", () => m_tutorialID);
     }
 
@@ -43,7 +44,6 @@ public sealed class TutorialMgr : Singleton<TutorialMgr>
     public void SetTutorialID(int index)
     {
         TutorialID = index;
-        curTutorialType = (TutorialType)index;
         Send.SendMsg(SendType.CheckTutorial, new MsgArgs().AddEnum(curTutorialType));
     }
 
