@@ -234,6 +234,9 @@ public sealed class PlayerTests
         g.Place(FarmFixture.SalePos);
         g.Host.RunSeconds(0.15);
         Assert.Equal(new[] { TutorialType.ToSale, TutorialType.ToGYM }, g.Tutorial);
+        // Next: the manager area (the farm's node while it has no view of its own).
+        Assert.True(g.Player.TipShown);
+        Assert.Equal(g.Farm.View.Transform.Find("ManagerArea")!.Position, g.Player.targetTipPos);
         g.Host.RunSeconds(1);
         Assert.Empty(g.Player.productList);
         Assert.False(g.Player.m_anim!.GetBool("TakeEgg"));

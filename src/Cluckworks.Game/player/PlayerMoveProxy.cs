@@ -22,6 +22,7 @@ public sealed class PlayerMoveProxy : BaseMoveProxy
     public const string ModelRootPath = "Root";
     public const string JumpClip = "Jmp_Base_A";
     public const string AnchorName = "productPoint";
+    public const string ManagerAreaNode = "ManagerArea";
 
     /// <summary>Eggs per stack column.</summary>
     public const int maxHeightCount = 30;
@@ -348,8 +349,11 @@ public sealed class PlayerMoveProxy : BaseMoveProxy
             case TutorialType.PickUpEgg:
                 break;
             case TutorialType.ToGYM:
-                var manager = WorldCtrl.Instance.GetManagerArea();
-                if (manager is not null) SetTargetTip(manager.Transform.Position);
+                // The manager area's view, or the farm's node of that name while the area has no view of its own.
+                var manager = WorldCtrl.Instance.GetManagerArea()?.Transform
+                              ?? WorldCtrl.Instance.curView?.Transform.Find(ManagerAreaNode);
+                if (manager is not null) SetTargetTip(manager.Position);
+                else ShowTargetTip(false);
                 break;
             case TutorialType.ToSale:
                 if (productList.Count == 0) break;

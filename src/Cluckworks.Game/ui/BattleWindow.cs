@@ -22,9 +22,10 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public const string RewardTimePath = "Root/Top/ADRewardTime";
     public const string IncomeBoostPath = "Root/Top/RightBtn/btnIncomeBoost";
     public const string SpinPath = "Root/Top/RightBtn/btnSpin";
+    public const string HintPath = "Root/Hint";
 
     // How opaque the joystick is while nobody steers.
-    private const float JoystickRestAlpha = 0.55f;
+    private const float JoystickRestAlpha = 0.35f;
 
     public UiPointerTrigger? etCtrl;
     public JoystickProxy? joystick;
@@ -38,6 +39,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public GameObject? adRewardTimePanel;
     public UiButton? btnIncomeBoost;
     public UiButton? btnSpin;
+    /// <summary>How to steer, shown until the first touch.</summary>
+    public GameObject? hint;
     public Vector2 ctrlDir;
 
     private UiGroup? _joystickGroup;
@@ -75,6 +78,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         adRewardTimePanel = Transform.Find(RewardTimePath)?.GameObject;
         btnIncomeBoost = Util.GetChildControl<UiButton>(GameObject, IncomeBoostPath);
         btnSpin = Util.GetChildControl<UiButton>(GameObject, SpinPath);
+        hint = Transform.Find(HintPath)?.GameObject;
 
         _onDown = OnPointDown;
         _onDrag = OnDrag;
@@ -175,6 +179,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         bool boostRuns = ADRewardMgr.Instance.GetInfo(ADRewardType.IncomeBoost)?.state == ADRewardState.InUse;
         Util.SetExpandActive(btnIncomeBoost?.GameObject, !inTutorial && !boostRuns);
         Util.SetExpandActive(btnSpin?.GameObject, !inTutorial);
+        Util.SetExpandActive(hint, TutorialMgr.Instance.m_tutorialID == (int)TutorialType.DragCtrl);
     }
 
     // The reward offer and the lucky spin are windows of their own; until they exist the buttons open nothing.
