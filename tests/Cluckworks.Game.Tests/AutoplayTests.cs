@@ -33,4 +33,32 @@ public sealed class AutoplayTests
         Assert.Equal(3, player["position"]!.AsArray().Count);
         Assert.Equal(6, (int)player["capacity"]!);
     }
+
+    [Fact]
+    public void A_touch_takes_the_stick_from_the_autopilot_and_it_steers_again_after_the_release()
+    {
+        using var f = new GameFixture();
+        f.BootToBattle();
+        Autopilot.Start(f.Runtime);
+        f.Host.Step(2);
+        var screen = BattleWindow.Instance!;
+        Assert.True(screen.VirtualHeld); // on its way to nest 1
+
+        // The player grabs the stick and walks the farmer away to the east.
+        var farmer = PlayerMgr.Instance.moveProxy!;
+        var at = new System.Numerics.Vector2(270, 800);
+        f.Runtime.Input.PointerDown(at);
+        f.Host.Step();
+        float x0 = farmer.Transform.Position.X;
+        f.Runtime.Input.PointerDrag(at + new System.Numerics.Vector2(300, 0));
+        f.Host.RunSeconds(1);
+        Assert.False(screen.VirtualHeld);
+        Assert.True(farmer.Transform.Position.X > x0 + 4);
+        f.Runtime.Input.PointerUp(at);
+
+        var nest1 = NestMgr.Instance.GetGroup(1000)!.GetInfo(1)!;
+        Assert.False(nest1.IsUnlock());
+        Assert.True(f.Host.RunUntil(() => nest1.IsUnlock(), 20));
+        Assert.Empty(f.Errors);
+    }
 }

@@ -381,6 +381,8 @@ public sealed class Autopilot : Component
         var screen = BattleWindow.Instance;
         if (screen is not null && screen.hasOpen)
         {
+            // A touch or the keys took the stick over: press again once they let go.
+            if (_holding && !screen.VirtualHeld) _holding = false;
             if (!_holding)
             {
                 if (screen.VirtualHeld || !screen.VirtualDown()) return;
