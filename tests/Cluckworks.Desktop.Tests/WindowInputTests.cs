@@ -31,7 +31,7 @@ public class WindowInputTests
         rt.Scene.Find("DemoScene/Screen/Collect")!.GetComponent<UiRect>()!.GetScreenCorners(corners);
         var button = (corners[0] + corners[2]) * 0.5f;
 
-        using var program = new RunningProgram(["--demo", "--seconds", "4", "--save-dir", data, "--report", report],
+        using var program = new RunningProgram(["--demo", "--seconds", "10", "--save-dir", data, "--report", report],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, cwd);
         var line = program.WaitForLine("window 540x960 at ", TimeSpan.FromSeconds(30));
         Assert.True(line is not null, program.Output + program.Errors);
@@ -39,14 +39,16 @@ public class WindowInputTests
         int wx = int.Parse(at[0]), wy = int.Parse(at[1]);
         Thread.Sleep(700); // let the first frames run
 
+        // Each step is held for many frames: a press and release that fall between two frames are no click,
+        // and a loaded machine draws this software-rendered window slowly.
         x!.MoveTo(wx + (int)button.X, wy + (int)button.Y);
-        Thread.Sleep(150);
+        Thread.Sleep(500);
         x.Button(down: true);
-        Thread.Sleep(150);
+        Thread.Sleep(700);
         x.Button(down: false);
-        Thread.Sleep(150);
+        Thread.Sleep(500);
         x.PressF12();
-        Thread.Sleep(200);
+        Thread.Sleep(500);
         x.FocusNothing();
         Assert.True(program.WaitForLine("window focus lost", TimeSpan.FromSeconds(5)) is not null, "focus loss did not reach the game");
 

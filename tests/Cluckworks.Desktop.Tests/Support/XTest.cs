@@ -29,7 +29,7 @@ public sealed class XTest : IDisposable
         uint code = XKeysymToKeycode(_display, (UIntPtr)KeysymF12);
         XTestFakeKeyEvent(_display, code, 1, 0);
         XFlush(_display);
-        Thread.Sleep(150);
+        Thread.Sleep(600); // held across several frames, even slow ones
         XTestFakeKeyEvent(_display, code, 0, 0);
         XFlush(_display);
     }
