@@ -40,10 +40,10 @@ public static class GameBench
                 switch (args[i])
                 {
                     case "--out": outPath = Next(); break;
-                    case "--frames": frames = Positive(Next()); break;
-                    case "--draw-frames": drawFrames = Positive(Next()); break;
-                    case "--rounds": rounds = Positive(Next()); break;
-                    case "--warmup-seconds": warmup = Positive(Next()); break;
+                    case "--frames": frames = BenchArgs.PositiveInt(Next()); break;
+                    case "--draw-frames": drawFrames = BenchArgs.PositiveInt(Next()); break;
+                    case "--rounds": rounds = BenchArgs.PositiveInt(Next()); break;
+                    case "--warmup-seconds": warmup = BenchArgs.PositiveInt(Next()); break;
                     case "--window": window = true; break;
                     case "--screenshot": shotPath = Next(); window = true; break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
@@ -223,8 +223,6 @@ public static class GameBench
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private static int Positive(string s) =>
-        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : throw new ArgumentException($"not a positive number: {s}");
 }
 
 /// <summary>The booted game on the busy farm, with the autopilot playing and no purchases.</summary>

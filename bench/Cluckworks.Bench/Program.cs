@@ -64,8 +64,10 @@ public sealed class BenchArgs
         return a;
     }
 
-    private static int PositiveInt(string s) =>
-        int.TryParse(s, out int v) && v > 0 ? v : throw new ArgumentException($"not a positive number: {s}");
+    /// <summary>A whole number above zero written in plain digits, for every suite's count options.</summary>
+    internal static int PositiveInt(string s) =>
+        int.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int v) && v > 0
+            ? v : throw new ArgumentException($"not a positive number: {s}");
 }
 
 public static class BenchReport

@@ -37,8 +37,8 @@ public static class RenderBench
                     case "--out": outPath = Next(); break;
                     case "--screenshot": shotPath = Next(); break;
                     case "--no-msaa": msaa = false; break;
-                    case "--frames": frames = Positive(Next()); break;
-                    case "--rounds": rounds = Positive(Next()); break;
+                    case "--frames": frames = BenchArgs.PositiveInt(Next()); break;
+                    case "--rounds": rounds = BenchArgs.PositiveInt(Next()); break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
             }
@@ -195,8 +195,6 @@ public static class RenderBench
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private static int Positive(string s) =>
-        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : throw new ArgumentException($"not a positive number: {s}");
 
     /// <summary>
     /// The same frame with nothing but raylib: instance data per mesh put into instance buffers once, the interface
