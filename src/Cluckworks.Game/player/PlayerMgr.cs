@@ -135,18 +135,17 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     public void CheckMul()
     {
         var rewards = ADRewardMgr.Instance;
-        speedMul = InUse(rewards, ADRewardType.FlySpeedUp) ? 1.5f : 1f;
-        bool giant = InUse(rewards, ADRewardType.Giant);
+        // The swap below may look at the speed before the giant form counts: set the boost's part first.
+        speedMul = rewards.WalkSpeedMul(false);
+        bool giant = rewards.IsInUse(ADRewardType.Giant);
         if (giant != IsGiant)
         {
             IsGiant = giant;
             ChangeGiant();
         }
-        if (IsGiant) speedMul *= 1.5f;
+        speedMul = rewards.WalkSpeedMul(IsGiant);
         moveProxy?.RefreshData();
     }
-
-    private static bool InUse(ADRewardMgr rewards, ADRewardType type) => rewards.GetInfo(type)?.state == ADRewardState.InUse;
 
     /// <summary>
     /// The swap between the normal and the giant farmer: he shrinks into a ball that grows, the new model comes

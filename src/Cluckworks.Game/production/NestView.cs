@@ -181,8 +181,7 @@ public sealed class NestView : BaseAreaView
         return egg;
     }
 
-    public void CheckMul() =>
-        speedMul = ADRewardMgr.Instance.GetInfo(ADRewardType.FlySpeedUp)?.state == ADRewardState.InUse ? 2 : 1;
+    public void CheckMul() => speedMul = ADRewardMgr.Instance.LayingSpeedMul;
 
     public void AIUse(BaseMoveProxy worker)
     {

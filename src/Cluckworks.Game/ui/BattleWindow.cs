@@ -176,7 +176,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public void RefreshBtn()
     {
         bool inTutorial = TutorialMgr.Instance.InTutorial();
-        bool boostRuns = ADRewardMgr.Instance.GetInfo(ADRewardType.IncomeBoost)?.state == ADRewardState.InUse;
+        bool boostRuns = ADRewardMgr.Instance.IsInUse(ADRewardType.IncomeBoost);
         Util.SetExpandActive(btnIncomeBoost?.GameObject, !inTutorial && !boostRuns);
         Util.SetExpandActive(btnSpin?.GameObject, !inTutorial);
         Util.SetExpandActive(hint, TutorialMgr.Instance.m_tutorialID == (int)TutorialType.DragCtrl);
