@@ -217,6 +217,7 @@ public sealed class NestView : BaseAreaView
         if (info.CurCount >= maxCount) return;
         info.CurCount++;
         FarmStats.eggsLaid++;
+        SoundMgr.Play(SoundName.EggLaid, 0.35f, 1f, SoundMgr.EggLaidCD);
         chickenAnim?.SetTrigger("Birth");
         var egg = TakeEgg(info);
         if (egg is null || outPoint is null) return;
@@ -267,6 +268,7 @@ public sealed class NestView : BaseAreaView
         RefreshFull();
         egg.Reset();
         carrier.AddProduct(egg);
+        if (carrier is PlayerMoveProxy) SoundMgr.PlayEggPickup(carrier.productList.Count);
     }
 
     /// <summary>The purchase pad's payment check.</summary>

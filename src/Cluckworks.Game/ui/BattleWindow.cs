@@ -23,6 +23,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public const string IncomeBoostPath = "Root/Top/RightBtn/btnIncomeBoost";
     public const string SpinPath = "Root/Top/RightBtn/btnSpin";
     public const string HintPath = "Root/Hint";
+    public const string PausePath = "Root/Top/btnPause";
 
     // How opaque the joystick is while nobody steers.
     private const float JoystickRestAlpha = 0.35f;
@@ -39,6 +40,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public GameObject? adRewardTimePanel;
     public UiButton? btnIncomeBoost;
     public UiButton? btnSpin;
+    /// <summary>The gear that opens the pause window.</summary>
+    public UiButton? btnPause;
     /// <summary>How to steer, shown until the first touch.</summary>
     public GameObject? hint;
     public Vector2 ctrlDir;
@@ -47,7 +50,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     private readonly MsgArgs _ctrlArgs = new();
     private Action<UiPointerEventData>? _onDown, _onDrag, _onUp;
     private BroadcastCallBack? _onCash, _onCoin, _onFly, _onReward, _onTutorial;
-    private Action? _onIncomeBoost, _onSpin;
+    private Action? _onIncomeBoost, _onSpin, _onPause;
 
     // Who steers now: a pointer press or the virtual stick (keys, autopilot); never both.
     private bool _pointerHeld;
@@ -79,6 +82,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         btnIncomeBoost = Util.GetChildControl<UiButton>(GameObject, IncomeBoostPath);
         btnSpin = Util.GetChildControl<UiButton>(GameObject, SpinPath);
         hint = Transform.Find(HintPath)?.GameObject;
+        btnPause = Util.GetChildControl<UiButton>(GameObject, PausePath);
 
         _onDown = OnPointDown;
         _onDrag = OnDrag;
@@ -90,6 +94,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         _onTutorial = OnCheckTutorial;
         _onIncomeBoost = OnIncomeBoostClick;
         _onSpin = OnSpinClick;
+        _onPause = static () => WindowMgr.Instance.OpenWindow<PauseWindow>();
     }
 
     public override void OnPreOpen()
@@ -113,6 +118,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         Send.RegisterMsg(SendType.CheckTutorial, _onTutorial!);
         btnIncomeBoost?.OnClick.AddListener(_onIncomeBoost!);
         btnSpin?.OnClick.AddListener(_onSpin!);
+        btnPause?.OnClick.AddListener(_onPause!);
     }
 
     public override void ClearMsg()
@@ -127,6 +133,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         Send.UnregisterMsg(SendType.CheckTutorial, _onTutorial!);
         btnIncomeBoost?.OnClick.RemoveListener(_onIncomeBoost!);
         btnSpin?.OnClick.RemoveListener(_onSpin!);
+        btnPause?.OnClick.RemoveListener(_onPause!);
         // A screen closed mid-steer leaves nobody holding the stick.
         _pointerHeld = false;
         _virtualHeld = false;
