@@ -48,9 +48,6 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     private UiGroup? _joystickGroup;
     private readonly MsgArgs _ctrlArgs = new();
-    private Action<UiPointerEventData>? _onDown, _onDrag, _onUp;
-    private BroadcastCallBack? _onCash, _onCoin, _onFly, _onReward, _onTutorial;
-    private Action? _onIncomeBoost, _onSpin, _onPause;
 
     // Who steers now: a pointer press or the virtual stick (keys, autopilot); never both.
     private bool _pointerHeld;
@@ -83,18 +80,6 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         btnSpin = Util.GetChildControl<UiButton>(GameObject, SpinPath);
         hint = Transform.Find(HintPath)?.GameObject;
         btnPause = Util.GetChildControl<UiButton>(GameObject, PausePath);
-
-        _onDown = OnPointDown;
-        _onDrag = OnDrag;
-        _onUp = OnPointUp;
-        _onCash = OnCashChange;
-        _onCoin = OnProductCoinChange;
-        _onFly = OnShowFlyReward;
-        _onReward = OnRewardStateChange;
-        _onTutorial = OnCheckTutorial;
-        _onIncomeBoost = OnIncomeBoostClick;
-        _onSpin = OnSpinClick;
-        _onPause = static () => WindowMgr.Instance.OpenWindow<PauseWindow>();
     }
 
     public override void OnPreOpen()
@@ -108,32 +93,22 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     public override void InitMsg()
     {
-        Util.AddListener(etCtrl, UiPointerEventType.PointerDown, _onDown!);
-        Util.AddListener(etCtrl, UiPointerEventType.Drag, _onDrag!);
-        Util.AddListener(etCtrl, UiPointerEventType.PointerUp, _onUp!);
-        Send.RegisterMsg(SendType.CashChange, _onCash!);
-        Send.RegisterMsg(SendType.ProductCoinChange, _onCoin!);
-        Send.RegisterMsg(SendType.ShowFlyReward, _onFly!);
-        Send.RegisterMsg(SendType.ADRewardStateChange, _onReward!);
-        Send.RegisterMsg(SendType.CheckTutorial, _onTutorial!);
-        btnIncomeBoost?.OnClick.AddListener(_onIncomeBoost!);
-        btnSpin?.OnClick.AddListener(_onSpin!);
-        btnPause?.OnClick.AddListener(_onPause!);
+        listeners.On(etCtrl, UiPointerEventType.PointerDown, OnPointDown);
+        listeners.On(etCtrl, UiPointerEventType.Drag, OnDrag);
+        listeners.On(etCtrl, UiPointerEventType.PointerUp, OnPointUp);
+        listeners.On(SendType.CashChange, OnCashChange);
+        listeners.On(SendType.ProductCoinChange, OnProductCoinChange);
+        listeners.On(SendType.ShowFlyReward, OnShowFlyReward);
+        listeners.On(SendType.ADRewardStateChange, OnRewardStateChange);
+        listeners.On(SendType.CheckTutorial, OnCheckTutorial);
+        listeners.On(btnIncomeBoost, OnIncomeBoostClick);
+        listeners.On(btnSpin, OnSpinClick);
+        listeners.On(btnPause, OnPauseClick);
     }
 
     public override void ClearMsg()
     {
-        Util.RemoveListener(etCtrl, UiPointerEventType.PointerDown, _onDown!);
-        Util.RemoveListener(etCtrl, UiPointerEventType.Drag, _onDrag!);
-        Util.RemoveListener(etCtrl, UiPointerEventType.PointerUp, _onUp!);
-        Send.UnregisterMsg(SendType.CashChange, _onCash!);
-        Send.UnregisterMsg(SendType.ProductCoinChange, _onCoin!);
-        Send.UnregisterMsg(SendType.ShowFlyReward, _onFly!);
-        Send.UnregisterMsg(SendType.ADRewardStateChange, _onReward!);
-        Send.UnregisterMsg(SendType.CheckTutorial, _onTutorial!);
-        btnIncomeBoost?.OnClick.RemoveListener(_onIncomeBoost!);
-        btnSpin?.OnClick.RemoveListener(_onSpin!);
-        btnPause?.OnClick.RemoveListener(_onPause!);
+        base.ClearMsg();
         // A screen closed mid-steer leaves nobody holding the stick.
         _pointerHeld = false;
         _virtualHeld = false;
@@ -183,7 +158,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public void RefreshBtn()
     {
         bool inTutorial = TutorialMgr.Instance.InTutorial();
-        bool boostRuns = ADRewardMgr.Instance.GetInfo(ADRewardType.IncomeBoost)?.state == ADRewardState.InUse;
+        bool boostRuns = ADRewardMgr.Instance.IsInUse(ADRewardType.IncomeBoost);
         Util.SetExpandActive(btnIncomeBoost?.GameObject, !inTutorial && !boostRuns);
         Util.SetExpandActive(btnSpin?.GameObject, !inTutorial);
         Util.SetExpandActive(hint, TutorialMgr.Instance.m_tutorialID == (int)TutorialType.DragCtrl);
@@ -191,6 +166,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     // The reward offer and the lucky spin are windows of their own; until they exist the buttons open nothing.
     private void OnIncomeBoostClick() => OpenIfMade("ADRewardWindow");
+
+    private static void OnPauseClick() => WindowMgr.Instance.OpenWindow<PauseWindow>();
 
     private void OnSpinClick() => OpenIfMade("SpinWindow");
 

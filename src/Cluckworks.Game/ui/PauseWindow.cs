@@ -18,16 +18,12 @@ public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
     public UiButton? btnQuit;
 
     private float _scaleBefore = 1f;
-    private Action? _onResume, _onSetting, _onQuit;
 
     public override void InitCtrl()
     {
         btnResume = Util.GetChildControl<UiButton>(GameObject, ResumePath);
         btnSetting = Util.GetChildControl<UiButton>(GameObject, SettingPath);
         btnQuit = Util.GetChildControl<UiButton>(GameObject, QuitPath);
-        _onResume = CloseWindow;
-        _onSetting = static () => WindowMgr.Instance.OpenWindow<SettingWindow>();
-        _onQuit = OnQuit;
     }
 
     public override void OnPreOpen()
@@ -41,16 +37,9 @@ public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
 
     public override void InitMsg()
     {
-        btnResume?.OnClick.AddListener(_onResume!);
-        btnSetting?.OnClick.AddListener(_onSetting!);
-        btnQuit?.OnClick.AddListener(_onQuit!);
-    }
-
-    public override void ClearMsg()
-    {
-        btnResume?.OnClick.RemoveListener(_onResume!);
-        btnSetting?.OnClick.RemoveListener(_onSetting!);
-        btnQuit?.OnClick.RemoveListener(_onQuit!);
+        listeners.On(btnResume, CloseWindow);
+        listeners.On(btnSetting, static () => WindowMgr.Instance.OpenWindow<SettingWindow>());
+        listeners.On(btnQuit, OnQuit);
     }
 
     // The host's quit path does the saving, the same as when the window is closed.

@@ -24,8 +24,6 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
     public UiImage? imgVolume;
     public UiText? txtVolume;
 
-    private Action? _onMusic, _onSound, _onFullscreen, _onBreakSound, _onDown, _onUp, _onClose;
-
     public override void InitCtrl()
     {
         btnMusic = Util.GetChildControl<UiButton>(GameObject, MusicPath);
@@ -37,38 +35,20 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         imgVolume = Util.GetChildControl<UiImage>(GameObject, VolumeFillPath);
         txtVolume = Util.GetChildControl<UiText>(GameObject, VolumeTextPath);
         btnClose = Util.GetChildControl<UiButton>(GameObject, ClosePath);
-        var s = SettingsMgr.Instance;
-        _onMusic = () => { s.OpenMusic = !s.OpenMusic; Changed(); };
-        _onSound = () => { s.OpenSound = !s.OpenSound; Changed(); };
-        _onBreakSound = () => { s.RewardBreakSound = !s.RewardBreakSound; Changed(); };
-        _onFullscreen = OnFullscreen;
-        _onDown = () => { s.Volume -= SettingsMgr.VolumeStep; Changed(); };
-        _onUp = () => { s.Volume += SettingsMgr.VolumeStep; Changed(); };
-        _onClose = CloseWindow;
     }
 
     public override void OnPreOpen() => Refresh();
 
     public override void InitMsg()
     {
-        btnMusic?.OnClick.AddListener(_onMusic!);
-        btnSound?.OnClick.AddListener(_onSound!);
-        btnFullscreen?.OnClick.AddListener(_onFullscreen!);
-        btnBreakSound?.OnClick.AddListener(_onBreakSound!);
-        btnVolumeDown?.OnClick.AddListener(_onDown!);
-        btnVolumeUp?.OnClick.AddListener(_onUp!);
-        btnClose?.OnClick.AddListener(_onClose!);
-    }
-
-    public override void ClearMsg()
-    {
-        btnMusic?.OnClick.RemoveListener(_onMusic!);
-        btnSound?.OnClick.RemoveListener(_onSound!);
-        btnFullscreen?.OnClick.RemoveListener(_onFullscreen!);
-        btnBreakSound?.OnClick.RemoveListener(_onBreakSound!);
-        btnVolumeDown?.OnClick.RemoveListener(_onDown!);
-        btnVolumeUp?.OnClick.RemoveListener(_onUp!);
-        btnClose?.OnClick.RemoveListener(_onClose!);
+        var s = SettingsMgr.Instance;
+        listeners.On(btnMusic, () => { s.OpenMusic = !s.OpenMusic; Changed(); });
+        listeners.On(btnSound, () => { s.OpenSound = !s.OpenSound; Changed(); });
+        listeners.On(btnFullscreen, OnFullscreen);
+        listeners.On(btnBreakSound, () => { s.RewardBreakSound = !s.RewardBreakSound; Changed(); });
+        listeners.On(btnVolumeDown, () => { s.Volume -= SettingsMgr.VolumeStep; Changed(); });
+        listeners.On(btnVolumeUp, () => { s.Volume += SettingsMgr.VolumeStep; Changed(); });
+        listeners.On(btnClose, CloseWindow);
     }
 
     // Without a window (headless) the choice is only saved; the next windowed start uses it.
