@@ -9,5 +9,7 @@ public interface IRateDialog
 /// <summary>The services the program plugs in before the game boots.</summary>
 public static class GamePlatform
 {
+    static GamePlatform() => SingletonSlots.Register(static () => RateDialog = null);
+
     public static IRateDialog? RateDialog { get; set; }
 }
