@@ -23,6 +23,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public const string IncomeBoostPath = "Root/Top/RightBtn/btnIncomeBoost";
     public const string SpinPath = "Root/Top/RightBtn/btnSpin";
     public const string HintPath = "Root/Hint";
+    public const string PausePath = "Root/Top/btnPause";
 
     // How opaque the joystick is while nobody steers.
     private const float JoystickRestAlpha = 0.35f;
@@ -39,6 +40,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public GameObject? adRewardTimePanel;
     public UiButton? btnIncomeBoost;
     public UiButton? btnSpin;
+    /// <summary>The gear that opens the pause window.</summary>
+    public UiButton? btnPause;
     /// <summary>How to steer, shown until the first touch.</summary>
     public GameObject? hint;
     public Vector2 ctrlDir;
@@ -76,6 +79,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         btnIncomeBoost = Util.GetChildControl<UiButton>(GameObject, IncomeBoostPath);
         btnSpin = Util.GetChildControl<UiButton>(GameObject, SpinPath);
         hint = Transform.Find(HintPath)?.GameObject;
+        btnPause = Util.GetChildControl<UiButton>(GameObject, PausePath);
     }
 
     public override void OnPreOpen()
@@ -99,6 +103,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         listeners.On(SendType.CheckTutorial, OnCheckTutorial);
         listeners.On(btnIncomeBoost, OnIncomeBoostClick);
         listeners.On(btnSpin, OnSpinClick);
+        listeners.On(btnPause, OnPauseClick);
     }
 
     public override void ClearMsg()
@@ -161,6 +166,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     // The reward offer and the lucky spin are windows of their own; until they exist the buttons open nothing.
     private void OnIncomeBoostClick() => OpenIfMade("ADRewardWindow");
+
+    private static void OnPauseClick() => WindowMgr.Instance.OpenWindow<PauseWindow>();
 
     private void OnSpinClick() => OpenIfMade("SpinWindow");
 

@@ -21,6 +21,8 @@ public sealed class StaticStateTests
         "UIRootTwoD.s_instance",
         "AdServices.s_current",
         "GamePlatform.RateDialog",
+        "GamePlatform.Audio",
+        "GamePlatform.Display",
         "Launch.isInit",
         "RefLanguage.s_curLang",
         "ToolMgr.s_curWindowScaleY",
