@@ -259,6 +259,11 @@ public sealed class Scene
             Runtime.Log.Warning($"{type.Name} on \"{path}\" was disabled: its {callback} failed {inARow} frames in a row");
         c.Enabled = false;
     }
+
+    // Effects without a seed of their own take the next one, so two runs of one scene draw the same particles.
+    private uint _particleSeeds;
+
+    internal uint NextParticleSeed() => ++_particleSeeds;
 }
 
 /// <summary>The component callbacks the scene calls, as named in its failure log.</summary>

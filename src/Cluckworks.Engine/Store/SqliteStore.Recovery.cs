@@ -12,7 +12,7 @@ public sealed partial class SqliteStore
     private static readonly int[] NotDamage = { 3, 5, 6, 7, 8, 10, 13, 14, 23 };
 
     // Files SQLite keeps beside a database; they belong to it and move with it.
-    private static readonly string[] SideSuffixes = { "-wal", "-shm", "-journal" };
+    private static readonly System.Collections.Immutable.ImmutableArray<string> SideSuffixes = ["-wal", "-shm", "-journal"];
 
     private void OpenOrRecover()
     {
