@@ -9,7 +9,8 @@ public sealed partial class SqliteStore
     // SQLite results that say nothing about the file's content (no rights, a read-only or full disk, an I/O error,
     // another copy of the game holding it): they propagate instead of counting as damage, so a good save is never
     // moved aside for them.
-    private static readonly int[] NotDamage = { 3, 5, 6, 7, 8, 10, 13, 14, 23 };
+    // (SQLITE_PERM, BUSY, LOCKED, NOMEM, READONLY, IOERR, FULL, CANTOPEN, AUTH.)
+    private static bool NotDamage(int code) => code is 3 or 5 or 6 or 7 or 8 or 10 or 13 or 14 or 23;
 
     // Files SQLite keeps beside a database; they belong to it and move with it.
     private static readonly System.Collections.Immutable.ImmutableArray<string> SideSuffixes = ["-wal", "-shm", "-journal"];
@@ -360,7 +361,7 @@ public sealed partial class SqliteStore
             db = c;
             return null;
         }
-        catch (SqliteException e) when (Array.IndexOf(NotDamage, e.SqliteErrorCode) < 0)
+        catch (SqliteException e) when (!NotDamage(e.SqliteErrorCode))
         {
             c?.Dispose();
             return OneLine(e.Message);
