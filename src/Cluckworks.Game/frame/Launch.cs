@@ -81,10 +81,10 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ManagerMgr.Instance.Init();                 // 12
         TutorialMgr.Instance.Init();                // 13
         ADRewardMgr.Instance.Init();                // 14
-        // TODO(lucky spin): SpinMgr.Instance.Init();              // 15
+        SpinMgr.Instance.Init();                    // 15
         BattleMgr.Instance.Init();                  // 16
         PlayerMgr.Instance.Init();                  // 17
-        // TODO(offline earnings): OfflineMgr.Instance.Init();     // 18
+        OfflineMgr.Instance.Init();                 // 18
         TavAdMgr.Instance.Init();                   // 19
         isInit = true;
     }
@@ -92,7 +92,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     /// <summary>Losing focus pauses offline timing and saves the play state; regaining it only resumes offline timing.</summary>
     private void OnApplicationFocus(bool hasFocus)
     {
-        // TODO(offline earnings): OfflineMgr.Instance.OnPause(!hasFocus);
+        OfflineMgr.Instance.OnPause(!hasFocus);
         if (!hasFocus)
         {
             BattleMgr.Instance.SaveData();
