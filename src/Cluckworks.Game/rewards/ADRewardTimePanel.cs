@@ -127,7 +127,7 @@ public sealed class ADRewardTimeView
 
     public void Refresh()
     {
-        bool show = info?.state == ADRewardState.InUse;
+        bool show = ADRewardMgr.Instance.IsInUse(type);
         if (go.ActiveSelf != show) go.SetActive(show);
         if (show)
         {
@@ -138,7 +138,7 @@ public sealed class ADRewardTimeView
 
     public void m_Update()
     {
-        if (info?.state != ADRewardState.InUse) return;
+        if (!ADRewardMgr.Instance.IsInUse(type)) return;
         curTime += Runtime.Current.Time.DeltaTime;
         if (curTime < refreshTime) return;
         curTime = 0;

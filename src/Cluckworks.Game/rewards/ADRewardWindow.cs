@@ -40,7 +40,7 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
     public int rewardCoin;
     public bool isFree;
 
-    private Action? _onClose, _onAd, _onSuccess;
+    private Action? _onSuccess;
     private Tween _bgTween;
     // A paid offer's break was asked for; the window waits for its result.
     private bool _granted;
@@ -58,8 +58,6 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
         imgBoostAD = Util.GetChildControl<UiImage>(GameObject, BoostADPath);
         btnStronger = Util.GetChildControl<UiButton>(GameObject, StrongerPath);
         panel = GetComponent<TavAdRewardPanel>();
-        _onClose = OnCloseClick;
-        _onAd = OnAdClick;
         _onSuccess = SuccessAD;
     }
 
@@ -102,19 +100,12 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
 
     public override void InitMsg()
     {
-        btnClose?.OnClick.AddListener(_onClose!);
-        btnCollect?.OnClick.AddListener(_onAd!);
-        btnBoost?.OnClick.AddListener(_onAd!);
-        btnStronger?.OnClick.AddListener(_onAd!);
+        listeners.On(btnClose, OnCloseClick);
+        listeners.On(btnCollect, OnAdClick);
+        listeners.On(btnBoost, OnAdClick);
+        listeners.On(btnStronger, OnAdClick);
     }
 
-    public override void ClearMsg()
-    {
-        btnClose?.OnClick.RemoveListener(_onClose!);
-        btnCollect?.OnClick.RemoveListener(_onAd!);
-        btnBoost?.OnClick.RemoveListener(_onAd!);
-        btnStronger?.OnClick.RemoveListener(_onAd!);
-    }
 
     public void OnAdClick()
     {

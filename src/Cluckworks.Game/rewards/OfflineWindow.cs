@@ -20,7 +20,7 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
     public int rewardCoin;
     public ADRewardType adType = ADRewardType.Offline;
 
-    private Action? _onClose, _onAD, _onSuccess;
+    private Action? _onSuccess;
     private bool _collected;
 
     public override void InitCtrl()
@@ -30,8 +30,6 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
         txtProductCoin = Util.GetChildControl<UiText>(GameObject, CoinPath);
         btnAD = Util.GetChildControl<UiButton>(GameObject, ADPath);
         txtTime = Util.GetChildControl<UiText>(GameObject, TimePath);
-        _onClose = OnCloseClick;
-        _onAD = OnADClick;
         _onSuccess = SuccessAD;
     }
 
@@ -55,15 +53,10 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
 
     public override void InitMsg()
     {
-        btnClose?.OnClick.AddListener(_onClose!);
-        btnAD?.OnClick.AddListener(_onAD!);
+        listeners.On(btnClose, OnCloseClick);
+        listeners.On(btnAD, OnADClick);
     }
 
-    public override void ClearMsg()
-    {
-        btnClose?.OnClick.RemoveListener(_onClose!);
-        btnAD?.OnClick.RemoveListener(_onAD!);
-    }
 
     public void OnCloseClick()
     {

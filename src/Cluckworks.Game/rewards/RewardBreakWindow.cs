@@ -35,7 +35,6 @@ public sealed class RewardBreakWindow : BaseWindowWrapper<RewardBreakWindow>
 
     private bool _running;
     private Action<bool>? _onEnd;
-    private Action? _onSkip;
     private int _shownCount = -1;
     private int _cardTurn;
 
@@ -50,7 +49,6 @@ public sealed class RewardBreakWindow : BaseWindowWrapper<RewardBreakWindow>
         txtCardTitle = Util.GetChildControl<UiText>(GameObject, CardTitlePath);
         txtCardDesc = Util.GetChildControl<UiText>(GameObject, CardDescPath);
         btnSkip = Util.GetChildControl<UiButton>(GameObject, SkipPath);
-        _onSkip = OnSkipClick;
         if (!(breakSeconds > 0))
         {
             Runtime.Log.Warning("reward break length " + breakSeconds.ToString(CultureInfo.InvariantCulture) + " s is not positive; 5 s is used");
@@ -71,9 +69,8 @@ public sealed class RewardBreakWindow : BaseWindowWrapper<RewardBreakWindow>
         WindowMgr.Instance.OpenWindow<RewardBreakWindow>();
     }
 
-    public override void InitMsg() => btnSkip?.OnClick.AddListener(_onSkip!);
+    public override void InitMsg() => listeners.On(btnSkip, OnSkipClick);
 
-    public override void ClearMsg() => btnSkip?.OnClick.RemoveListener(_onSkip!);
 
     // Closing the window by any other way than the countdown (a group change, a stray close) skips the break.
     public override void OnPreClose()

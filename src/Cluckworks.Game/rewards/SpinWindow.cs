@@ -25,7 +25,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
     /// <summary>The slot being turned to, while the wheel turns.</summary>
     public int spinningIndex;
 
-    private Action? _onClose, _onSpin, _onSuccess, _onSpinDone;
+    private Action? _onSuccess, _onSpinDone;
 
     public bool IsTurning => spinTweener.IsActive;
 
@@ -36,8 +36,6 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         spinParent = Transform.Find(WheelPath);
         if (spinParent is not null)
             for (int i = 0; i < spinParent.ChildCount; i++) viewList.Add(new SpinView(spinParent.GetChild(i).GameObject));
-        _onClose = OnCloseClick;
-        _onSpin = OnSpinClick;
         _onSuccess = SuccessAD;
         _onSpinDone = OnSpinDone;
     }
@@ -60,15 +58,10 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
 
     public override void InitMsg()
     {
-        btnClose?.OnClick.AddListener(_onClose!);
-        btnSpin?.OnClick.AddListener(_onSpin!);
+        listeners.On(btnClose, OnCloseClick);
+        listeners.On(btnSpin, OnSpinClick);
     }
 
-    public override void ClearMsg()
-    {
-        btnClose?.OnClick.RemoveListener(_onClose!);
-        btnSpin?.OnClick.RemoveListener(_onSpin!);
-    }
 
     public void OnCloseClick()
     {

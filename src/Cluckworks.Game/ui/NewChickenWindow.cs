@@ -18,14 +18,12 @@ public sealed class NewChickenWindow : BaseWindowWrapper<NewChickenWindow>
     public Animator? animChicken;
     public readonly List<Transform> chickenList = new();
 
-    private Action? _onOK;
 
     public override void InitCtrl()
     {
         animalModelParent = Transform.Find(StagePath);
         btnOK = Util.GetChildControl<UiButton>(GameObject, OKPath);
         imgHen = Util.GetChildControl<UiImage>(GameObject, PortraitPath);
-        _onOK = OnOKClick;
     }
 
     /// <summary>Shows the hen of that kind (one model per kind, made once and then reused) and opens the window.</summary>
@@ -66,9 +64,8 @@ public sealed class NewChickenWindow : BaseWindowWrapper<NewChickenWindow>
 
     public override void OnOpen() => animChicken?.SetBool("IsIdle", true);
 
-    public override void InitMsg() => btnOK?.OnClick.AddListener(_onOK!);
+    public override void InitMsg() => listeners.On(btnOK, OnOKClick);
 
-    public override void ClearMsg() => btnOK?.OnClick.RemoveListener(_onOK!);
 
     public void OnOKClick() => CloseWindow();
 
