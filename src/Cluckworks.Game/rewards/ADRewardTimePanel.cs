@@ -121,7 +121,8 @@ public sealed class ADRewardTimeView
             ADRewardType.FlySpeedUp => "energy",
             _ => null,
         };
-        if (sprite is not null) Util.SetSprite(imgIcon, sprite, "UI", false);
+        // The sprite's path is set as the layout sets it; the renderer draws it (badges are made as the screen is built).
+        if (sprite is not null && imgIcon is not null) imgIcon.Sprite = "Atlas/UI/" + sprite;
         info = ADRewardMgr.Instance.GetInfo(type);
     }
 
