@@ -229,6 +229,7 @@ public sealed class SaleAreaView : BaseAreaView
         currency.AddProductCoin(gain.productCoin * boostMul);
         if (showTip)
         {
+            SoundMgr.Play(SoundName.Payout);
             var pos = Transform.Position;
             ShowEarn(pos + new Vector3(0.5f, 5, 1), gain.cash, "Coin05");
             ShowEarn(pos + new Vector3(0.5f, 5, -0.5f), gain.productCoin, "productcoin");
@@ -295,6 +296,7 @@ public sealed class SaleAreaView : BaseAreaView
             else saleBoxList[i].Show(false);
             yield return FlyWait;
         }
+        if (car is not null) SoundMgr.Play(SoundName.Truck, 0.8f);
         car?.TweenMoveX(carDefaultPos.X - 60, 10f).OnComplete(_onCarGone ??= OnCarGone);
         curBoxCount = 0;
         coDelay = null;

@@ -37,6 +37,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
 
         GameObject.GetOrAddComponent<CoDelegator>();
         GameObject.GetOrAddComponent<SoundMgr>();
+        GameObject.GetOrAddComponent<PauseKeyCtrl>();
         GameObject.SurvivesSceneChange = true;
 
         _onFocus = OnApplicationFocus;

@@ -23,6 +23,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public const string IncomeBoostPath = "Root/Top/RightBtn/btnIncomeBoost";
     public const string SpinPath = "Root/Top/RightBtn/btnSpin";
     public const string HintPath = "Root/Hint";
+    public const string PausePath = "Root/Top/btnPause";
 
     // How opaque the joystick is while nobody steers.
     private const float JoystickRestAlpha = 0.35f;
@@ -37,6 +38,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public ADRewardTimePanel? adRewardTimePanel;
     public UiButton? btnIncomeBoost;
     public UiButton? btnSpin;
+    /// <summary>The gear that opens the pause window.</summary>
+    public UiButton? btnPause;
     /// <summary>How to steer, shown until the first touch.</summary>
     public GameObject? hint;
     public Vector2 ctrlDir;
@@ -75,6 +78,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         btnIncomeBoost = Util.GetChildControl<UiButton>(GameObject, IncomeBoostPath);
         btnSpin = Util.GetChildControl<UiButton>(GameObject, SpinPath);
         hint = Transform.Find(HintPath)?.GameObject;
+        btnPause = Util.GetChildControl<UiButton>(GameObject, PausePath);
     }
 
     public override void OnPreOpen()
@@ -100,6 +104,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         listeners.On(SendType.CheckTutorial, OnCheckTutorial);
         listeners.On(btnIncomeBoost, OnIncomeBoostClick);
         listeners.On(btnSpin, OnSpinClick);
+        listeners.On(btnPause, OnPauseClick);
     }
 
     public override void ClearMsg()
@@ -162,6 +167,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     }
 
     private void OnIncomeBoostClick() => ADRewardWindow.Instance?.OpenWindow(ADRewardType.IncomeBoost, false);
+
+    private static void OnPauseClick() => WindowMgr.Instance.OpenWindow<PauseWindow>();
 
     private void OnSpinClick() => WindowMgr.Instance.OpenWindow<SpinWindow>();
 
