@@ -74,7 +74,7 @@ public sealed class ADRewardInfo
     {
         state = ADRewardState.InUse;
         ADRewardTime = TimeMgr.Instance.GetTimeStamp(true) + maxRewardTime;
-        RewardStats.Count(RewardStats.boostsStarted, adRewardType);
+        RewardStats.Count(RewardStats.Instance.boostsStarted, adRewardType);
         Send.SendMsg(SendType.ADRewardStateChange, new MsgArgs().AddEnum(adRewardType).Add(true));
     }
 

@@ -105,8 +105,8 @@ public sealed class ADRewardTimeView
     public float refreshTime = 1.0f;
 
     private long _shownSeconds = -1;
-    // "mm:ss" of every second of a boost, made once: the badge refreshes every second while a boost runs.
-    private static readonly string[] Texts = new string[60 * 60];
+    // "mm:ss" of every second of the boost, each made once: the badge refreshes every second while it runs.
+    private string?[]? _texts;
 
     public ADRewardTimeView(ADRewardType type, GameObject go)
     {
@@ -153,14 +153,15 @@ public sealed class ADRewardTimeView
         long seconds = (long)MathF.Round(info.GetTimeProgress() * info.maxRewardTime);
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
-        txtTime.Text = Format(seconds);
+        _texts ??= new string?[info.maxRewardTime + 1];
+        txtTime.Text = seconds >= 0 && seconds < _texts.Length ? _texts[seconds] ??= Format(seconds) : Format(seconds);
     }
 
     /// <summary>Seconds as "mm:ss" (minutes past 59 keep counting: "75:00").</summary>
     public static string Format(long seconds)
     {
         if (seconds < 0) seconds = 0;
-        if (seconds < Texts.Length) return Texts[seconds] ??= TimeSpan.FromSeconds(seconds).ToString("mm\\:ss", System.Globalization.CultureInfo.InvariantCulture);
+        if (seconds < 3600) return TimeSpan.FromSeconds(seconds).ToString("mm\\:ss", System.Globalization.CultureInfo.InvariantCulture);
         return (seconds / 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
     }
 }

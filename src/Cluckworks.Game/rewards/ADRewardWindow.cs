@@ -79,7 +79,7 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
         if (TavAdRewardPanel.TryGetPanelType(type, out var panelType)) panel?.ShowType(panelType);
         Util.SetExpandActive(btnCollect?.GameObject, type == ADRewardType.FlyCoin);
         Util.SetExpandActive(btnBoost?.GameObject, type != ADRewardType.FlyCoin);
-        RewardStats.Count(RewardStats.offersOpened, type);
+        RewardStats.Count(RewardStats.Instance.offersOpened, type);
         WindowMgr.Instance.OpenWindow<ADRewardWindow>();
     }
 
@@ -133,7 +133,7 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
                 ADRewardMgr.Instance.GetInfo(curRewardType)?.Use();
                 break;
         }
-        RewardStats.Count(RewardStats.offersGranted, curRewardType);
+        RewardStats.Count(RewardStats.Instance.offersGranted, curRewardType);
         CloseWindow();
     }
 

@@ -45,7 +45,7 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
         if (txtCash is not null) txtCash.Text = AcNumMgr.ACNum(rewardCash, false, 3);
         if (txtProductCoin is not null) txtProductCoin.Text = AcNumMgr.ACNum(rewardCoin, false, 3);
         if (txtTime is not null) txtTime.Text = "Your hens kept laying for " + ADRewardTimeView.Format(offlineTime) + " while you were away";
-        RewardStats.lastOffline = new RewardStats.OfflineReturn(offlineTime, rewardCash, rewardCoin);
+        RewardStats.Instance.lastOffline = new RewardStats.OfflineReturn(offlineTime, rewardCash, rewardCoin);
         WindowMgr.Instance.OpenWindow<OfflineWindow>();
     }
 
@@ -80,7 +80,7 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
         _collected = true;
         CurrencyMgr.Instance.AddCash(rewardCash * mul);
         CurrencyMgr.Instance.AddProductCoin(rewardCoin * mul);
-        if (RewardStats.lastOffline is { } last) last.multiplierTaken = mul;
+        if (RewardStats.Instance.lastOffline is { } last) last.multiplierTaken = mul;
         RewardFx.FlyCoins(this, CurrencyType.Cash, 15, 0.75f, "Coin05");
         RewardFx.FlyCoins(this, CurrencyType.ProductCoin, 15, 0.5f, "productcoin");
     }

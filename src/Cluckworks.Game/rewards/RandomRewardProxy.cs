@@ -127,7 +127,7 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
                 break;
             case ADRewardType.FlyCoin:
                 if (_flyTween.IsActive) _flyTween.Kill(false);
-                RewardStats.goldEggsCollected++;
+                RewardStats.Instance.goldEggsCollected++;
                 ObjectPool.Instance.Recycle(GameObject, true);
                 ADRewardWindow.Instance?.OpenWindow(ADRewardType.FlyCoin, false);
                 break;

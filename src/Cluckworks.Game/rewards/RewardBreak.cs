@@ -55,14 +55,14 @@ public sealed class RewardBreak
         _onFailed = null;
         if (completed)
         {
-            RewardStats.breaksCompleted++;
+            RewardStats.Instance.breaksCompleted++;
             _logEvent(CompleteEvent + placement);
             _pending = earned;
             _pendingWait = CallbackDelay;
         }
         else
         {
-            RewardStats.breaksSkipped++;
+            RewardStats.Instance.breaksSkipped++;
             _logEvent(SkipEvent + placement);
             failed?.Invoke();
         }

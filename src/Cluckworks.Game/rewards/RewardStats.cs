@@ -3,18 +3,18 @@ using Cluckworks.Engine;
 namespace Cluckworks.Game;
 
 /// <summary>What the rewards did in this run, for the run report's "rewards" section.</summary>
-public static class RewardStats
+public sealed class RewardStats : Singleton<RewardStats>
 {
-    public static readonly Dictionary<string, int> offersOpened = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, int> offersGranted = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, int> boostsStarted = new(StringComparer.Ordinal);
-    public static int breaksCompleted, breaksSkipped;
-    public static int spins;
-    public static double spinCash, spinProductCoin;
-    public static int goldEggsCollected;
+    public readonly Dictionary<string, int> offersOpened = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> offersGranted = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> boostsStarted = new(StringComparer.Ordinal);
+    public int breaksCompleted, breaksSkipped;
+    public int spins;
+    public double spinCash, spinProductCoin;
+    public int goldEggsCollected;
 
     /// <summary>The last return from time away that offered something; null before any.</summary>
-    public static OfflineReturn? lastOffline;
+    public OfflineReturn? lastOffline;
 
     public sealed record OfflineReturn(long secondsAway, double cashOffered, int coinOffered)
     {
@@ -22,9 +22,7 @@ public static class RewardStats
         public int multiplierTaken { get; set; }
     }
 
-    static RewardStats() => SingletonSlots.Register(Clear);
-
-    public static void Clear()
+    public void Clear()
     {
         offersOpened.Clear();
         offersGranted.Clear();
@@ -43,9 +41,9 @@ public static class RewardStats
     }
 
     /// <summary>Adds the "rewards" section to the run report (once per runtime).</summary>
-    public static void AddReport() => Runtime.Current.Report.AddSection("rewards", Report);
+    public static void AddReport() => Runtime.Current.Report.AddSection("rewards", Instance.Report);
 
-    private static object Report()
+    private object Report()
     {
         var section = new Dictionary<string, object?>
         {

@@ -30,11 +30,11 @@ public sealed class SpinInfo
         {
             case RewardType.Coin:
                 CurrencyMgr.Instance.AddCash(v);
-                RewardStats.spinCash += v;
+                RewardStats.Instance.spinCash += v;
                 break;
             case RewardType.ProductCoin:
                 CurrencyMgr.Instance.AddProductCoin(v);
-                RewardStats.spinProductCoin += v;
+                RewardStats.Instance.spinProductCoin += v;
                 break;
         }
     }

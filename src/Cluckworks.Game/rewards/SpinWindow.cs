@@ -99,7 +99,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         spinParent.LocalEulerAngles = new Vector3(0, 0, euler.Z);
         spinTweener = spinParent.TweenLocalRotate(new Vector3(0, 0, target + 1080f), SpinTime, RotateMode.Beyond360)
             .SetUpdate(true).OnComplete(_onSpinDone);
-        RewardStats.spins++;
+        RewardStats.Instance.spins++;
     }
 
     private void OnSpinDone()
