@@ -1,0 +1,146 @@
+using System.Numerics;
+using Cluckworks.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Cluckworks.Bench;
+
+/// <summary>
+/// The busy farm in a window of the game's size, drawn by the game's renderer. Measures, in one run:
+/// the farm frozen at one moment drawn by our renderer and by the render benchmark's plain loop (alternating rounds);
+/// then the empty frame with 4× MSAA (the floor: clear and present) and the live frame (the game stepped and drawn,
+/// as the player sees it), in alternating rounds, the live one reported as a ratio to the floor.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    private const int W = RenderBench.Width, H = RenderBench.Height;
+    private readonly BusyGame _farm;
+    private readonly FrameRenderer _renderer;
+
+    private GameWindow(BusyGame farm)
+    {
+        _farm = farm;
+        _renderer = new FrameRenderer(farm.Rt);
+    }
+
+    public static GameWindow Open(BusyGame farm)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(W, H, "Cluckworks game bench");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        try
+        {
+            farm.Rt.Input.ScreenSize = new Vector2(W, H);
+            farm.Host.Step(2);
+            return new GameWindow(farm);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>Writes the current frame of the farm, as the game draws it, as a PNG.</summary>
+    public void Screenshot(string path)
+    {
+        Raylib.BeginDrawing();
+        _renderer.Draw(W, H);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        Raylib.SwapScreenBuffer();
+    }
+
+    public List<(string, Dictionary<string, double>)> Measure(int frames, int rounds)
+    {
+        var rt = _farm.Rt;
+        using var raw = new RenderBench.PlainLoop(rt, _renderer);
+        var ours = new RenderBench.Timings(frames * rounds);
+        var plain = new RenderBench.Timings(frames * rounds);
+        Action drawOurs = () => _renderer.Draw(W, H);
+        RenderBench.RunFrames(60, drawOurs, null);
+        RenderBench.RunFrames(60, raw.Draw, null);
+        for (int r = 0; r < rounds; r++)
+        {
+            RenderBench.RunFrames(frames, drawOurs, ours);
+            RenderBench.RunFrames(frames, raw.Draw, plain);
+        }
+        var frozenStats = _renderer.LastStats;
+        double oursMedian = RenderBench.Median(ours.Frame), rawMedian = RenderBench.Median(plain.Frame);
+
+        // The floor and the live frame, alternating so that both see the same load of the machine.
+        var clear = FrameRenderer.ToRl(Cluckworks.Engine.Camera.FindMain(rt.Scene)?.ClearColor ?? Cluckworks.Engine.Color.White);
+        Action drawFloor = () => Raylib.ClearBackground(clear);
+        Action drawLive = () =>
+        {
+            _farm.Step();
+            _renderer.Draw(W, H);
+        };
+        var floor = new RenderBench.Timings(frames * rounds);
+        var live = new RenderBench.Timings(frames * rounds);
+        RenderBench.RunFrames(60, drawFloor, null);
+        RenderBench.RunFrames(60, drawLive, null);
+        for (int r = 0; r < rounds; r++)
+        {
+            RenderBench.RunFrames(frames, drawFloor, floor);
+            RenderBench.RunFrames(frames, drawLive, live);
+        }
+        var liveStats = _renderer.LastStats;
+        double floorMedian = RenderBench.Median(floor.Frame), liveMedian = RenderBench.Median(live.Frame);
+        return
+        [
+            ("game.render", new Dictionary<string, double>
+            {
+                ["medianMillis"] = Math.Round(oursMedian, 3),
+                ["ratioToRaw"] = Math.Round(oursMedian / rawMedian, 3),
+                ["issueMillis"] = Math.Round(RenderBench.Median(ours.Issue), 3),
+                ["drawCalls"] = frozenStats.DrawCalls,
+                ["meshes"] = frozenStats.MeshInstances,
+                ["quads"] = frozenStats.Quads,
+                ["allocatedBytesPerFrame"] = PerFrame(ours),
+            }),
+            ("game.raw-raylib", new Dictionary<string, double>
+            {
+                ["medianMillis"] = Math.Round(rawMedian, 3),
+                ["ratioToRaw"] = 1,
+                ["drawCalls"] = raw.DrawCalls,
+                ["meshes"] = raw.Instances,
+                ["quads"] = raw.QuadCount,
+            }),
+            ("game.floor", new Dictionary<string, double>
+            {
+                ["medianMillis"] = Math.Round(floorMedian, 3),
+                ["msaaSamples"] = 4,
+            }),
+            ("game.liveFrame", new Dictionary<string, double>
+            {
+                ["medianMillis"] = Math.Round(liveMedian, 3),
+                ["p99Millis"] = Math.Round(Percentile(live.Frame, 0.99), 3),
+                ["ratioToFloor"] = Math.Round(liveMedian / floorMedian, 3),
+                ["drawCalls"] = liveStats.DrawCalls,
+                ["meshes"] = liveStats.MeshInstances,
+                ["quads"] = liveStats.Quads,
+                ["particles"] = liveStats.Particles,
+                ["allocatedBytesPerFrame"] = PerFrame(live),
+            }),
+        ];
+    }
+
+    private static double PerFrame(RenderBench.Timings t) => Math.Round(t.Allocated / (double)Math.Max(1, t.Frames), 1);
+
+    private static double Percentile(List<double> values, double q)
+    {
+        var a = values.ToArray();
+        if (a.Length == 0) return 0;
+        Array.Sort(a);
+        return a[Math.Min(a.Length - 1, (int)(q * a.Length))];
+    }
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}
