@@ -11,6 +11,8 @@ public struct FrameStats
     public int DrawCalls;
     public int MeshDrawCalls;
     public int MeshInstances;
+    public int MeshesCulled;
+    public int WorldCanvasesCulled;
     public int QuadDrawCalls;
     public int Quads;
     public int Particles;
@@ -73,12 +75,14 @@ public sealed class FrameRenderer : IDisposable
             var view = camera.ViewMatrix;
             var proj = camera.ProjectionMatrix(width / (float)height);
             var viewProj = view * proj;
+            var frustum = new Frustum(viewProj);
             if (_meshes is not null)
             {
                 _quads.Flush();
                 var light = SceneLight.For(scene);
                 stats.MeshDrawCalls = _meshes.Draw(scene, viewProj, camera.Transform.Position, camera.Transform.Forward, light, clear, FogRange);
                 stats.MeshInstances = _meshes.LastInstances;
+                stats.MeshesCulled = _meshes.LastCulled;
             }
             if (_particles.Collect(scene))
             {
@@ -86,13 +90,13 @@ public sealed class FrameRenderer : IDisposable
                 // Particles hide behind solid things but do not hide each other.
                 Rlgl.EnableDepthTest();
                 Rlgl.DisableDepthMask();
-                _particles.Draw(_quads, camera.Transform.Right, camera.Transform.Up);
+                _particles.Draw(_quads, frustum, camera.Transform.Right, camera.Transform.Up);
                 _quads.Flush();
                 Rlgl.EnableDepthMask();
                 End3D();
                 stats.Particles = _particles.LastParticles;
             }
-            DrawWorldCanvases(list, camera, view, proj, size);
+            stats.WorldCanvasesCulled = DrawWorldCanvases(list, camera, frustum, view, proj, size);
         }
 
         // The screen interface: window pixels, no depth, both windings (mirrored widgets stay visible).
@@ -112,14 +116,23 @@ public sealed class FrameRenderer : IDisposable
         LastStats = stats;
     }
 
-    /// <summary>World canvases face the camera over their objects, on top of the scene so they always read.</summary>
-    private void DrawWorldCanvases(UiDrawList list, Camera camera, in Matrix4x4 view, in Matrix4x4 proj, Vector2 size)
+    /// <summary>
+    /// World canvases face the camera over their objects, on top of the scene so they always read. Returns how many
+    /// were left out as outside the view.
+    /// </summary>
+    private int DrawWorldCanvases(UiDrawList list, Camera camera, in Frustum frustum, in Matrix4x4 view, in Matrix4x4 proj, Vector2 size)
     {
         bool any = false;
+        int culled = 0;
         for (int i = 0; i < list.Canvases.Count; i++)
         {
             var c = list.Canvases[i];
             if (c.Mode != UiCanvasMode.World || c.ItemCount == 0) continue;
+            if (!CanvasMayShow(list, c, frustum))
+            {
+                culled++;
+                continue;
+            }
             if (!any)
             {
                 any = true;
@@ -135,9 +148,38 @@ public sealed class FrameRenderer : IDisposable
             _ui.WorldPixelScale = MathF.Max(new Vector2(b.X - a.X, b.Y - a.Y).Length() / 10f, 0.01f);
             _ui.DrawCanvas(list, c, _quads);
         }
-        if (!any) return;
-        _quads.Flush();
-        End3D();
+        if (any)
+        {
+            _quads.Flush();
+            End3D();
+        }
+        return culled;
+    }
+
+    /// <summary>
+    /// A sphere round the canvas's rectangle and every item drawn on it (a badge or a long number may reach past the
+    /// rectangle), with a margin for text that overflows its box.
+    /// </summary>
+    private static bool CanvasMayShow(UiDrawList list, in UiCanvasDraw c, in Frustum frustum)
+    {
+        var min = Vector2.Zero;
+        var max = c.Size;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        int end = c.ItemStart + c.ItemCount;
+        for (int i = c.ItemStart; i < end; i++)
+        {
+            list.Items[i].GetCorners(corners);
+            for (int k = 0; k < 4; k++)
+            {
+                min = Vector2.Min(min, corners[k]);
+                max = Vector2.Max(max, corners[k]);
+            }
+        }
+        var m = c.WorldMatrix;
+        var centre = Vector3.Transform(new Vector3((min + max) * 0.5f, 0f), m);
+        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length());
+        float radius = (max - min).Length() * 0.5f * scale * 1.25f;
+        return frustum.IntersectsSphere(centre, radius);
     }
 
     /// <summary>Immediate-mode quads in world space through the camera (both windings drawn).</summary>
