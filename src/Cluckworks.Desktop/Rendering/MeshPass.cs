@@ -73,7 +73,7 @@ public sealed class MeshPass : IDisposable
             var bucket = _buckets[(mesh * 2 + (mat.Unlit ? 1 : 0)) * 2 + (seeThrough ? 1 : 0)];
             var m = r.WorldMatrix;
             bucket.Add(new InstanceData { Transform = m, Color = new Vector4(c.R, c.G, c.B, c.A) },
-                seeThrough ? Vector3.Dot(m.Translation - cameraPos, cameraForward) : 0f);
+                Vector3.Dot(centre - cameraPos, cameraForward));
             instances++;
         }
         _renderers.Clear();
@@ -104,7 +104,9 @@ public sealed class MeshPass : IDisposable
             {
                 var b = _buckets[(mesh * 2 + unlit) * 2 + (seeThrough ? 1 : 0)];
                 if (b.Count == 0) continue;
-                if (seeThrough) b.SortBackToFront();
+                // Solid ones nearest first, so the depth test turns away hidden pixels before they are shaded;
+                // see-through ones farthest first, so they blend over what is behind them.
+                b.Sort(nearestFirst: !seeThrough);
                 _shader.SetUnlit(unlit == 1);
                 calls += _meshes[mesh].Draw(b.Items.AsSpan(0, b.Count));
             }
@@ -142,11 +144,16 @@ public sealed class MeshPass : IDisposable
                 Array.Resize(ref Depths, Count * 2);
             }
             Items[Count] = item;
-            Depths[Count] = -depth; // ascending keys: farthest first
+            Depths[Count] = depth;
             Count++;
         }
 
-        public void SortBackToFront() => Array.Sort(Depths, Items, 0, Count);
+        public void Sort(bool nearestFirst)
+        {
+            if (!nearestFirst)
+                for (int i = 0; i < Count; i++) Depths[i] = -Depths[i];
+            Array.Sort(Depths, Items, 0, Count);
+        }
     }
 }
 
