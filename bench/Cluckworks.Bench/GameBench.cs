@@ -15,9 +15,10 @@ namespace Cluckworks.Bench;
 /// platforms full, the farmer able to carry 60 eggs, kept busy by the autopilot (collecting from the fullest nest,
 /// selling 60 at a time, so the carton packs, the boxes pile up and the truck loads), with no purchases so the farm
 /// stays the same. Set up through the saved keys only.
-/// <c>game [--out FILE] [--frames N] [--warmup-seconds S] [--window] [--rounds N] [--screenshot FILE]</c>:
-/// the headless frame (median, 99th percentile, bytes allocated per frame); with <c>--window</c> (needs a display)
-/// also the same farm drawn by our renderer against the plain raylib loop of the render benchmark.
+/// <c>game [--out FILE] [--frames N] [--warmup-seconds S] [--window] [--rounds N] [--draw-frames N] [--msaa MODE]
+/// [--screenshot FILE]</c>: the headless frame (median, 99th percentile, bytes allocated per frame); with
+/// <c>--window</c> (needs a display) also the same farm drawn by our renderer against the plain raylib loop of the
+/// render benchmark, and the live frame against the empty frame with 4× MSAA.
 /// </summary>
 public static class GameBench
 {
@@ -32,6 +33,7 @@ public static class GameBench
         int frames = 7200, rounds = 5, drawFrames = 240;
         double warmup = 300;
         bool window = false;
+        var msaa = MsaaMode.Auto;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -45,6 +47,16 @@ public static class GameBench
                     case "--rounds": rounds = BenchArgs.PositiveInt(Next()); break;
                     case "--warmup-seconds": warmup = BenchArgs.PositiveInt(Next()); break;
                     case "--window": window = true; break;
+                    case "--msaa":
+                        msaa = Next() switch
+                        {
+                            "auto" => MsaaMode.Auto,
+                            "on" => MsaaMode.On,
+                            "off" => MsaaMode.Off,
+                            var v => throw new ArgumentException($"--msaa: expected auto, on or off, got '{v}'"),
+                        };
+                        window = true;
+                        break;
                     case "--screenshot": shotPath = Next(); window = true; break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -65,7 +77,7 @@ public static class GameBench
         if (farm is null) return 1;
         // Exactly this much game time first, so that the screenshot shows the same moment in every run.
         farm.PlayFor(warmup);
-        using var view = window ? GameWindow.Open(farm) : null;
+        using var view = window ? GameWindow.Open(farm, msaa) : null;
         if (view is not null && shotPath is not null) view.Screenshot(shotPath);
         farm.SettleJit();
         var results = new List<(string name, Dictionary<string, double> figures)>

@@ -15,24 +15,33 @@ internal sealed class GameWindow : IDisposable
     private const int W = RenderBench.Width, H = RenderBench.Height;
     private readonly BusyGame _farm;
     private readonly FrameRenderer _renderer;
+    private readonly MsaaMode _mode;
 
-    private GameWindow(BusyGame farm)
+    private GameWindow(BusyGame farm, MsaaMode mode)
     {
         _farm = farm;
+        _mode = mode;
         _renderer = new FrameRenderer(farm.Rt);
+        // The game's own choice, logged as the game logs it.
+        var log = new Cluckworks.Engine.Log();
+        var sink = new Cluckworks.Engine.MemoryLogSink();
+        log.AddSink(sink);
+        _renderer.MsaaSamples = Multisampling.Choose(mode, log);
+        foreach (var line in sink.Texts(Cluckworks.Engine.LogLevel.Info)) Console.Error.WriteLine("game: " + line);
     }
 
-    public static GameWindow Open(BusyGame farm)
+    /// <summary>Opens the window as the game does, without vsync or a frame cap so that frames run back to back.</summary>
+    public static GameWindow Open(BusyGame farm, MsaaMode mode)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(Multisampling.WindowFlags(mode));
         Raylib.InitWindow(W, H, "Cluckworks game bench");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         try
         {
             farm.Rt.Input.ScreenSize = new Vector2(W, H);
             farm.Host.Step(2);
-            return new GameWindow(farm);
+            return new GameWindow(farm, mode);
         }
         catch
         {
@@ -60,19 +69,37 @@ internal sealed class GameWindow : IDisposable
         var ours = new RenderBench.Timings(frames * rounds);
         var plain = new RenderBench.Timings(frames * rounds);
         Action drawOurs = () => _renderer.Draw(W, H);
+        // The plain loop smooths edges as the renderer does, through a framebuffer like the renderer's.
+        using var rawTarget = new MsaaTarget(Math.Max(_renderer.MsaaSamples, 1));
+        bool rawOwn = _renderer.MsaaSamples > 0;
+        Action drawRaw = () =>
+        {
+            bool bound = rawOwn && rawTarget.Begin(W, H);
+            raw.Draw();
+            if (bound) rawTarget.End();
+        };
         RenderBench.RunFrames(60, drawOurs, null);
-        RenderBench.RunFrames(60, raw.Draw, null);
+        RenderBench.RunFrames(60, drawRaw, null);
         for (int r = 0; r < rounds; r++)
         {
             RenderBench.RunFrames(frames, drawOurs, ours);
-            RenderBench.RunFrames(frames, raw.Draw, plain);
+            RenderBench.RunFrames(frames, drawRaw, plain);
         }
         var frozenStats = _renderer.LastStats;
         double oursMedian = RenderBench.Median(ours.Frame), rawMedian = RenderBench.Median(plain.Frame);
 
         // The floor and the live frame, alternating so that both see the same load of the machine.
         var clear = FrameRenderer.ToRl(Cluckworks.Engine.Camera.FindMain(rt.Scene)?.ClearColor ?? Cluckworks.Engine.Color.White);
-        Action drawFloor = () => Raylib.ClearBackground(clear);
+        // The floor is the empty frame with 4x MSAA whatever the game chose: cleared and resolved through a
+        // multisampled framebuffer like the game's own, or in the window's (then multisampled) buffer.
+        using var floorTarget = new MsaaTarget(Multisampling.Samples);
+        bool floorOwn = MsaaTarget.Supported;
+        Action drawFloor = () =>
+        {
+            bool bound = floorOwn && floorTarget.Begin(W, H);
+            Raylib.ClearBackground(clear);
+            if (bound) floorTarget.End();
+        };
         Action drawLive = () =>
         {
             _farm.Step();
@@ -112,13 +139,14 @@ internal sealed class GameWindow : IDisposable
             ("game.floor", new Dictionary<string, double>
             {
                 ["medianMillis"] = Math.Round(floorMedian, 3),
-                ["msaaSamples"] = 4,
+                ["msaaSamples"] = floorOwn && !floorTarget.Failed || !floorOwn && _mode != MsaaMode.Off ? Multisampling.Samples : 0,
             }),
             ("game.liveFrame", new Dictionary<string, double>
             {
                 ["medianMillis"] = Math.Round(liveMedian, 3),
                 ["p99Millis"] = Math.Round(Percentile(live.Frame, 0.99), 3),
                 ["ratioToFloor"] = Math.Round(liveMedian / floorMedian, 3),
+                ["msaaSamples"] = MsaaTarget.Supported ? _renderer.MsaaSamples : _mode == MsaaMode.Off ? 0 : Multisampling.Samples,
                 ["drawCalls"] = liveStats.DrawCalls,
                 ["meshes"] = liveStats.MeshInstances,
                 ["quads"] = liveStats.Quads,

@@ -30,6 +30,8 @@ public sealed class FrameRenderer : IDisposable
     private readonly UiPass _ui;
     private readonly ParticlePass _particles;
     private readonly QuadBatch _quads = new();
+    private MsaaTarget? _msaa;
+    private bool _msaaFailureLogged;
 
     public FrameRenderer(Runtime runtime)
     {
@@ -55,6 +57,21 @@ public sealed class FrameRenderer : IDisposable
     public QuadBatch Quads => _quads;
     public FrameStats LastStats { get; private set; }
 
+    /// <summary>
+    /// Samples per pixel of the renderer's own multisampled framebuffer (see <see cref="Multisampling"/>); 0 draws
+    /// straight into the window's buffer, smoothed or not as the window was opened.
+    /// </summary>
+    public int MsaaSamples
+    {
+        get => _msaa?.Samples ?? 0;
+        set
+        {
+            if (value == MsaaSamples) return;
+            _msaa?.Dispose();
+            _msaa = value > 0 ? new MsaaTarget(value) : null;
+        }
+    }
+
     /// <summary>Distance range over which far things fade into the clear colour.</summary>
     public Vector2 FogRange { get; set; } = new(45f, 160f);
 
@@ -62,6 +79,12 @@ public sealed class FrameRenderer : IDisposable
     public void Draw(int width, int height)
     {
         var stats = new FrameStats();
+        bool own = _msaa is not null && _msaa.Begin(width, height);
+        if (_msaa is { Failed: true } && !_msaaFailureLogged)
+        {
+            _msaaFailureLogged = true;
+            _rt.Log.Warning("graphics: the driver refused a multisampled framebuffer; drawing without MSAA");
+        }
         _quads.ResetCount();
         var scene = _rt.Scene;
         var camera = Camera.FindMain(scene);
@@ -114,6 +137,7 @@ public sealed class FrameRenderer : IDisposable
         stats.Quads = _quads.Quads;
         stats.DrawCalls = stats.MeshDrawCalls + stats.QuadDrawCalls;
         LastStats = stats;
+        if (own) _msaa!.End();
     }
 
     /// <summary>
@@ -213,6 +237,7 @@ public sealed class FrameRenderer : IDisposable
     {
         _meshes?.Dispose();
         _shader?.Dispose();
+        _msaa?.Dispose();
         Atlas.Dispose();
     }
 }
