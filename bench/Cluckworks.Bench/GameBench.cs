@@ -97,7 +97,7 @@ public static class GameBench
     {
         var micros = new double[frames];
         var host = farm.Host;
-        long sold0 = FarmStats.eggsSold;
+        long sold0 = FarmStats.Instance.eggsSold;
         int trucks0 = farm.TruckTrips;
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -123,7 +123,7 @@ public static class GameBench
             ["framesThatAllocate"] = allocating,
             ["frames"] = frames,
             ["gen0Collections"] = GC.CollectionCount(0) - gc0,
-            ["eggsSold"] = FarmStats.eggsSold - sold0,
+            ["eggsSold"] = FarmStats.Instance.eggsSold - sold0,
             ["truckTrips"] = farm.TruckTrips - trucks0,
         };
     }
