@@ -78,13 +78,7 @@ internal sealed class GameWindow : IDisposable
             raw.Draw();
             if (bound) rawTarget.End();
         };
-        RenderBench.RunFrames(60, drawOurs, null);
-        RenderBench.RunFrames(60, drawRaw, null);
-        for (int r = 0; r < rounds; r++)
-        {
-            RenderBench.RunFrames(frames, drawOurs, ours);
-            RenderBench.RunFrames(frames, drawRaw, plain);
-        }
+        Alternate(frames, rounds, drawOurs, ours, drawRaw, plain);
         var frozenStats = _renderer.LastStats;
         double oursMedian = RenderBench.Median(ours.Frame), rawMedian = RenderBench.Median(plain.Frame);
 
@@ -107,13 +101,7 @@ internal sealed class GameWindow : IDisposable
         };
         var floor = new RenderBench.Timings(frames * rounds);
         var live = new RenderBench.Timings(frames * rounds);
-        RenderBench.RunFrames(60, drawFloor, null);
-        RenderBench.RunFrames(60, drawLive, null);
-        for (int r = 0; r < rounds; r++)
-        {
-            RenderBench.RunFrames(frames, drawFloor, floor);
-            RenderBench.RunFrames(frames, drawLive, live);
-        }
+        Alternate(frames, rounds, drawFloor, floor, drawLive, live);
         var liveStats = _renderer.LastStats;
         double floorMedian = RenderBench.Median(floor.Frame), liveMedian = RenderBench.Median(live.Frame);
         return
@@ -154,6 +142,18 @@ internal sealed class GameWindow : IDisposable
                 ["allocatedBytesPerFrame"] = PerFrame(live),
             }),
         ];
+    }
+
+    /// <summary>Both warmed, then rounds of each in turn, so that both see the same load of the machine.</summary>
+    private static void Alternate(int frames, int rounds, Action a, RenderBench.Timings intoA, Action b, RenderBench.Timings intoB)
+    {
+        RenderBench.RunFrames(60, a, null);
+        RenderBench.RunFrames(60, b, null);
+        for (int r = 0; r < rounds; r++)
+        {
+            RenderBench.RunFrames(frames, a, intoA);
+            RenderBench.RunFrames(frames, b, intoB);
+        }
     }
 
     private static double PerFrame(RenderBench.Timings t) => Math.Round(t.Allocated / (double)Math.Max(1, t.Frames), 1);
