@@ -33,10 +33,13 @@ public sealed class WindowHost
     private bool _screenshotRequested;
     private double _endSeconds = double.PositiveInfinity;
 
-    public WindowHost(DesktopSession session, DesktopOptions options)
+    private readonly QuitSignals? _signals;
+
+    public WindowHost(DesktopSession session, DesktopOptions options, QuitSignals? signals = null)
     {
         _session = session;
         _options = options;
+        _signals = signals;
         _host = new GameHost(session.Runtime);
         _display = new RaylibDisplay(options.Width, options.Height);
     }
@@ -45,7 +48,7 @@ public sealed class WindowHost
     {
         var rt = _session.Runtime;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(Multisampling.WindowFlags(_options.Msaa) | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -59,7 +62,7 @@ public sealed class WindowHost
             Raylib.SetWindowMinSize(200, 200);
             var at = Raylib.GetWindowPosition();
             rt.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {(int)at.X},{(int)at.Y}");
-            _renderer = new FrameRenderer(rt);
+            _renderer = new FrameRenderer(rt) { MsaaSamples = Multisampling.Choose(_options.Msaa, rt.Log) };
             _host.Render = Render;
             rt.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             WindowIcon.Apply(rt);
@@ -86,6 +89,11 @@ public sealed class WindowHost
         while (!rt.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (_signals?.Received is string signal)
+            {
+                rt.Log.Info($"{signal} received; quitting");
+                break;
+            }
             double frameStart = clock.Elapsed.TotalSeconds;
             PumpInput();
             _host.RunFrame((float)frameSeconds);
