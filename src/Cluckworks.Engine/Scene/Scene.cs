@@ -216,4 +216,9 @@ public sealed class Scene
     }
 
     internal void MarkCompaction() => _needsCompaction = true;
+
+    // Effects without a seed of their own take the next one, so two runs of one scene draw the same particles.
+    private uint _particleSeeds;
+
+    internal uint NextParticleSeed() => ++_particleSeeds;
 }

@@ -165,7 +165,7 @@ public sealed class SaleAreaView : BaseAreaView
             gain = new SaleGainData();
             gainDataDic.Add(carrier, gain);
         }
-        FarmStats.eggsSold++;
+        FarmStats.Instance.eggsSold++;
         gain.cash += product.price;
         gain.productCoin += product.productCoin;
         if (carrier.productList.Count == 0)
@@ -225,7 +225,7 @@ public sealed class SaleAreaView : BaseAreaView
         if (!gainDataDic.TryGetValue(carrier, out var gain) || gain.cash <= 0) return;
         var currency = CurrencyMgr.Instance;
         currency.AddCash(gain.cash * boostMul);
-        FarmStats.cashEarned += gain.cash * boostMul;
+        FarmStats.Instance.cashEarned += gain.cash * boostMul;
         currency.AddProductCoin(gain.productCoin * boostMul);
         if (showTip)
         {

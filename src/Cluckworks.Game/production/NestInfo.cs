@@ -77,7 +77,7 @@ public sealed class NestInfo : BaseAreaData
         layClock = 0;
         if (_curCount >= capacity) return false;
         _curCount++;
-        FarmStats.eggsLaid++;
+        FarmStats.Instance.eggsLaid++;
         return true;
     }
 

@@ -275,7 +275,7 @@ public sealed class NestView : BaseAreaView
         if (!info.IsUnlock() && (isUpgrade || info.IsLock())) return;
         double paid = payment.Pay(info, CurrencyType.Cash);
         if (paid <= 0) return;
-        FarmStats.cashSpent += paid;
+        FarmStats.Instance.cashSpent += paid;
         nestUI?.Refresh(false);
         CurrencyMgr.Instance.ShowFlyCash(pos, CurrencyType.Cash);
     }

@@ -30,7 +30,7 @@ public static class SoundName
     public const string RewardBreak = "reward_break";
     public const string Music = "music_farm";
 
-    public static readonly string[] Effects =
+    public static readonly System.Collections.Immutable.ImmutableArray<string> Effects =
     [
         EggLaid, EggPickup, Coin, Payout, Purchase, LevelUp, Button, WindowOpen, Truck, CartRide,
         BoostStart, BoostEnd, SpinTick, SpinWin, RewardBreak,
