@@ -167,6 +167,7 @@ public sealed class SaleAreaView : BaseAreaView
             gainDataDic.Add(carrier, gain);
         }
         FarmStats.eggsSold++;
+        if (carrier.GameObject.Tag == AITag) FarmStats.eggsSoldByWorkers++;
         gain.cash += product.price;
         gain.productCoin += product.productCoin;
         if (carrier.productList.Count == 0)

@@ -2,11 +2,14 @@ using Cluckworks.Engine;
 
 namespace Cluckworks.Game;
 
-/// <summary>Running figures of this session's farm for the run report: eggs laid and sold, cash earned and spent.</summary>
+/// <summary>Running figures of this session's farm for the run report: eggs laid and sold (and by whom), cash earned and spent.</summary>
 public static class FarmStats
 {
     public static long eggsLaid;
     public static long eggsSold;
+
+    /// <summary>Of <see cref="eggsSold"/>, those the farmhands handed over.</summary>
+    public static long eggsSoldByWorkers;
     public static double cashEarned;
     public static double cashSpent;
 
@@ -16,6 +19,7 @@ public static class FarmStats
     {
         eggsLaid = 0;
         eggsSold = 0;
+        eggsSoldByWorkers = 0;
         cashEarned = 0;
         cashSpent = 0;
         s_reported = null;
@@ -31,6 +35,7 @@ public static class FarmStats
         {
             ["eggsLaid"] = eggsLaid,
             ["eggsSold"] = eggsSold,
+            ["eggsSoldByWorkers"] = eggsSoldByWorkers,
             ["cashEarned"] = cashEarned,
             ["cashSpent"] = cashSpent,
         });
