@@ -68,7 +68,7 @@ public sealed class StaffAreaTests
         Assert.All(ai, a => Assert.Equal("AI", a.GameObject.Tag));
 
         double coins = CurrencyMgr.Instance.ProductCoin;
-        Assert.True(f.Host.RunUntil(() => FarmStats.eggsSoldByWorkers >= 16, 180), $"sold {FarmStats.eggsSoldByWorkers}");
+        Assert.True(f.Host.RunUntil(() => FarmStats.Instance.eggsSoldByWorkers >= 16, 180), $"sold {FarmStats.Instance.eggsSoldByWorkers}");
         Assert.True(CurrencyMgr.Instance.ProductCoin > coins);
         // Two nests, four farmhands: every nest got one, the others joined them.
         Assert.Empty(f.Errors);
@@ -281,7 +281,7 @@ public sealed class StaffAreaTests
         var lastChange = new double[9];
         var lastState = ai.Select(a => a.state).ToArray();
         double longestWalk = 0;
-        long sold = FarmStats.eggsSoldByWorkers;
+        long sold = FarmStats.Instance.eggsSoldByWorkers;
         for (int frame = 0; frame < 60 * 240; frame++)
         {
             f.Host.Step();
@@ -300,7 +300,7 @@ public sealed class StaffAreaTests
         }
         // Walks across the farm take well under half a minute; a farmhand stuck at a pad's edge or a door would not.
         Assert.InRange(longestWalk, 0.5, 25);
-        Assert.True(FarmStats.eggsSoldByWorkers - sold > 500, $"{FarmStats.eggsSoldByWorkers - sold} eggs sold by farmhands");
+        Assert.True(FarmStats.Instance.eggsSoldByWorkers - sold > 500, $"{FarmStats.Instance.eggsSoldByWorkers - sold} eggs sold by farmhands");
         Assert.Empty(f.Warnings);
         Assert.Empty(f.Errors);
     }

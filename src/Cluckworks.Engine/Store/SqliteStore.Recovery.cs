@@ -10,7 +10,7 @@ public sealed partial class SqliteStore
     private const int SqliteLocked = 6;
 
     // Files SQLite keeps beside a database; they belong to it and move with it.
-    private static readonly string[] SideSuffixes = { "-wal", "-shm", "-journal" };
+    private static readonly System.Collections.Immutable.ImmutableArray<string> SideSuffixes = ["-wal", "-shm", "-journal"];
 
     private void OpenOrRecover()
     {

@@ -71,6 +71,9 @@ public sealed class UiSystem
 
     public Runtime Runtime { get; }
 
+    /// <summary>Raised when a pointer click lands on a button, before its own handlers (the click sound listens).</summary>
+    public event Action<UiButton>? ButtonClicked;
+
     /// <summary>Measures text for layout; the desktop plugs in its font.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = ApproxTextMeasurer.Instance;
 
@@ -494,7 +497,9 @@ public sealed class UiSystem
         button.IsHeld = false;
         if (!allowClick || !button.IsActiveAndEnabled || !button.IsInteractable) return;
         Layout();
-        if (ReferenceEquals(HitTest(pos).Receiver, obj)) button.OnClick.Invoke(Runtime.Log);
+        if (!ReferenceEquals(HitTest(pos).Receiver, obj)) return;
+        ButtonClicked?.Invoke(button);
+        button.OnClick.Invoke(Runtime.Log);
     }
 
     private Vector2 UiCanvasPoint(Vector2 pos)

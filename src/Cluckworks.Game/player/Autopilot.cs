@@ -381,8 +381,12 @@ public sealed partial class Autopilot : Component
         }
         // Full speed until the last metre and a half, then slower so he stops on the spot.
         float speed = Math.Clamp(distance / 1.5f, 0.35f, 1f);
-        Hold(Vector2.Normalize(to) * speed);
+        Hold(ToStick(Vector2.Normalize(to) * speed, pos));
     }
+
+    // The stick that walks along the ground direction (x, z), as a player sees it on the screen.
+    private static Vector2 ToStick(Vector2 ground, Vector3 at) =>
+        CameraCtrl.HasInstance ? CameraCtrl.Instance.GroundToStick(new Vector3(ground.X, 0, ground.Y), at) : ground;
 
     private static float FlatDistance(Vector3 a, Vector3 b)
     {

@@ -27,7 +27,7 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     public NestInfo? lastLockNest;
     public readonly List<ProductView> products = new();
 
-    private BroadcastCallBack? _onCtrlDown, _onCtrlDrag, _onCtrlUp, _onManagerUpgrade, _onReward, _onCash, _onNestUnlock, _onWorldChange;
+    private readonly Subscriptions _listeners = new();
     private GameObject? _ball;
     private Action? _onBallGrown, _onBallShrunk;
 
@@ -39,41 +39,29 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
 
     public void Clear() => ClearMsg();
 
-    public void OnUpdate() { }
-
     public void InitMsg()
     {
-        Send.RegisterMsg(SendType.CtrlDown, _onCtrlDown ??= OnCtrl);
-        Send.RegisterMsg(SendType.CtrlDrag, _onCtrlDrag ??= OnCtrl);
-        Send.RegisterMsg(SendType.CtrlUp, _onCtrlUp ??= OnCtrlUp);
-        Send.RegisterMsg(SendType.ManagerDataUpgrade, _onManagerUpgrade ??= OnManagerDataUpgrade);
-        Send.RegisterMsg(SendType.ADRewardStateChange, _onReward ??= OnRewardStateChange);
-        Send.RegisterMsg(SendType.CashChange, _onCash ??= OnCashChange);
-        Send.RegisterMsg(SendType.NestUnlock, _onNestUnlock ??= OnNestUnlock);
-        Send.RegisterMsg(SendType.WorldChange, _onWorldChange ??= OnWorldChange);
+        _listeners.On(SendType.CtrlDown, OnCtrl);
+        _listeners.On(SendType.CtrlDrag, OnCtrl);
+        _listeners.On(SendType.CtrlUp, OnCtrlUp);
+        _listeners.On(SendType.ManagerDataUpgrade, OnManagerDataUpgrade);
+        _listeners.On(SendType.ADRewardStateChange, OnRewardStateChange);
+        _listeners.On(SendType.NestUnlock, OnNestUnlock);
+        _listeners.On(SendType.WorldChange, OnWorldChange);
     }
 
-    public void ClearMsg()
-    {
-        if (_onCtrlDown is null) return;
-        Send.UnregisterMsg(SendType.CtrlDown, _onCtrlDown);
-        Send.UnregisterMsg(SendType.CtrlDrag, _onCtrlDrag!);
-        Send.UnregisterMsg(SendType.CtrlUp, _onCtrlUp!);
-        Send.UnregisterMsg(SendType.ManagerDataUpgrade, _onManagerUpgrade!);
-        Send.UnregisterMsg(SendType.ADRewardStateChange, _onReward!);
-        Send.UnregisterMsg(SendType.CashChange, _onCash!);
-        Send.UnregisterMsg(SendType.NestUnlock, _onNestUnlock!);
-        Send.UnregisterMsg(SendType.WorldChange, _onWorldChange!);
-    }
+    public void ClearMsg() => _listeners.Clear();
 
     private bool Changing => inChangeWorld || inChangeGiant;
 
-    // Press and drag: the stick's (x, y) is the ground direction (x, 0, y).
+    // Press and drag: the stick's (x, y) is a direction on the screen; the farmer walks the ground direction
+    // that goes that way in the camera's view.
     private void OnCtrl(MsgArgs args)
     {
         if (Changing || moveProxy is null) return;
         var v = args.GetVector2(0);
-        moveProxy.Move(new Vector3(v.X, 0, v.Y));
+        var dir = CameraCtrl.HasInstance ? CameraCtrl.Instance.StickToGround(v, moveProxy.Transform.Position) : new Vector3(v.X, 0, v.Y);
+        moveProxy.Move(dir);
     }
 
     private void OnCtrlUp(MsgArgs args)
@@ -86,7 +74,6 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
 
     private void OnRewardStateChange(MsgArgs args) => CheckMul();
 
-    private void OnCashChange(MsgArgs args) { }
 
     private void OnNestUnlock(MsgArgs args)
     {
@@ -135,18 +122,17 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     public void CheckMul()
     {
         var rewards = ADRewardMgr.Instance;
-        speedMul = InUse(rewards, ADRewardType.FlySpeedUp) ? 1.5f : 1f;
-        bool giant = InUse(rewards, ADRewardType.Giant);
+        // The swap below may look at the speed before the giant form counts: set the boost's part first.
+        speedMul = rewards.WalkSpeedMul(false);
+        bool giant = rewards.IsInUse(ADRewardType.Giant);
         if (giant != IsGiant)
         {
             IsGiant = giant;
             ChangeGiant();
         }
-        if (IsGiant) speedMul *= 1.5f;
+        speedMul = rewards.WalkSpeedMul(IsGiant);
         moveProxy?.RefreshData();
     }
-
-    private static bool InUse(ADRewardMgr rewards, ADRewardType type) => rewards.GetInfo(type)?.state == ADRewardState.InUse;
 
     /// <summary>
     /// The swap between the normal and the giant farmer: he shrinks into a ball that grows, the new model comes

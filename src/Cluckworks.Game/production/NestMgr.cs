@@ -13,10 +13,10 @@ public sealed class NestMgr : Singleton<NestMgr>
     public const int maxLv = 25;
 
     /// <summary>Level thresholds of the five level steps.</summary>
-    public static readonly int[] stepList = { 1, 5, 10, 15, 25 };
+    public static ReadOnlySpan<int> stepList => [1, 5, 10, 15, 25];
 
     /// <summary>Speed factor of steps 1 to 5.</summary>
-    public static readonly float[] stepSpeedList = { 0.55f, 1.0f, 1.7f, 2.7f, 4.0f };
+    public static ReadOnlySpan<float> stepSpeedList => [0.55f, 1.0f, 1.7f, 2.7f, 4.0f];
 
     /// <summary>One group per world of the table, in table order.</summary>
     public readonly Dictionary<int, NestGroup> groups = new();
@@ -27,7 +27,7 @@ public sealed class NestMgr : Singleton<NestMgr>
     /// <summary>Product coins per second of the same nests.</summary>
     public float secondProductCoin;
 
-    private BroadcastCallBack? _onWorldUnlock;
+    private readonly Subscriptions _listeners = new();
 
     public void Init()
     {
@@ -42,16 +42,9 @@ public sealed class NestMgr : Singleton<NestMgr>
         CheckIncome();
     }
 
-    public void InitMsg()
-    {
-        _onWorldUnlock ??= WorldUnlock;
-        Send.RegisterMsg(SendType.WorldUnlock, _onWorldUnlock);
-    }
+    public void InitMsg() => _listeners.On(SendType.WorldUnlock, WorldUnlock);
 
-    public void ClearMsg()
-    {
-        if (_onWorldUnlock is not null) Send.UnregisterMsg(SendType.WorldUnlock, _onWorldUnlock);
-    }
+    public void ClearMsg() => _listeners.Clear();
 
     public void Clear() => ClearMsg();
 

@@ -21,7 +21,6 @@ public sealed class HRAreaView : StaffAreaView
     /// <summary>1.5 while the walking-speed boost is in use, else 1.</summary>
     public float speedMul = 1;
 
-    private static readonly string[] TemplateNames = { "AI_01", "AI_02", "AI_03" };
 
     public override BaseAreaData? Record => hrInfo;
 
@@ -57,7 +56,7 @@ public sealed class HRAreaView : StaffAreaView
     }
 
     /// <summary>The pool template of a hire index: AI_01, AI_02, AI_03, AI_01, …</summary>
-    public static string TemplateName(int index) => TemplateNames[index % TemplateNames.Length];
+    public static string TemplateName(int index) => (index % 3) switch { 0 => "AI_01", 1 => "AI_02", _ => "AI_03" };
 
     /// <summary>The farmhand of that hire index, taken from the pool the first time.</summary>
     public HRAIProxy? GetAI(int index)
@@ -76,7 +75,7 @@ public sealed class HRAreaView : StaffAreaView
 
     public override void CheckMul()
     {
-        speedMul = ADRewardMgr.Instance.GetInfo(ADRewardType.FlySpeedUp)?.state == ADRewardState.InUse ? 1.5f : 1f;
+        speedMul = ADRewardMgr.Instance.IsInUse(ADRewardType.FlySpeedUp) ? ADRewardMgr.WalkSpeedBoostMul : 1f;
         for (int i = 0; i < aiList.Count; i++) aiList[i].RefreshData();
     }
 

@@ -5,17 +5,12 @@ namespace Cluckworks.Game;
 /// <summary>The run report's "staff" section: the current world and every farmhand working in it.</summary>
 public static class StaffReport
 {
-    private static Runtime? s_reported;
-
-    static StaffReport() => SingletonSlots.Register(static () => s_reported = null);
-
     /// <summary>Adds the section once per runtime.</summary>
     public static void Register()
     {
-        var rt = Runtime.Current;
-        if (ReferenceEquals(s_reported, rt)) return;
-        s_reported = rt;
-        rt.Report.AddSection("staff", static () => Section());
+        var report = Runtime.Current.Report;
+        if (report.HasSection("staff")) return;
+        report.AddSection("staff", static () => Section());
     }
 
     private static Dictionary<string, object?> Section()

@@ -23,6 +23,7 @@ public abstract class StaffUpgradeWindow<T> : BaseWindowWrapper<T> where T : Sta
     /// <summary>The tracks of the bound record, in table order.</summary>
     protected readonly List<BaseUpgradeData> tracks = new();
 
+    private readonly Subscriptions _subs = new();
     private Action? _onClose;
     private BroadcastCallBack? _onCoin;
     private BroadcastCallBack? _onUpgrade;
@@ -54,17 +55,12 @@ public abstract class StaffUpgradeWindow<T> : BaseWindowWrapper<T> where T : Sta
 
     public override void InitMsg()
     {
-        btnClose?.OnClick.AddListener(_onClose!);
-        Send.RegisterMsg(SendType.ProductCoinChange, _onCoin!);
-        Send.RegisterMsg(UpgradeMsg, _onUpgrade!);
+        _subs.On(btnClose, _onClose!);
+        _subs.On(SendType.ProductCoinChange, _onCoin!);
+        _subs.On(UpgradeMsg, _onUpgrade!);
     }
 
-    public override void ClearMsg()
-    {
-        btnClose?.OnClick.RemoveListener(_onClose!);
-        Send.UnregisterMsg(SendType.ProductCoinChange, _onCoin!);
-        Send.UnregisterMsg(UpgradeMsg, _onUpgrade!);
-    }
+    public override void ClearMsg() => _subs.Clear();
 
     /// <summary>One row per track, made on first need; rows beyond the tracks are hidden.</summary>
     public void RefreshList()

@@ -23,6 +23,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public const string IncomeBoostPath = "Root/Top/RightBtn/btnIncomeBoost";
     public const string SpinPath = "Root/Top/RightBtn/btnSpin";
     public const string HintPath = "Root/Hint";
+    public const string PausePath = "Root/Top/btnPause";
 
     // How opaque the joystick is while nobody steers.
     private const float JoystickRestAlpha = 0.35f;
@@ -39,15 +40,14 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public GameObject? adRewardTimePanel;
     public UiButton? btnIncomeBoost;
     public UiButton? btnSpin;
+    /// <summary>The gear that opens the pause window.</summary>
+    public UiButton? btnPause;
     /// <summary>How to steer, shown until the first touch.</summary>
     public GameObject? hint;
     public Vector2 ctrlDir;
 
     private UiGroup? _joystickGroup;
     private readonly MsgArgs _ctrlArgs = new();
-    private Action<UiPointerEventData>? _onDown, _onDrag, _onUp;
-    private BroadcastCallBack? _onCash, _onCoin, _onFly, _onReward, _onTutorial;
-    private Action? _onIncomeBoost, _onSpin;
 
     // Who steers now: a pointer press or the virtual stick (keys, autopilot); never both.
     private bool _pointerHeld;
@@ -79,17 +79,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         btnIncomeBoost = Util.GetChildControl<UiButton>(GameObject, IncomeBoostPath);
         btnSpin = Util.GetChildControl<UiButton>(GameObject, SpinPath);
         hint = Transform.Find(HintPath)?.GameObject;
-
-        _onDown = OnPointDown;
-        _onDrag = OnDrag;
-        _onUp = OnPointUp;
-        _onCash = OnCashChange;
-        _onCoin = OnProductCoinChange;
-        _onFly = OnShowFlyReward;
-        _onReward = OnRewardStateChange;
-        _onTutorial = OnCheckTutorial;
-        _onIncomeBoost = OnIncomeBoostClick;
-        _onSpin = OnSpinClick;
+        btnPause = Util.GetChildControl<UiButton>(GameObject, PausePath);
     }
 
     public override void OnPreOpen()
@@ -103,30 +93,22 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     public override void InitMsg()
     {
-        Util.AddListener(etCtrl, UiPointerEventType.PointerDown, _onDown!);
-        Util.AddListener(etCtrl, UiPointerEventType.Drag, _onDrag!);
-        Util.AddListener(etCtrl, UiPointerEventType.PointerUp, _onUp!);
-        Send.RegisterMsg(SendType.CashChange, _onCash!);
-        Send.RegisterMsg(SendType.ProductCoinChange, _onCoin!);
-        Send.RegisterMsg(SendType.ShowFlyReward, _onFly!);
-        Send.RegisterMsg(SendType.ADRewardStateChange, _onReward!);
-        Send.RegisterMsg(SendType.CheckTutorial, _onTutorial!);
-        btnIncomeBoost?.OnClick.AddListener(_onIncomeBoost!);
-        btnSpin?.OnClick.AddListener(_onSpin!);
+        listeners.On(etCtrl, UiPointerEventType.PointerDown, OnPointDown);
+        listeners.On(etCtrl, UiPointerEventType.Drag, OnDrag);
+        listeners.On(etCtrl, UiPointerEventType.PointerUp, OnPointUp);
+        listeners.On(SendType.CashChange, OnCashChange);
+        listeners.On(SendType.ProductCoinChange, OnProductCoinChange);
+        listeners.On(SendType.ShowFlyReward, OnShowFlyReward);
+        listeners.On(SendType.ADRewardStateChange, OnRewardStateChange);
+        listeners.On(SendType.CheckTutorial, OnCheckTutorial);
+        listeners.On(btnIncomeBoost, OnIncomeBoostClick);
+        listeners.On(btnSpin, OnSpinClick);
+        listeners.On(btnPause, OnPauseClick);
     }
 
     public override void ClearMsg()
     {
-        Util.RemoveListener(etCtrl, UiPointerEventType.PointerDown, _onDown!);
-        Util.RemoveListener(etCtrl, UiPointerEventType.Drag, _onDrag!);
-        Util.RemoveListener(etCtrl, UiPointerEventType.PointerUp, _onUp!);
-        Send.UnregisterMsg(SendType.CashChange, _onCash!);
-        Send.UnregisterMsg(SendType.ProductCoinChange, _onCoin!);
-        Send.UnregisterMsg(SendType.ShowFlyReward, _onFly!);
-        Send.UnregisterMsg(SendType.ADRewardStateChange, _onReward!);
-        Send.UnregisterMsg(SendType.CheckTutorial, _onTutorial!);
-        btnIncomeBoost?.OnClick.RemoveListener(_onIncomeBoost!);
-        btnSpin?.OnClick.RemoveListener(_onSpin!);
+        base.ClearMsg();
         // A screen closed mid-steer leaves nobody holding the stick.
         _pointerHeld = false;
         _virtualHeld = false;
@@ -176,7 +158,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public void RefreshBtn()
     {
         bool inTutorial = TutorialMgr.Instance.InTutorial();
-        bool boostRuns = ADRewardMgr.Instance.GetInfo(ADRewardType.IncomeBoost)?.state == ADRewardState.InUse;
+        bool boostRuns = ADRewardMgr.Instance.IsInUse(ADRewardType.IncomeBoost);
         Util.SetExpandActive(btnIncomeBoost?.GameObject, !inTutorial && !boostRuns);
         Util.SetExpandActive(btnSpin?.GameObject, !inTutorial);
         Util.SetExpandActive(hint, TutorialMgr.Instance.m_tutorialID == (int)TutorialType.DragCtrl);
@@ -184,6 +166,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     // The reward offer and the lucky spin are windows of their own; until they exist the buttons open nothing.
     private void OnIncomeBoostClick() => OpenIfMade("ADRewardWindow");
+
+    private static void OnPauseClick() => WindowMgr.Instance.OpenWindow<PauseWindow>();
 
     private void OnSpinClick() => OpenIfMade("SpinWindow");
 
