@@ -15,7 +15,7 @@ namespace Cluckworks.Game;
 /// </summary>
 public sealed partial class Autopilot : Component
 {
-    public enum GoalKind { None, Buy, Upgrade, Collect, Sell, Wait, BuyArea, Visit }
+    public enum GoalKind { None, Buy, Upgrade, Collect, Sell, Wait, PickUp, BuyArea, Visit }
 
     /// <summary>Seconds between decisions (a finished goal decides at once).</summary>
     public float decideEvery = 0.2f;
@@ -80,6 +80,11 @@ public sealed partial class Autopilot : Component
             goal = GoalKind.None;
             return;
         }
+        if (PlayRewards())
+        {
+            Release();
+            return;
+        }
         if (CloseStrayWindows())
         {
             Release();
@@ -112,6 +117,8 @@ public sealed partial class Autopilot : Component
                 return goalNest is null || Full(player) || (Available(goalNest) == 0 && player.productList.Count > 0);
             case GoalKind.Sell:
                 return player.productList.Count == 0;
+            case GoalKind.PickUp:
+                return PickUpGone();
             case GoalKind.BuyArea:
             case GoalKind.Visit:
                 return StaffGoalDone();
@@ -126,6 +133,7 @@ public sealed partial class Autopilot : Component
 
     private void Decide(PlayerMoveProxy player)
     {
+        if (DecidePickUp()) return;
         var view = WorldCtrl.Instance.curView!;
         double cash = CurrencyMgr.Instance.Cash;
 
@@ -303,6 +311,8 @@ public sealed partial class Autopilot : Component
                 return goalNest?.collectArea?.triggerVolume;
             case GoalKind.Sell:
                 return WorldCtrl.Instance.GetSaleArea()?.triggerVolume;
+            case GoalKind.PickUp:
+                return PickUpVolume();
             case GoalKind.BuyArea:
             case GoalKind.Visit:
                 standStill = true;

@@ -46,7 +46,8 @@ public sealed class RefLanguage : RefBase
         CurLang = DeviceLanguage();
         Key = GetString("Key");
         CN = GetString("CN");
-        EN = GetString("EN");
+        // The English column is optional: a table of Chinese only shows the keys in English.
+        EN = lineValue is not null && lineValue.ContainsKey("EN") ? GetString("EN") : "";
     }
 
     public static string GetValue(string _key)
