@@ -79,7 +79,7 @@ public static class UiRichText
     public static int Parse(ReadOnlySpan<char> text, float baseSize, List<UiTextSpan> spans, ref char[] plain, Scratch scratch)
     {
         spans.Clear();
-        if (plain.Length < text.Length) plain = new char[Math.Max(text.Length, plain.Length * 2)];
+        if (plain.Length < text.Length) plain = new char[Math.Max(Math.Max(text.Length, UiTextLayout.MinBuffer), plain.Length * 2)];
         var tokens = scratch.Tokens;
         tokens.Clear();
         for (int i = 0; i < text.Length; i++)
@@ -197,7 +197,7 @@ public sealed class UiText : Component, IFadeable
     public void SetText(ReadOnlySpan<char> value)
     {
         if (Chars.SequenceEqual(value)) return;
-        if (_chars.Length < value.Length) _chars = new char[Math.Max(value.Length, Math.Max(16, _chars.Length * 2))];
+        if (_chars.Length < value.Length) _chars = new char[Math.Max(value.Length, Math.Max(UiTextLayout.MinBuffer, _chars.Length * 2))];
         value.CopyTo(_chars);
         _charCount = value.Length;
         _text = null;
@@ -266,6 +266,9 @@ public sealed class UiTextLayout
     private float[] _sizes = Array.Empty<float>();
     private float[] _advances = Array.Empty<float>();
     private readonly UiRichText.Scratch _scratch = new();
+
+    // Buffers start with room for a short label, so a number that gains a digit or a unit does not regrow them.
+    internal const int MinBuffer = 32;
     private char[] _plain = Array.Empty<char>();
     private int _plainLength;
     private string? _plainText = "";
@@ -298,7 +301,7 @@ public sealed class UiTextLayout
         if (rich) _plainLength = UiRichText.Parse(text, fontSize, _spans, ref _plain, _scratch);
         else
         {
-            if (_plain.Length < text.Length) _plain = new char[Math.Max(text.Length, _plain.Length * 2)];
+            if (_plain.Length < text.Length) _plain = new char[Math.Max(Math.Max(text.Length, MinBuffer), _plain.Length * 2)];
             text.CopyTo(_plain);
             _plainLength = text.Length;
             _spans.Clear();
@@ -307,7 +310,7 @@ public sealed class UiTextLayout
         _plainText = null;
         var s = PlainChars;
         int n = s.Length;
-        if (_sizes.Length < n) { _sizes = new float[Math.Max(n, _sizes.Length * 2)]; _advances = new float[_sizes.Length]; }
+        if (_sizes.Length < n) { _sizes = new float[Math.Max(Math.Max(n, MinBuffer), _sizes.Length * 2)]; _advances = new float[_sizes.Length]; }
         for (int si = 0; si < _spans.Count; si++)
             for (int k = _spans[si].Start, e = _spans[si].Start + _spans[si].Length; k < e; k++) _sizes[k] = _spans[si].Size;
         for (int k = 0; k < n; k++) _advances[k] = s[k] == '\n' ? 0f : m.Advance(s[k], _sizes[k]);

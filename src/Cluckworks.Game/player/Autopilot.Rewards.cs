@@ -11,6 +11,9 @@ public sealed partial class Autopilot
     /// <summary>Seconds of play between two visits to the lucky spin, so the farm still gets walked.</summary>
     public float spinEvery = 90f;
 
+    /// <summary>Goes for pick-ups and the play screen's offers; off, it leaves them alone (a farm that stays the same, for benchmarks).</summary>
+    public bool rewards = true;
+
     /// <summary>Reward actions taken, for tests and soak runs.</summary>
     public int pickUpsStarted, offersTaken, spinsStarted, clicks;
 
@@ -47,7 +50,7 @@ public sealed partial class Autopilot
         {
             _rewardWindowFor = 0;
             _spunThisOpening = false;
-            return TapPlayScreenOffers();
+            return rewards && TapPlayScreenOffers();
         }
         // Wait out the break, and the reward it pays; read a window for a moment before answering it (it is still
         // popping in, or paying).
@@ -149,6 +152,7 @@ public sealed partial class Autopilot
 
     private bool DecidePickUp()
     {
+        if (!rewards) return false;
         if (goal == GoalKind.PickUp && !PickUpGone()) return true;
         var shown = RandomRewardProxy.Shown;
         RandomRewardProxy? best = null;

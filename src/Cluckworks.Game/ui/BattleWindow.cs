@@ -54,8 +54,6 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     // Keys held down while a pointer took over are ignored until they are all released.
     private bool _keysWaitRelease;
 
-    // The counters' texts are rebuilt only when what they show can have changed.
-
     public override void InitCtrl()
     {
         etCtrl = Util.GetChildControl<UiPointerTrigger>(GameObject, EtCtrlPath);
