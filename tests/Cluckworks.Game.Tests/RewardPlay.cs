@@ -28,7 +28,8 @@ internal sealed class BreakAdService : IAdService
 /// </summary>
 internal sealed class RewardPlay : IDisposable
 {
-    public RewardPlay(int tutorialStep = 6, int nests = 1, Action<MemoryStore>? save = null, MemoryStore? store = null)
+    /// <param name="steppedClock">false: the wall clock stands still until the test moves it.</param>
+    public RewardPlay(int tutorialStep = 6, int nests = 1, Action<MemoryStore>? save = null, MemoryStore? store = null, bool steppedClock = true)
     {
         var s = store ?? new MemoryStore();
         if (store is null)
@@ -38,7 +39,8 @@ internal sealed class RewardPlay : IDisposable
             save?.Invoke(s);
         }
         Fx = new GameFixture(s);
-        Fx.Runtime.WallClock = new SteppedWallClock(RewardTestGame.Start, Fx.Runtime.Time);
+        Fx.Clock.UtcNow = RewardTestGame.Start;
+        if (steppedClock) Fx.Runtime.WallClock = new SteppedWallClock(RewardTestGame.Start, Fx.Runtime.Time);
         AdServices.Current = Ads;
         Fx.BootToBattle();
     }
@@ -46,6 +48,8 @@ internal sealed class RewardPlay : IDisposable
     public GameFixture Fx { get; }
     public BreakAdService Ads { get; } = new();
     public HeadlessHost Host => Fx.Host;
+    /// <summary>The wall clock a test moves (when the clock is not stepped).</summary>
+    public ManualWallClock Clock() => Fx.Clock;
     public long Now => TimeMgr.Instance.GetTimeStamp(true);
     public double Income => NestMgr.Instance.secondIncome;
     public double Cash => CurrencyMgr.Instance.Cash;
