@@ -141,6 +141,26 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void ACompletedRewardBreakChimesUnlessItsChimeIsOff()
+    {
+        var (fx, audio) = Boot();
+        using var _ = fx;
+        Assert.NotNull(WindowMgr.Instance.GetWindow(nameof(RewardBreakWindow)));
+        var rewardBreak = new RewardBreak(_ => { });
+        int chimes() => audio.PlayedNames.Count(n => n == SoundName.RewardBreak);
+
+        rewardBreak.Show("IncomeBoost", () => { }, null);
+        fx.Host.RunSeconds(8);
+        Assert.Equal(1, chimes());
+
+        SettingsMgr.Instance.RewardBreakSound = false;
+        rewardBreak.Show("IncomeBoost", () => { }, null);
+        fx.Host.RunSeconds(8);
+        Assert.Equal(1, chimes());
+        Assert.Empty(fx.Errors);
+    }
+
+    [Fact]
     public void AMissingOrBrokenClipIsReportedOnceByTheLoaderAndStaysSilent()
     {
         var content = GameFixture.MakeContent(new Dictionary<string, string> { ["Sound/payout.wav"] = "broken: not a wave file" });
