@@ -55,7 +55,7 @@ public sealed class RewardBreak
         _onFailed = null;
         if (completed)
         {
-            RewardStats.Instance.breaksCompleted++;
+            RewardStats.Instance.CountBreak(placement, true);
             SoundMgr.PlayRewardBreak();
             _logEvent(CompleteEvent + placement);
             _pending = earned;
@@ -63,7 +63,7 @@ public sealed class RewardBreak
         }
         else
         {
-            RewardStats.Instance.breaksSkipped++;
+            RewardStats.Instance.CountBreak(placement, false);
             _logEvent(SkipEvent + placement);
             failed?.Invoke();
         }
