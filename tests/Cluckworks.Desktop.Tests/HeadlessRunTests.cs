@@ -47,6 +47,20 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void AHeadlessGameIsSilentWithOneInformationLineAndNoSoundDevice()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        int code = DesktopApp.Run(["--headless", "--seconds", "4", "--save-dir", data], new StringWriter(), new StringWriter());
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(Path.Combine(data, DesktopApp.LogFileName));
+        Assert.Single(lines, l => l.Contains("audio", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(lines, l => l.Contains("[INFO ] audio off: headless run", StringComparison.Ordinal));
+        Assert.Null(Cluckworks.Game.GamePlatform.Audio);
+        Assert.DoesNotContain(lines, l => l.Contains("Sound/", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void QuitRunsTheFocusLossStepsFirstThenTheQuitStepsOnce()
     {
         using var dir = new TempDir();

@@ -56,6 +56,7 @@ public sealed class RewardBreak
         if (completed)
         {
             RewardStats.Instance.CountBreak(placement, true);
+            SoundMgr.PlayRewardBreak();
             _logEvent(CompleteEvent + placement);
             _pending = earned;
             _pendingWait = CallbackDelay;
