@@ -10,7 +10,7 @@ public sealed class AutoplayTests
     /// fifteen minutes of game time, read back through the run report as the program writes it.
     /// </summary>
     [Fact]
-    public void Fifteen_minutes_of_autoplay_from_a_fresh_save_buy_three_nests_raise_nest_one_to_five_and_sell_over_300_eggs()
+    public void Fifteen_minutes_of_autoplay_from_a_fresh_save_buy_three_nests_raise_nest_one_to_five_sell_over_300_eggs_and_hire_a_farmhand()
     {
         using var f = new GameFixture();
         f.BootToBattle();
@@ -33,6 +33,43 @@ public sealed class AutoplayTests
         Assert.Equal(3, player["position"]!.AsArray().Count);
         // Product coins went into the windmill: the farmer carries more than the 6 he started with.
         Assert.True((int)player["capacity"]! > 6, $"capacity {player["capacity"]}");
+        // And into the farmhands' house: a farmhand hired through its window carries eggs to the sale area.
+        Assert.NotEmpty(report["staff"]!["workers"]!.AsArray());
+        long byWorkers = (long)report["farm"]!["eggsSoldByWorkers"]!;
+        Assert.True(byWorkers > 100, $"{byWorkers} eggs sold by farmhands");
+    }
+
+    /// <summary>
+    /// The rewards' soak (<c>--headless --autoplay --seconds 1800</c> on a fresh data folder) in-process, with the
+    /// desktop's reward breaks and a wall clock that runs with the frames as in a headless run.
+    /// </summary>
+    [Fact]
+    public void Half_an_hour_of_autoplay_finishes_the_tutorial_and_takes_every_kind_of_reward_through_breaks()
+    {
+        using var f = new GameFixture();
+        f.Runtime.WallClock = new SteppedWallClock(RewardTestGame.Start, f.Runtime.Time);
+        AdServices.Current = new BreakAdService();
+        f.BootToBattle();
+        Autopilot.Start(f.Runtime);
+        f.Host.RunSeconds(1800 - f.Runtime.Time.UnscaledTime);
+
+        var report = f.Runtime.Report.Build(f.Runtime.Log);
+        Assert.Equal(6, (int)report["tutorialStep"]!);
+        var rewards = report["rewards"]!;
+        var breaks = rewards["breaks"]!;
+        var started = rewards["boostsStarted"]!;
+        foreach (var type in new[] { "IncomeBoost", "Giant", "FlySpeedUp" })
+        {
+            Assert.True(breaks[type] is not null && (int)breaks[type]!["completed"]! >= 1, $"no completed break for {type}: {rewards.ToJsonString()}");
+            Assert.True((int)started[type]! >= 1, type);
+        }
+        // The speed-up of the tutorial was free; the later ones came through breaks.
+        Assert.True((int)started["FlySpeedUp"]! >= 2);
+        Assert.True((int)rewards["goldEggsCollected"]! >= 1);
+        Assert.True((int)rewards["spins"]! >= 1);
+        Assert.True((double)rewards["spinCash"]! > 0);
+        Assert.Equal(0, (int)report["errors"]!);
+        Assert.Empty(f.Errors);
     }
 
     [Theory]
