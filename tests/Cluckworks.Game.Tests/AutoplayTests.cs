@@ -62,3 +62,48 @@ public sealed class AutoplayTests
         Assert.Empty(f.Errors);
     }
 }
+
+/// <summary>The autopilot at the end of the first farm: it pays for the gate, rides, plays on there and can ride back.</summary>
+public sealed class AutoplayGateTests
+{
+    [Fact]
+    public void The_autopilot_buys_the_gate_rides_to_the_second_farm_plays_there_and_rides_back_when_asked()
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        for (int i = 1; i <= 9; i++) store.SetInt(SaveKeys.NestLv(1000, i), 25);
+        store.SetString(SaveKeys.Cash, LocalSave.FormatDouble(4.2e11));
+        using var f = new GameFixture(store);
+        f.BootToBattle();
+        var pilot = Autopilot.Start(f.Runtime);
+        var world = WorldMgr.Instance.GetInfo(1001)!;
+
+        Assert.True(f.Host.RunUntil(() => world.IsUnlock, 40), "the gate was not bought");
+        Assert.True(pilot.gatesStarted > 0);
+        Assert.Equal(4e11, world.CurCash);
+        Assert.True(f.Host.RunUntil(() => WorldMgr.Instance.CurWorldID == 1001, 30), "no ride to the second farm");
+        Assert.True(f.Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle && !PlayerMgr.Instance.inChangeWorld, 10));
+
+        // Playing on there: eggs of the second farm's first nest are collected and sold.
+        double cash = CurrencyMgr.Instance.Cash;
+        long sold = FarmStats.eggsSold;
+        f.Host.RunSeconds(40);
+        Assert.Equal(1001, WorldMgr.Instance.CurWorldID);
+        Assert.True(FarmStats.eggsSold > sold + 5, "nothing sold in the second farm");
+        Assert.True(CurrencyMgr.Instance.Cash > cash + 1e10, $"cash {cash} -> {CurrencyMgr.Instance.Cash}");
+
+        pilot.targetWorld = 1000;
+        Assert.True(f.Host.RunUntil(() => WorldMgr.Instance.CurWorldID == 1000, 30), "no ride back");
+        Assert.True(f.Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle && !PlayerMgr.Instance.inChangeWorld, 10));
+        f.Host.RunSeconds(5);
+        Assert.Equal(1000, WorldMgr.Instance.CurWorldID);
+        Assert.Equal(2, FarmStats.worldChanges);
+
+        var report = f.Runtime.Report.Build(f.Runtime.Log);
+        Assert.Equal(2, (int)report["farm"]!["worldChanges"]!);
+        var worlds = report["worlds"]!.AsArray();
+        Assert.True((bool)worlds[0]!["entered"]! && (bool)worlds[1]!["entered"]!);
+        Assert.False((bool)worlds[2]!["entered"]!);
+        Assert.Empty(f.Errors);
+    }
+}

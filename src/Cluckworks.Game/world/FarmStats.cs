@@ -9,6 +9,7 @@ public static class FarmStats
     public static long eggsSold;
     public static double cashEarned;
     public static double cashSpent;
+    public static int worldChanges;
 
     private static Runtime? s_reported;
 
@@ -18,6 +19,7 @@ public static class FarmStats
         eggsSold = 0;
         cashEarned = 0;
         cashSpent = 0;
+        worldChanges = 0;
         s_reported = null;
     });
 
@@ -33,6 +35,7 @@ public static class FarmStats
             ["eggsSold"] = eggsSold,
             ["cashEarned"] = cashEarned,
             ["cashSpent"] = cashSpent,
+            ["worldChanges"] = worldChanges,
         });
     }
 }
