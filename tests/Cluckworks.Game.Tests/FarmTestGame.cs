@@ -29,14 +29,7 @@ internal sealed class FarmTestGame : IDisposable
         tables.LoadGeneric(RefHR.cacheMap);
         tables.LoadGeneric(RefManager.cacheMap);
         tables.LoadGeneric(RefUnits.cacheMap);
-        ObjectPool.Instance.Init();
-        CurrencyMgr.Instance.Init();
-        WorldMgr.Instance.Init();
-        NestMgr.Instance.Init();
-        HRMgr.Instance.Init();
-        ManagerMgr.Instance.Init();
-        TutorialMgr.Instance.Init();
-        ADRewardMgr.Instance.Init();
+        StartupOrder.RunThrough(nameof(ADRewardMgr));
         UIRootTwoD.Ensure();
         beforeWorld?.Invoke();
         foreach (var type in Watched)

@@ -14,9 +14,7 @@ internal sealed class PlayScreenRig : IDisposable
         Fx = new GameFixture();
         Fx.Store.SetInt(SaveKeys.TutorialID, tutorialStep);
         RefDataMgr.Instance.LoadGeneric(RefUnits.cacheMap);
-        CurrencyMgr.Instance.Init();
-        TutorialMgr.Instance.Init();
-        ADRewardMgr.Instance.Init();
+        StartupOrder.RunThrough(nameof(ADRewardMgr));
         foreach (var type in new[] { SendType.CtrlDown, SendType.CtrlDrag, SendType.CtrlUp })
         {
             var t = type;

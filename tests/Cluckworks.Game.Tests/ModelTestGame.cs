@@ -37,16 +37,8 @@ internal sealed class ModelTestGame : IDisposable
     public EventRecorder Ads { get; } = new();
     public List<(SendType type, int? arg)> Messages { get; } = new();
 
-    /// <summary>The economy's managers in the start-up order of the game.</summary>
-    public void Init()
-    {
-        CurrencyMgr.Instance.Init();
-        WorldMgr.Instance.Init();
-        NestMgr.Instance.InitDic();
-        NestMgr.Instance.InitMsg();
-        HRMgr.Instance.Init();
-        ManagerMgr.Instance.Init();
-    }
+    /// <summary>The start-up of the game up to the economy's last manager.</summary>
+    public void Init() => StartupOrder.RunThrough(nameof(ManagerMgr));
 
     /// <summary>A new process over the same save: this one ends, the returned one has read the keys afresh.</summary>
     public ModelTestGame Restart(int minutes = 0)

@@ -239,7 +239,11 @@ public sealed class NestViewTests
         g.Host.RunSeconds(1);
         Assert.Equal(1e9, FarmTestGame.Wallet.Cash);
         Assert.True(g.NestView(1).nestUI!.txtMax!.GameObject.ActiveSelf);
-        Assert.False(g.NestView(1).nestUI!.txtLv!.GameObject.ActiveSelf);
+        // The card keeps the level and shows MAX in place of the price.
+        var ui = g.NestView(1).nestUI!;
+        Assert.True(ui.txtLv!.GameObject.ActiveSelf);
+        Assert.Equal("Lv25", ui.txtLv.Text);
+        Assert.False(ui.txtUpgradeCost!.GameObject.ActiveSelf);
     }
 
     [Fact]

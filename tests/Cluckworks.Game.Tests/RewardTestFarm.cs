@@ -6,9 +6,7 @@ internal static class TestFarm
     public static void Init()
     {
         RefDataMgr.Instance.LoadGeneric(RefWorld.cacheMap);
-        WorldMgr.Instance.Init();
-        NestMgr.Instance.InitDic();
-        NestMgr.Instance.InitMsg();
+        StartupOrder.RunThrough(nameof(NestMgr));
     }
 
     /// <summary>Buys the nest outright, as its pad does when the price is paid.</summary>

@@ -32,13 +32,11 @@ internal sealed class RewardTestGame : IDisposable
 
     public long Now => TimeMgr.Instance.GetTimeStamp(true);
 
-    /// <summary>The models of this area in their start-up order (the farm first: the cool-downs read it).</summary>
+    /// <summary>The start-up of the game over the world table, through the advert facade.</summary>
     public RewardTestGame InitModels()
     {
-        TestFarm.Init();
-        TutorialMgr.Instance.Init();
-        ADRewardMgr.Instance.Init();
-        TavAdMgr.Instance.Init();
+        RefDataMgr.Instance.LoadGeneric(RefWorld.cacheMap);
+        StartupOrder.RunThrough(nameof(TavAdMgr));
         return this;
     }
 

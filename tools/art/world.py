@@ -33,7 +33,7 @@ PAD_EDGE = "#FFFFFF"
 PAD_BUY = "#7BD65A"
 PAD_COLLECT = "#63BDF0"
 PAD_UPGRADE = "#FFC93C"
-PAD_SALE = "#8ED66A"
+PAD_SALE = "#FF9F43"
 PAD_COIN = "#B58CF0"
 GOLD = "#FFCB30"
 SHADOW = "Materials/Shadow"
@@ -44,25 +44,40 @@ NEST_Z0 = 1.6
 NEST_COUNT = 9
 
 # Nest-local layout, world-aligned (the egg grid is not turned with the nest, so nests stand unrotated):
-# the hen house at the back left facing the camera, the hen on her straw nest in front of its door, the egg tray
-# to her right, the collect pad by the path, the upgrade pad in front of the tray.
-HOUSE_POS = (-2.2, 0.55)
-HEN_POS = (-1.95, -0.95)
+# the hen house at the back left facing the camera, the hen on her straw nest beside it (never behind the
+# house of the nest in front, which would hide her), the egg tray to her right, the collect pad by the path and
+# the upgrade pad in front of the tray. Pads are kept more than a carrier's width apart, also from the next
+# nest's, so that a carrier never stands on two at once.
+PLOT_CENTER = (-0.85, -0.1)
+PLOT_SIZE = (5.3, 3.1)
+HOUSE_POS = (-2.4, 0.35)
+HEN_POS = (-0.8, 0.2)
 GRID_START = (0.05, 0.0, 0.6)
 GRID_END = (1.25, 0.0, -0.6)
+PAD_SIZE = (1.25, 1.8)         # the collect pad, and the purchase pad in the same place
 BUY_PAD = (2.4, 0.0)           # nest-local x, z of the purchase pad
 COLLECT_PAD = (2.4, 0.0)
-UPGRADE_PAD = (0.65, -1.88)
-NEST_CANVAS = (-2.2, 2.15, -0.3)
-UNIT = 0.0115
+UPGRADE_PAD = (0.3, -1.95)
+UPGRADE_SIZE = (1.15, 0.85)
+NEST_CANVAS = (-1.75, 2.35, -0.25)
+UNIT = 0.0155
 LOCK_SHIFT = 190               # the lock panel floats over the plot, right of the house's panel (canvas units)
 
 
 # ---- small builders ----------------------------------------------------------------------------------------
 
-def pad(name, pos, size, color, icon=None, comps=None, children=None):
-    """A flat pad on the ground: white rim, coloured fill, an optional emblem lying on it."""
+def pad_trigger(size, center=(0, 0, 0)):
+    """The volume of a pad: exactly its drawn footprint, a metre high, so that it answers wherever a carrier's body
+    is seen over the pad."""
+    return trigger((size[0], 1, size[1]), center=(center[0], 0.5, center[1]))
+
+
+def pad(name, pos, size, color, icon=None, comps=None, children=None, volume=False):
+    """A flat pad on the ground: white rim, coloured fill, an optional emblem lying on it; with volume, its own
+    trigger volume of the drawn size."""
     w, d = size
+    if volume:
+        comps = [pad_trigger(size)] + (comps or [])
     kids = [
         part("Rim", "Box", PAD_EDGE, (0, 0.02, 0), (w, 0.04, d)),
         part("Fill", "Box", color, (0, 0.035, 0), (w - 0.16, 0.04, d - 0.16)),
@@ -249,57 +264,59 @@ def bouncing_arrow(y):
 # ---- the nest ----------------------------------------------------------------------------------------------
 
 def house_look(n):
-    """Three hen houses: a plank coop (levels 1-4), a painted barn coop (5-14), a grand coop (15+)."""
+    """Three hen houses: a plank coop (levels 1-4), a painted barn coop (5-14), a grand coop (15+). The grander
+    looks are finer, not bigger: every one stays on its own plot and low enough not to hide the next nest."""
     if n == 1:
         wall, roof, trim = WOOD_LIGHT, ROOF, WOOD_DARK
-        w, h, d = 2.15, 1.5, 1.45
+        w, h, d = 1.55, 1.2, 1.3
     elif n == 2:
         wall, roof, trim = WHITE, "#4E8FD6", "#C8413A"
-        w, h, d = 2.3, 1.7, 1.5
+        w, h, d = 1.65, 1.3, 1.35
     else:
         wall, roof, trim = "#FFF1D0", "#8C5AD0", GOLD
-        w, h, d = 2.45, 1.9, 1.55
+        w, h, d = 1.75, 1.4, 1.4
     kids = [
-        part("Shadow", "Box", "#203A1A40", (0.25, 0.012, -0.05), (w + 0.5, 0.01, d + 0.4), material=SHADOW),
+        part("Shadow", "Box", "#203A1A40", (0.12, 0.012, -0.05), (w + 0.4, 0.01, d + 0.35), material=SHADOW),
         part("Base", "Box", shade(wall, 0.8), (0, 0.08, 0), (w + 0.1, 0.16, d + 0.1)),
         part("Walls", "Box", wall, (0, 0.16 + h / 2, 0), (w, h, d)),
-        part("Door", "Box", "#4A2E1E", (0, 0.55, -d / 2 - 0.01), (0.8, 0.95, 0.04)),
-        part("DoorTrim", "Box", trim, (0, 1.06, -d / 2 - 0.02), (0.95, 0.1, 0.05)),
+        part("Door", "Box", "#4A2E1E", (0, 0.5, -d / 2 - 0.01), (0.6, 0.8, 0.04)),
+        part("DoorTrim", "Box", trim, (0, 0.94, -d / 2 - 0.02), (0.72, 0.08, 0.05)),
     ]
     # A pitched roof from two slabs.
     pitch = 30
-    half = w / 2 + 0.22
+    half = w / 2 + 0.14
     slab = half / math.cos(math.radians(pitch))
     top = 0.16 + h
     for side, sx in (("L", -1), ("R", 1)):
         kids.append(part("Roof" + side, "Box", roof, (sx * half / 2, top + math.tan(math.radians(pitch)) * half / 2 + 0.04, 0),
-                         (slab + 0.05, 0.14, d + 0.45), rot=(0, 0, -sx * pitch)))
-    kids.append(part("Ridge", "Box", shade(roof, 0.85), (0, top + math.tan(math.radians(pitch)) * half + 0.05, 0), (0.22, 0.16, d + 0.5)))
+                         (slab + 0.05, 0.12, d + 0.3), rot=(0, 0, -sx * pitch)))
+    kids.append(part("Ridge", "Box", shade(roof, 0.85), (0, top + math.tan(math.radians(pitch)) * half + 0.05, 0), (0.18, 0.14, d + 0.34)))
     # Gable: a flattened cone filling the triangle over the door.
-    kids.append(part("Gable", "Cone", shade(wall, 0.95), (0, top + 0.33, -d / 2 + 0.04), (w - 0.1, 0.7, 0.05)))
+    kids.append(part("Gable", "Cone", shade(wall, 0.95), (0, top + 0.24, -d / 2 + 0.04), (w - 0.1, 0.5, 0.05)))
+    wx = w / 2 - 0.32
     if n >= 2:
         kids += [
-            part("WindowL", "Box", "#9ED8F0", (-0.8, 1.15, -d / 2 - 0.01), (0.42, 0.42, 0.04)),
-            part("WindowR", "Box", "#9ED8F0", (0.8, 1.15, -d / 2 - 0.01), (0.42, 0.42, 0.04)),
-            part("SillL", "Box", trim, (-0.8, 0.92, -d / 2 - 0.04), (0.55, 0.07, 0.1)),
-            part("SillR", "Box", trim, (0.8, 0.92, -d / 2 - 0.04), (0.55, 0.07, 0.1)),
-            part("Chimney", "Box", "#C46A4E", (0.7, top + 0.75, 0.3), (0.3, 0.7, 0.3)),
+            part("WindowL", "Box", "#9ED8F0", (-wx, 0.95, -d / 2 - 0.01), (0.3, 0.3, 0.04)),
+            part("WindowR", "Box", "#9ED8F0", (wx, 0.95, -d / 2 - 0.01), (0.3, 0.3, 0.04)),
+            part("SillL", "Box", trim, (-wx, 0.78, -d / 2 - 0.04), (0.4, 0.06, 0.1)),
+            part("SillR", "Box", trim, (wx, 0.78, -d / 2 - 0.04), (0.4, 0.06, 0.1)),
+            part("Chimney", "Box", "#C46A4E", (0.45, top + 0.5, 0.3), (0.24, 0.5, 0.24)),
         ]
     else:
         kids += [
-            part("Plank1", "Box", WOOD, (-0.75, 0.9, -d / 2 - 0.005), (0.06, h - 0.1, 0.03)),
-            part("Plank2", "Box", WOOD, (0.75, 0.9, -d / 2 - 0.005), (0.06, h - 0.1, 0.03)),
-            part("Hole", "Cylinder", "#4A2E1E", (0, top + 0.28, -d / 2 + 0.02), (0.3, 0.05, 0.3), rot=(90, 0, 0)),
+            part("Plank1", "Box", WOOD, (-wx, 0.75, -d / 2 - 0.005), (0.06, h - 0.1, 0.03)),
+            part("Plank2", "Box", WOOD, (wx, 0.75, -d / 2 - 0.005), (0.06, h - 0.1, 0.03)),
+            part("Hole", "Cylinder", "#4A2E1E", (0, top + 0.2, -d / 2 + 0.02), (0.22, 0.05, 0.22), rot=(90, 0, 0)),
         ]
     if n == 3:
         kids += [
-            part("Vane", "Cylinder", GOLD, (0, top + 0.95, 0), (0.06, 0.6, 0.06)),
-            part("VaneBird", "Sphere", GOLD, (0, top + 1.28, 0), (0.3, 0.2, 0.12)),
-            part("BoxL", "Box", WOOD, (-0.8, 0.82, -d / 2 - 0.12), (0.55, 0.16, 0.2)),
-            part("BoxR", "Box", WOOD, (0.8, 0.82, -d / 2 - 0.12), (0.55, 0.16, 0.2)),
-            part("BloomL", "Sphere", "#FF6FA8", (-0.8, 0.95, -d / 2 - 0.12), (0.45, 0.14, 0.16)),
-            part("BloomR", "Sphere", "#FFE36B", (0.8, 0.95, -d / 2 - 0.12), (0.45, 0.14, 0.16)),
-            part("Star", "Sphere", GOLD, (0, top + 0.3, -d / 2 - 0.02), (0.22, 0.22, 0.05)),
+            part("Vane", "Cylinder", GOLD, (0, top + 0.7, 0), (0.05, 0.4, 0.05)),
+            part("VaneBird", "Sphere", GOLD, (0, top + 0.92, 0), (0.24, 0.16, 0.1)),
+            part("BoxL", "Box", WOOD, (-wx, 0.66, -d / 2 - 0.12), (0.4, 0.14, 0.18)),
+            part("BoxR", "Box", WOOD, (wx, 0.66, -d / 2 - 0.12), (0.4, 0.14, 0.18)),
+            part("BloomL", "Sphere", "#FF6FA8", (-wx, 0.78, -d / 2 - 0.12), (0.34, 0.12, 0.14)),
+            part("BloomR", "Sphere", "#FFE36B", (wx, 0.78, -d / 2 - 0.12), (0.34, 0.12, 0.14)),
+            part("Star", "Sphere", GOLD, (0, top + 0.22, -d / 2 - 0.02), (0.18, 0.18, 0.05)),
         ]
     return node("House%d" % n, active=(n == 1), children=kids)
 
@@ -308,21 +325,22 @@ def nest_canvas():
     cx, cy, cz = NEST_CANVAS
     # The buy pad lies on the ground under the lock panel, so it shows exactly while the nest is for sale. The lock
     # panel's own offset is in canvas units but moves its children by as many world units: take it off again.
-    buy_pad = pad("pad", (BUY_PAD[0] - cx - LOCK_SHIFT, -cy + 40, BUY_PAD[1] - cz), (1.7, 2.0), PAD_BUY, coin_icon())
+    buy_pad = pad("pad", (BUY_PAD[0] - cx - LOCK_SHIFT, -cy + 40, BUY_PAD[1] - cz), PAD_SIZE, PAD_BUY, coin_icon(r=0.55))
     lock = lock_panel("UI/ji01", "UI/Coin05", "NEW HEN", pad_node=buy_pad, lock_pos=(LOCK_SHIFT, -40))
-    # Once bought, the panel is a sign over the hen house's door: it never hides a hen or the next nest.
-    upgrade = panel_card("upgrade", (206, 70), (0, 0), [
-        ui("EggProgress", (196, 66), (0, 0), children=[
-            ui("txtLv", (80, 32), (-56, 15), comps=[text("Lv1", 28, "#4A3426", "MiddleLeft")]),
-            ui("BG", (180, 22), (0, -14), comps=[image("UI/bar_bg")], children=[
-                ui("imgFill", (180, 22), comps=[image("UI/bar_fill", fill="Horizontal", origin=0, amount=0.0)]),
+    # Once bought, the panel is a sign over the hen house and the hen: it never hides a hen or the next nest. Its
+    # texts are sized for the dearest prices of the last farm ("=999.99ab") and stay readable on a small window.
+    upgrade = panel_card("upgrade", (250, 92), (0, 0), [
+        ui("EggProgress", (244, 88), (0, 0), children=[
+            ui("txtLv", (96, 38), (-68, 20), comps=[text("Lv1", 32, "#4A3426", "MiddleLeft")]),
+            ui("BG", (232, 32), (0, -21), comps=[image("UI/bar_bg")], children=[
+                ui("imgFill", (232, 32), comps=[image("UI/bar_fill", fill="Horizontal", origin=0, amount=0.0)]),
             ]),
-            ui("up", (26, 26), (-80, -14), comps=[image("UI/arrow_up")]),
-            ui("coin", (24, 24), (16, -14), comps=[image("UI/Coin05")]),
-            ui("txtCost", (80, 28), (70, -14), comps=[text("40", 22, "#FFFFFF", "MiddleLeft"), shadow("#00000099", (0, -2))]),
-            ui("txtMax", (180, 28), (0, -14), comps=[text("MAX", 24, "#FFFFFF"), shadow("#00000099", (0, -2))], active=False),
+            ui("up", (28, 28), (-100, -21), comps=[image("UI/arrow_up")]),
+            ui("coin", (28, 28), (-70, -21), comps=[image("UI/Coin05")]),
+            ui("txtCost", (160, 32), (26, -21), comps=[text("40", 27, "#FFFFFF", "MiddleLeft"), shadow("#00000099", (0, -2))]),
+            ui("txtMax", (200, 32), (10, -21), comps=[text("MAX", 27, "#FFFFFF"), shadow("#00000099", (0, -2))], active=False),
         ]),
-        ui("NUM", (110, 34), (42, 15), comps=[
+        ui("NUM", (150, 38), (48, 20), comps=[
             animator("Anim/Num"),
             pose([clip("Upgrade", [
                 ch("txtIncome", "Scale", keys=[(0, (0, 0, 0)), (0.25, (0.5, 0.5, 0)), (0.6, (-0.08, -0.08, 0)), (1, (0, 0, 0))]),
@@ -330,11 +348,11 @@ def nest_canvas():
                 ch("CoinSecond", keys=[(0, (0, 0, 0)), (0.3, (0, 0, -25)), (0.6, (0, 0, 15)), (1, (0, 0, 0))]),
             ])], blend=0.05),
         ], children=[
-            ui("CoinSecond", (30, 30), (-32, 0), comps=[image("UI/Egg/01")]),
-            ui("txtIncome", (84, 34), (24, 0), comps=[text("=6", 28, "#E07A1F", "MiddleLeft")]),
+            ui("CoinSecond", (32, 32), (-56, 0), comps=[image("UI/Egg/01")]),
+            ui("txtIncome", (116, 38), (20, 0), comps=[text("=6", 30, "#C0601A", "MiddleLeft")]),
         ]),
     ], active=False)
-    return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas((240, 80), UNIT)], children=[lock, upgrade])
+    return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas((250, 92), UNIT)], children=[lock, upgrade])
 
 
 def nest_template():
@@ -363,39 +381,40 @@ def nest_template():
         ]),
     ])
     straw_nest = node("StrawNest", pos=(HEN_POS[0], 0, HEN_POS[1]), children=[
-        part("Ring", "Torus", STRAW_DARK, (0, 0.1, 0), (1.05, 0.7, 1.15)),
-        part("Bed", "Cylinder", STRAW, (0, 0.08, 0), (0.8, 0.12, 0.9)),
+        part("Ring", "Torus", STRAW_DARK, (0, 0.1, 0), (0.9, 0.7, 1.0)),
+        part("Bed", "Cylinder", STRAW, (0, 0.08, 0), (0.7, 0.12, 0.8)),
     ])
     root = node("Root", children=[
         node("henhouse", pos=(HOUSE_POS[0], 0, HOUSE_POS[1]), children=[house_look(1), house_look(2), house_look(3)]),
         straw_nest,
         # The hen sits facing the camera, turned a little towards her eggs.
         node("Animal", pos=(HEN_POS[0], 0.1, HEN_POS[1]), rot=(0, 160, 0), scale=1.25),
-        node("out", pos=(HEN_POS[0] + 0.25, 0.3, HEN_POS[1] + 0.1), rot=(0, 80, 0)),
+        node("out", pos=(HEN_POS[0] + 0.25, 0.3, HEN_POS[1] - 0.1), rot=(0, 80, 0)),
         platform,
-        pad("CollectArea", (COLLECT_PAD[0], 0, COLLECT_PAD[1]), (1.25, 1.8), PAD_COLLECT, egg_icon(),
-            comps=[trigger((0.7, 1, 1.2)), {"type": "AreaTriggerProxy"}]),
-        pad("UpgradeArea", (UPGRADE_PAD[0], 0, UPGRADE_PAD[1]), (1.15, 0.85), PAD_UPGRADE, arrow_up_icon(s=0.8),
-            comps=[trigger((0.65, 1, 0.4)), {"type": "AreaTriggerProxy"}]),
-        # Walk round the house with the hen's straw nest in front of it, and round the egg tray; the gap in
-        # front of the tray leads to the upgrade pad.
-        node("HouseBlock", pos=(HOUSE_POS[0], 0, -0.12), comps=[obstacle((2.5, 0, 2.85))]),
-        node("TrayBlock", pos=(tray_cx, 0, tray_cz), comps=[obstacle((tray_w, 0, tray_d))]),
+        pad("CollectArea", (COLLECT_PAD[0], 0, COLLECT_PAD[1]), PAD_SIZE, PAD_COLLECT, egg_icon(),
+            comps=[{"type": "AreaTriggerProxy"}], volume=True),
+        pad("UpgradeArea", (UPGRADE_PAD[0], 0, UPGRADE_PAD[1]), UPGRADE_SIZE, PAD_UPGRADE, arrow_up_icon(s=0.8),
+            comps=[{"type": "AreaTriggerProxy"}], volume=True),
+        # Walk round the house and the hen; the egg tray is low and never in the way between the pads.
+        node("HouseBlock", pos=(HOUSE_POS[0], 0, HOUSE_POS[1]), comps=[obstacle((1.9, 0, 1.7))]),
+        node("HenBlock", pos=(HEN_POS[0], 0, HEN_POS[1]), comps=[obstacle((0.8, 0, 0.9))]),
     ])
+    (pcx, pcz), (pw, pd) = PLOT_CENTER, PLOT_SIZE
     plot = node("Plot", children=[
-        part("Soil", "Box", mix(SOIL, GRASS, 0.35), (-0.85, 0.006, -0.1), (5.3, 0.012, 3.1)),
-        part("SoilInner", "Box", mix(SOIL, GRASS, 0.15), (-0.85, 0.009, -0.1), (4.9, 0.012, 2.7)),
-        part("PostW", "Box", WOOD_DARK, (-3.3, 0.3, 1.3), (0.14, 0.6, 0.14)),
-        part("PostE", "Box", WOOD_DARK, (1.6, 0.3, 1.3), (0.14, 0.6, 0.14)),
-        part("Rope", "Box", "#F3E3C0", (-0.85, 0.48, 1.3), (4.9, 0.04, 0.04)),
+        part("Soil", "Box", mix(SOIL, GRASS, 0.35), (pcx, 0.006, pcz), (pw, 0.012, pd)),
+        part("SoilInner", "Box", mix(SOIL, GRASS, 0.15), (pcx, 0.009, pcz), (pw - 0.4, 0.012, pd - 0.4)),
+        part("PostW", "Box", WOOD_DARK, (pcx - pw / 2 + 0.2, 0.3, pcz + pd / 2 - 0.15), (0.14, 0.6, 0.14)),
+        part("PostE", "Box", WOOD_DARK, (pcx + pw / 2 - 0.2, 0.3, pcz + pd / 2 - 0.15), (0.14, 0.6, 0.14)),
+        part("Rope", "Box", "#F3E3C0", (pcx, 0.48, pcz + pd / 2 - 0.15), (pw - 0.4, 0.04, 0.04)),
     ])
-    return node("Nest", comps=[trigger((1.2, 1, 1.4), center=(BUY_PAD[0], 0.5, BUY_PAD[1]))],
+    return node("Nest", comps=[pad_trigger(PAD_SIZE, BUY_PAD)],
                 children=[plot, root, nest_canvas()])
 
 
 # ---- sale area ---------------------------------------------------------------------------------------------
 
 CARTON_W, CARTON_D = 1.9, 1.45
+SALE_PAD = (2.4, 2.0)
 CARTON_POS = (0.0, 0.9, -2.4)      # sale-area local, on the packing table
 
 
@@ -534,8 +553,14 @@ def sale_area():
         part("Board", "Box", "#FFF3D6", (0, 1.25, 0), (0.9, 0.5, 0.08)),
         part("Coin", "Cylinder", GOLD, (0, 1.25, -0.05), (0.32, 0.05, 0.32), rot=(90, 0, 0)),
     ])
-    return node("SaleArea", pos=SALE_POS, comps=[trigger((1.6, 1, 1.2))], children=[
-        pad("Pad", (0, 0, 0), (2.4, 2.0), PAD_SALE, coin_icon(r=0.7)),
+    caption = node("Caption", pos=(0, 1.5, 0.2), comps=[world_canvas((260, 90), 0.012, sort=3)], children=[
+        ui("Badge", (230, 76), comps=[image("UI/pill_green")], children=[
+            ui("Text", (230, 76), comps=[text("SELL", 44, "#FFFFFF"), shadow("#2E7D32AA", (0, -3))]),
+        ]),
+    ])
+    return node("SaleArea", pos=SALE_POS, comps=[pad_trigger(SALE_PAD)], children=[
+        pad("Pad", (0, 0, 0), SALE_PAD, PAD_SALE, coin_icon(r=0.7)),
+        caption,
         table,
         carton(),
         node("FX_money", pos=(CARTON_POS[0], 1.4, CARTON_POS[2]), comps=[particles(
@@ -552,6 +577,10 @@ def sale_area():
 
 
 # ---- worker house and windmill -----------------------------------------------------------------------------
+
+AREA_PAD = (2.0, 1.8)         # the farmhands' and the windmill's pads
+GATE_PAD = (1.9, 2.0)
+
 
 def worker_house():
     w, h, d = 3.6, 1.9, 2.6
@@ -585,8 +614,8 @@ def hr_area():
         part("Stake4", "Box", WOOD_DARK, (1.9, 0.25, 1.4), (0.1, 0.5, 0.1)),
     ])
     lock = lock_panel("UI/icon_worker", "UI/productcoin", "FARMHANDS")
-    return node("HRArea", pos=(4.6, 0, 15.6), comps=[trigger((1.3, 1, 1.3))], children=[
-        pad("Pad", (0, 0, 0), (2.0, 1.8), PAD_COIN, arrow_up_icon(s=1.0)),
+    return node("HRArea", pos=(4.6, 0, 15.6), comps=[pad_trigger(AREA_PAD)], children=[
+        pad("Pad", (0, 0, 0), AREA_PAD, PAD_COIN, arrow_up_icon(s=1.0)),
         plot,
         worker_house(),
         area_canvas((1.2, 3.1, 0.4), lock),
@@ -622,8 +651,8 @@ def windmill():
 
 def manager_area():
     lock = lock_panel("UI/icon_manager", "UI/productcoin", "WINDMILL")
-    return node("ManagerArea", pos=(4.6, 0, 5.0), comps=[trigger((1.3, 1, 1.3))], children=[
-        pad("Pad", (0, 0, 0), (2.0, 1.8), PAD_COIN, arrow_up_icon(s=1.0)),
+    return node("ManagerArea", pos=(4.6, 0, 5.0), comps=[pad_trigger(AREA_PAD)], children=[
+        pad("Pad", (0, 0, 0), AREA_PAD, PAD_COIN, arrow_up_icon(s=1.0)),
         windmill(),
         area_canvas((0.4, 2.8, 0.2), lock),
     ])
@@ -676,7 +705,7 @@ def gate(name, pos, s):
     ])
     gate_wood = "#A8703F"
     not_unlock = node("NotUnlock", children=[
-        pad("PayPad", (0, 0, 0), (1.9, 2.0), PAD_BUY, coin_icon()),
+        pad("PayPad", (0, 0, 0), GATE_PAD, PAD_BUY, coin_icon()),
         part("PostL", "Box", gate_wood, (s * 1.35, 1.0, -1.25), (0.26, 2.0, 0.26)),
         part("PostR", "Box", gate_wood, (s * 1.35, 1.0, 1.25), (0.26, 2.0, 0.26)),
         part("Beam", "Box", gate_wood, (s * 1.35, 2.05, 0), (0.3, 0.24, 2.9)),
@@ -709,7 +738,7 @@ def gate(name, pos, s):
         ui("Text", (220, 80), comps=[text("GO!", 46, "#FFFFFF"), shadow("#2E7D32AA", (0, -3))]),
     ], active=False)
     canvas = area_canvas((0, 2.9, 0.8), lock, [go])
-    return node(name, pos=pos, comps=[trigger((1.4, 1, 1.5))], children=[not_unlock, unlock, working, barrier, canvas])
+    return node(name, pos=pos, comps=[pad_trigger(GATE_PAD)], children=[not_unlock, unlock, working, barrier, canvas])
 
 
 # ---- reward pick-ups -----------------------------------------------------------------------------------------

@@ -99,8 +99,7 @@ public sealed class SaleAreaView : BaseAreaView
     }
 
     /// <summary>Income doubles while the income boost runs.</summary>
-    public void CheckMul() =>
-        boostMul = ADRewardMgr.Instance.GetInfo(ADRewardType.IncomeBoost)?.state == ADRewardState.InUse ? 2 : 1;
+    public void CheckMul() => boostMul = ADRewardMgr.Instance.IncomeMul;
 
     public override void Recycle()
     {

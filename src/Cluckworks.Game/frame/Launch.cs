@@ -64,28 +64,10 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         InitLogic();
     }
 
-    /// <summary>Every manager, in this order. Managers built later replace their marked line with their call.</summary>
+    /// <summary>Every manager, in the order of <see cref="StartupOrder"/>; then the start-up is done.</summary>
     public static void InitLogic()
     {
-        ObjectPool.Instance.Init();                 // 1
-        GradeMgr.Instance.Init();                   // 2
-        CurrencyMgr.Instance.Init();                // 3
-        ScoreMgr.Instance.Init();                   // 4
-        ShopMgr.Instance.Init();                    // 5
-        TaskMgr.Instance.Init();                    // 6
-        SignMgr.Instance.Init();                    // 7
-        SettingsMgr.Instance.Init();                // 8
-        WorldMgr.Instance.Init();                   // 9
-        NestMgr.Instance.Init();                    // 10
-        HRMgr.Instance.Init();                      // 11
-        ManagerMgr.Instance.Init();                 // 12
-        TutorialMgr.Instance.Init();                // 13
-        ADRewardMgr.Instance.Init();                // 14
-        // TODO(lucky spin): SpinMgr.Instance.Init();              // 15
-        BattleMgr.Instance.Init();                  // 16
-        PlayerMgr.Instance.Init();                  // 17
-        // TODO(offline earnings): OfflineMgr.Instance.Init();     // 18
-        TavAdMgr.Instance.Init();                   // 19
+        StartupOrder.RunAll();
         isInit = true;
     }
 

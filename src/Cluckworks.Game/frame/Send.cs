@@ -40,6 +40,9 @@ public abstract class BaseSend<T, TSelf> : Singleton<TSelf>
         broadcastTable[type] = shrunk;
     }
 
+    /// <summary>Listeners of the type now.</summary>
+    public int ListenerCount(T type) => broadcastTable.TryGetValue(type, out var list) ? list.Length : 0;
+
     /// <summary>Calls every listener of the type; errors of a listener reach the sender and end the dispatch.</summary>
     public void BaseSendMsg(T type, MsgArgs? args)
     {

@@ -27,7 +27,7 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     public NestInfo? lastLockNest;
     public readonly List<ProductView> products = new();
 
-    private BroadcastCallBack? _onCtrlDown, _onCtrlDrag, _onCtrlUp, _onManagerUpgrade, _onReward, _onCash, _onNestUnlock, _onWorldChange;
+    private readonly Subscriptions _listeners = new();
     private GameObject? _ball;
     private Action? _onBallGrown, _onBallShrunk;
 
@@ -39,32 +39,18 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
 
     public void Clear() => ClearMsg();
 
-    public void OnUpdate() { }
-
     public void InitMsg()
     {
-        Send.RegisterMsg(SendType.CtrlDown, _onCtrlDown ??= OnCtrl);
-        Send.RegisterMsg(SendType.CtrlDrag, _onCtrlDrag ??= OnCtrl);
-        Send.RegisterMsg(SendType.CtrlUp, _onCtrlUp ??= OnCtrlUp);
-        Send.RegisterMsg(SendType.ManagerDataUpgrade, _onManagerUpgrade ??= OnManagerDataUpgrade);
-        Send.RegisterMsg(SendType.ADRewardStateChange, _onReward ??= OnRewardStateChange);
-        Send.RegisterMsg(SendType.CashChange, _onCash ??= OnCashChange);
-        Send.RegisterMsg(SendType.NestUnlock, _onNestUnlock ??= OnNestUnlock);
-        Send.RegisterMsg(SendType.WorldChange, _onWorldChange ??= OnWorldChange);
+        _listeners.On(SendType.CtrlDown, OnCtrl);
+        _listeners.On(SendType.CtrlDrag, OnCtrl);
+        _listeners.On(SendType.CtrlUp, OnCtrlUp);
+        _listeners.On(SendType.ManagerDataUpgrade, OnManagerDataUpgrade);
+        _listeners.On(SendType.ADRewardStateChange, OnRewardStateChange);
+        _listeners.On(SendType.NestUnlock, OnNestUnlock);
+        _listeners.On(SendType.WorldChange, OnWorldChange);
     }
 
-    public void ClearMsg()
-    {
-        if (_onCtrlDown is null) return;
-        Send.UnregisterMsg(SendType.CtrlDown, _onCtrlDown);
-        Send.UnregisterMsg(SendType.CtrlDrag, _onCtrlDrag!);
-        Send.UnregisterMsg(SendType.CtrlUp, _onCtrlUp!);
-        Send.UnregisterMsg(SendType.ManagerDataUpgrade, _onManagerUpgrade!);
-        Send.UnregisterMsg(SendType.ADRewardStateChange, _onReward!);
-        Send.UnregisterMsg(SendType.CashChange, _onCash!);
-        Send.UnregisterMsg(SendType.NestUnlock, _onNestUnlock!);
-        Send.UnregisterMsg(SendType.WorldChange, _onWorldChange!);
-    }
+    public void ClearMsg() => _listeners.Clear();
 
     private bool Changing => inChangeWorld || inChangeGiant;
 
@@ -86,7 +72,6 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
 
     private void OnRewardStateChange(MsgArgs args) => CheckMul();
 
-    private void OnCashChange(MsgArgs args) { }
 
     private void OnNestUnlock(MsgArgs args)
     {
@@ -141,19 +126,18 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     public void CheckMul()
     {
         var rewards = ADRewardMgr.Instance;
-        speedMul = InUse(rewards, ADRewardType.FlySpeedUp) ? 1.5f : 1f;
-        bool giant = InUse(rewards, ADRewardType.Giant);
+        // The swap below may look at the speed before the giant form counts: set the boost's part first.
+        speedMul = rewards.WalkSpeedMul(false);
+        bool giant = rewards.IsInUse(ADRewardType.Giant);
         // Riding between worlds the farmer sits in a cart: the giant change waits until he has jumped out.
         if (giant != IsGiant && !inChangeWorld)
         {
             IsGiant = giant;
             ChangeGiant();
         }
-        if (IsGiant) speedMul *= 1.5f;
+        speedMul = rewards.WalkSpeedMul(IsGiant);
         moveProxy?.RefreshData();
     }
-
-    private static bool InUse(ADRewardMgr rewards, ADRewardType type) => rewards.GetInfo(type)?.state == ADRewardState.InUse;
 
     /// <summary>
     /// The swap between the normal and the giant farmer: he shrinks into a ball that grows, the new model comes

@@ -4,7 +4,9 @@ namespace Cluckworks.Game;
 
 /// <summary>
 /// One nest: bought once, then upgraded to level 25. The level raises an egg's value through the level step;
-/// the real laying interval stays 2 s. Eggs held are saved at the play session's save points.
+/// the real laying interval stays 2 s. The nest owns its laying: the clock, the eggs held and the capacity, so
+/// production can be computed without a scene (<see cref="AdvanceLaying"/>, <see cref="EggsLaidOver"/>); its view
+/// only shows the eggs. Eggs held are saved at the play session's save points.
 /// </summary>
 public sealed class NestInfo : BaseAreaData
 {
@@ -25,6 +27,12 @@ public sealed class NestInfo : BaseAreaData
 
     /// <summary>The real laying interval in seconds.</summary>
     public float newProductTime = 2.0f;
+
+    /// <summary>Seconds of laying (times the speed factor) since the last egg; starts again after every egg.</summary>
+    public float layClock;
+
+    /// <summary>Eggs the platform holds: the view sets it from the platform's grid when the scene is built.</summary>
+    public int capacity;
 
     private readonly string _curCountKey;
     private int _curCount;
@@ -52,6 +60,38 @@ public sealed class NestInfo : BaseAreaData
     }
 
     public bool IsMax() => Lv >= NestMgr.maxLv;
+
+    /// <summary>The platform holds as many eggs as it can.</summary>
+    public bool IsFull() => _curCount >= capacity;
+
+    /// <summary>
+    /// One frame of laying: the clock runs by <paramref name="seconds"/> × <paramref name="speedMul"/> (the reward
+    /// model's laying factor) and at the interval it starts again and an egg is laid unless the nest is full.
+    /// True when an egg was laid (counted here and in the farm's figures). A nest not bought lays nothing.
+    /// </summary>
+    public bool AdvanceLaying(float seconds, float speedMul)
+    {
+        if (Lv <= 0) return false;
+        layClock += seconds * speedMul;
+        if (layClock < newProductTime) return false;
+        layClock = 0;
+        if (_curCount >= capacity) return false;
+        _curCount++;
+        FarmStats.eggsLaid++;
+        return true;
+    }
+
+    /// <summary>
+    /// Eggs a bought nest lays over a span with nobody collecting (time away, say): one per interval (shorter by
+    /// the speed factor), never beyond the capacity. The count held and the clock are not changed.
+    /// </summary>
+    public int EggsLaidOver(double seconds, float speedMul = 1f)
+    {
+        if (Lv <= 0 || seconds <= 0 || speedMul <= 0 || newProductTime <= 0) return 0;
+        int room = Math.Max(0, capacity - _curCount);
+        double eggs = Math.Floor((layClock + seconds * speedMul) / newProductTime);
+        return (int)Math.Min(room, eggs);
+    }
 
     // Egg values are 7 × level + 3 in whole numbers: a saved level far beyond 25 would wrap round to negative income.
     public override int MaxLv => NestMgr.maxLv;

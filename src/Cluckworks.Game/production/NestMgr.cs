@@ -27,7 +27,7 @@ public sealed class NestMgr : Singleton<NestMgr>
     /// <summary>Product coins per second of the same nests.</summary>
     public float secondProductCoin;
 
-    private BroadcastCallBack? _onWorldUnlock;
+    private readonly Subscriptions _listeners = new();
 
     public void Init()
     {
@@ -42,16 +42,9 @@ public sealed class NestMgr : Singleton<NestMgr>
         CheckIncome();
     }
 
-    public void InitMsg()
-    {
-        _onWorldUnlock ??= WorldUnlock;
-        Send.RegisterMsg(SendType.WorldUnlock, _onWorldUnlock);
-    }
+    public void InitMsg() => _listeners.On(SendType.WorldUnlock, WorldUnlock);
 
-    public void ClearMsg()
-    {
-        if (_onWorldUnlock is not null) Send.UnregisterMsg(SendType.WorldUnlock, _onWorldUnlock);
-    }
+    public void ClearMsg() => _listeners.Clear();
 
     public void Clear() => ClearMsg();
 

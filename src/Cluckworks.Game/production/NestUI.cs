@@ -20,6 +20,8 @@ public sealed class NestUI : BaseAreaUI
     public Animator? animNum;
     public UiImage? imgEgg;
     public UiText? txtIncome;
+    public UiImage? imgCostCoin;
+    public UiImage? imgUpArrow;
     public int showLv;
 
     public NestUI(NestView _view, GameObject? canvasGo)
@@ -35,6 +37,8 @@ public sealed class NestUI : BaseAreaUI
         if (txtMax is not null) Util.SetExpandActive(txtMax.GameObject, false);
         txtUpgradeCost = Util.GetChildControl<UiText>(canvasGo, "upgrade/EggProgress/txtCost");
         imgUpgradeFill = Util.GetChildControl<UiImage>(canvasGo, "upgrade/EggProgress/BG/imgFill");
+        imgCostCoin = canvasGo.Transform.Find("upgrade/EggProgress/coin")?.GameObject.GetComponent<UiImage>();
+        imgUpArrow = canvasGo.Transform.Find("upgrade/EggProgress/up")?.GameObject.GetComponent<UiImage>();
         animNum = Util.GetChildControl<Animator>(canvasGo, "upgrade/NUM");
         imgEgg = Util.GetChildControl<UiImage>(canvasGo, "upgrade/NUM/CoinSecond");
         txtIncome = Util.GetChildControl<UiText>(canvasGo, "upgrade/NUM/txtIncome");
@@ -84,9 +88,12 @@ public sealed class NestUI : BaseAreaUI
         bool max = info.Lv > NestView.MaxUpgradeLv;
         if (txtMax is not null && txtMax.GameObject.ActiveSelf != max)
         {
+            // At the top level the card keeps its level and says MAX where the price was; nothing is left to pay,
+            // so the coin and the arrow go with the price.
             Util.SetExpandActive(txtMax.GameObject, max);
-            if (txtLv is not null) Util.SetExpandActive(txtLv.GameObject, !max);
             if (txtUpgradeCost is not null) Util.SetExpandActive(txtUpgradeCost.GameObject, !max);
+            Util.SetExpandActive(imgCostCoin?.GameObject, !max);
+            Util.SetExpandActive(imgUpArrow?.GameObject, !max);
             if (imgUpgradeFill is not null) imgUpgradeFill.FillAmount = 0;
         }
         if (max) return;

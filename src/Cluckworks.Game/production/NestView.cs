@@ -6,8 +6,9 @@ namespace Cluckworks.Game;
 
 /// <summary>
 /// One nest in the farm: bought on its own pad, upgraded on "Root/UpgradeArea", emptied on "Root/CollectArea".
-/// A bought nest lays an egg every 2 s (1 s under the speed boost) until its platform grid is full; eggs fly out of
-/// the hen house and drop onto the next free slot, and carriers take them one per tick of their timers.
+/// Its record (<see cref="NestInfo"/>) lays an egg every 2 s (1 s under the speed boost) until the platform grid is
+/// full; the view shows each new egg flying out of the hen house onto the next free slot, and carriers take them
+/// one per tick of their timers.
 /// </summary>
 public sealed class NestView : BaseAreaView
 {
@@ -27,8 +28,6 @@ public sealed class NestView : BaseAreaView
     public int maxCount;
     public GameObject? chicken;
     public Animator? chickenAnim;
-    public float elapsed;
-    public float productTime = 2.0f;
 
     /// <summary>Grid spacing along x, layer height, spacing along −z.</summary>
     public Vector3 productOffset = new(0.6f, 0.5f, 0.6f);
@@ -114,6 +113,7 @@ public sealed class NestView : BaseAreaView
     public void SetData(NestInfo info)
     {
         nestInfo = info;
+        info.capacity = maxCount;
         _eggName = "Egg_" + info.GetProductID().ToString(CultureInfo.InvariantCulture);
         totalCost = info.GetUnlockCost();
         CountPerAdd();
@@ -128,7 +128,6 @@ public sealed class NestView : BaseAreaView
         triggerProxy?.ShowArea(!bought && !info.IsLock());
         Util.SetExpandActive(model, bought);
         if (bought && chicken is null) SpawnChicken(info);
-        productTime = info.newProductTime;
         if (info.Lv != showLv)
         {
             showLv = info.Lv;
@@ -157,7 +156,7 @@ public sealed class NestView : BaseAreaView
     private void RestoreEggs(NestInfo info)
     {
         // More eggs than the platform holds can only come from a damaged save or a changed layout: keep what fits.
-        if (maxCount > 0 && info.CurCount > maxCount) info.CurCount = maxCount;
+        if (info.capacity > 0 && info.CurCount > info.capacity) info.CurCount = info.capacity;
         int missing = info.CurCount - productList.Count - moveList.Count - outList.Count;
         for (int i = 0; i < missing; i++)
         {
@@ -181,8 +180,7 @@ public sealed class NestView : BaseAreaView
         return egg;
     }
 
-    public void CheckMul() =>
-        speedMul = ADRewardMgr.Instance.GetInfo(ADRewardType.FlySpeedUp)?.state == ADRewardState.InUse ? 2 : 1;
+    public void CheckMul() => speedMul = ADRewardMgr.Instance.LayingSpeedMul;
 
     public void AIUse(BaseMoveProxy worker)
     {
@@ -206,17 +204,11 @@ public sealed class NestView : BaseAreaView
         var info = nestInfo;
         if (info is null || info.Lv <= 0) return;
         if (GameStateMgr.Instance.curState != GameState.Battle) return;
-        elapsed += Runtime.Time.DeltaTime * speedMul;
-        if (elapsed < productTime) return;
-        elapsed = 0;
-        Lay(info);
+        if (info.AdvanceLaying(Runtime.Time.DeltaTime, speedMul)) ShowLaid(info);
     }
 
-    private void Lay(NestInfo info)
+    private void ShowLaid(NestInfo info)
     {
-        if (info.CurCount >= maxCount) return;
-        info.CurCount++;
-        FarmStats.eggsLaid++;
         chickenAnim?.SetTrigger("Birth");
         var egg = TakeEgg(info);
         if (egg is null || outPoint is null) return;
@@ -367,6 +359,6 @@ public sealed class NestView : BaseAreaView
         productList.Clear();
         moveList.Clear();
         outList.Clear();
-        elapsed = 0;
+        if (nestInfo is not null) nestInfo.layClock = 0;
     }
 }

@@ -9,7 +9,16 @@ namespace Cluckworks.Game;
 public sealed class ADRewardMgr : Singleton<ADRewardMgr>
 {
     /// <summary>Share of the income per second used for one-shot rewards.</summary>
-    public static float rewardMul = 0.5f;
+    public const float rewardMul = 0.5f;
+
+    /// <summary>Nests lay this many times faster while the speed-up boost runs.</summary>
+    public const float LayingSpeedBoostMul = 2f;
+    /// <summary>The farmer walks this many times faster while the speed-up boost runs.</summary>
+    public const float WalkSpeedBoostMul = 1.5f;
+    /// <summary>The giant form walks this many times faster (on top of the speed-up boost).</summary>
+    public const float GiantWalkSpeedMul = 1.5f;
+    /// <summary>The sale area pays this many times the eggs' value while the income boost runs.</summary>
+    public const float IncomeBoostMul = 2f;
 
     /// <summary>The timed boosts, in the order FlySpeedUp, IncomeBoost, Giant.</summary>
     public readonly Dictionary<ADRewardType, ADRewardInfo> infoDic = new();
@@ -52,6 +61,19 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
     }
 
     public ADRewardInfo? GetInfo(ADRewardType type) => infoDic.TryGetValue(type, out var info) ? info : null;
+
+    /// <summary>Whether the timed boost of this type runs now (false for a type that is no timed boost).</summary>
+    public bool IsInUse(ADRewardType type) => infoDic.TryGetValue(type, out var info) && info.state == ADRewardState.InUse;
+
+    /// <summary>Factor on the nests' laying speed: <see cref="LayingSpeedBoostMul"/> while the speed-up boost runs, else 1.</summary>
+    public float LayingSpeedMul => IsInUse(ADRewardType.FlySpeedUp) ? LayingSpeedBoostMul : 1f;
+
+    /// <summary>Factor on what the sale area pays: <see cref="IncomeBoostMul"/> while the income boost runs, else 1.</summary>
+    public float IncomeMul => IsInUse(ADRewardType.IncomeBoost) ? IncomeBoostMul : 1f;
+
+    /// <summary>Factor on the farmer's walking speed: 1, 1.5 or 2.25 from the speed-up boost and the giant form.</summary>
+    public float WalkSpeedMul(bool giant) =>
+        (IsInUse(ADRewardType.FlySpeedUp) ? WalkSpeedBoostMul : 1f) * (giant ? GiantWalkSpeedMul : 1f);
 
     public FlyRewardCoolDown? GetFly(ADRewardType type)
     {
@@ -98,7 +120,7 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
             boosts[info.adRewardType.ToString()] = new Dictionary<string, object>
             {
                 ["state"] = info.state.ToString(),
-                ["remainingSeconds"] = info.state == ADRewardState.InUse ? info.RemainingSeconds() : 0L,
+                ["remainingSeconds"] = IsInUse(info.adRewardType) ? info.RemainingSeconds() : 0L,
                 ["endTime"] = info.m_adRewardTime,
             };
         }

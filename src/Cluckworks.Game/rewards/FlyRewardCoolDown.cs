@@ -22,7 +22,7 @@ public sealed class FlyRewardCoolDown
         inUse = false;
         // A boost restored from the save still runs: no pick-up of its kind until it has ended.
         if (type is ADRewardType.FlySpeedUp or ADRewardType.Giant)
-            inUse = ADRewardMgr.Instance.GetInfo(type)?.state == ADRewardState.InUse;
+            inUse = ADRewardMgr.Instance.IsInUse(type);
     }
 
     public void Reset()

@@ -82,7 +82,7 @@ public sealed class TavAdMgr : SingletonMonoBehavior<TavAdMgr>
 
     // The player manager's giant flag follows the giant boost's state (it is set from it at every boost change
     // and at the start of play); interstitials are only requested during play, where the two agree.
-    private static bool IsGiant() => ADRewardMgr.Instance.GetInfo(ADRewardType.Giant)?.state == ADRewardState.InUse;
+    private static bool IsGiant() => ADRewardMgr.Instance.IsInUse(ADRewardType.Giant);
 
     private static void ShowNotReadyTip() => MsgTipWindow.Instance?.ShowTip(NotReadyTip);
 

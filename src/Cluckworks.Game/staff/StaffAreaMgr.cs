@@ -17,7 +17,7 @@ public abstract class StaffAreaMgr<TSelf, TInfo> : Singleton<TSelf>
 {
     public readonly Dictionary<int, TInfo> infoDic = new();
 
-    private BroadcastCallBack? _onProductCoinChange;
+    private readonly Subscriptions _listeners = new();
 
     /// <summary>The area record of a world, read from the save.</summary>
     protected abstract TInfo CreateInfo(int worldID);
@@ -29,16 +29,9 @@ public abstract class StaffAreaMgr<TSelf, TInfo> : Singleton<TSelf>
         InitMsg();
     }
 
-    public void InitMsg()
-    {
-        _onProductCoinChange ??= ProductCoinChange;
-        Send.RegisterMsg(SendType.ProductCoinChange, _onProductCoinChange);
-    }
+    public void InitMsg() => _listeners.On(SendType.ProductCoinChange, ProductCoinChange);
 
-    public void ClearMsg()
-    {
-        if (_onProductCoinChange is not null) Send.UnregisterMsg(SendType.ProductCoinChange, _onProductCoinChange);
-    }
+    public void ClearMsg() => _listeners.Clear();
 
     public void Clear() => ClearMsg();
 

@@ -6,8 +6,9 @@ namespace Cluckworks.Game;
 /// <summary>
 /// A screen of the game, made from "ui/Win_" + its class name. Life cycle: created (inactive) → opening
 /// (animation) → open → closing (animation) → closed (inactive). Windows are never destroyed.
-/// Subclasses override the steps they need: InitCtrl finds widgets; OnPreOpen fills them; InitMsg/ClearMsg add and
-/// remove bus listeners; OnOpen runs after the opening animation; OnPreClose at the start of closing; OnClose after
+/// Subclasses override the steps they need: InitCtrl finds widgets; OnPreOpen fills them; InitMsg adds the bus and
+/// widget listeners through <see cref="listeners"/>, and closing removes them all (ClearMsg, which an override
+/// extends with its own clean-up after calling the base); OnOpen runs after the opening animation; OnPreClose at the start of closing; OnClose after
 /// the closing animation (call the base, which frees the mask and hides the window).
 /// </summary>
 public abstract class BaseWindow : Component
@@ -25,6 +26,9 @@ public abstract class BaseWindow : Component
     private Action? _openDone;
     private Action? _closeDone;
     private Action? _closeClick;
+
+    /// <summary>The listeners added by <see cref="InitMsg"/>; all removed when the window closes.</summary>
+    protected readonly Subscriptions listeners = new();
 
     public WindowInfo windowInfo => m_windowInfo ??= GameObject.GetOrAddComponent<WindowInfo>();
 
@@ -48,7 +52,7 @@ public abstract class BaseWindow : Component
     }
 
     public virtual void InitMsg() { }
-    public virtual void ClearMsg() { }
+    public virtual void ClearMsg() => listeners.Clear();
     public virtual void InitBtn() { }
 
     public virtual void CloseWindow() => WindowMgr.Instance.CloseWindow(WindowName);
@@ -96,6 +100,7 @@ public abstract class BaseWindow : Component
         if (!hasOpen) return;
         hasOpen = false;
         ClearMsg();
+        listeners.Clear(); // also when an override of ClearMsg forgot its base
         OnPreClose();
         if (needPlay) PlayCloseAnim();
         else OnClose();

@@ -45,9 +45,6 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     private UiGroup? _joystickGroup;
     private readonly MsgArgs _ctrlArgs = new();
-    private Action<UiPointerEventData>? _onDown, _onDrag, _onUp;
-    private BroadcastCallBack? _onCash, _onCoin, _onFly, _onReward, _onTutorial;
-    private Action? _onIncomeBoost, _onSpin;
 
     // Who steers now: a pointer press or the virtual stick (keys, autopilot); never both.
     private bool _pointerHeld;
@@ -79,17 +76,6 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         btnIncomeBoost = Util.GetChildControl<UiButton>(GameObject, IncomeBoostPath);
         btnSpin = Util.GetChildControl<UiButton>(GameObject, SpinPath);
         hint = Transform.Find(HintPath)?.GameObject;
-
-        _onDown = OnPointDown;
-        _onDrag = OnDrag;
-        _onUp = OnPointUp;
-        _onCash = OnCashChange;
-        _onCoin = OnProductCoinChange;
-        _onFly = OnShowFlyReward;
-        _onReward = OnRewardStateChange;
-        _onTutorial = OnCheckTutorial;
-        _onIncomeBoost = OnIncomeBoostClick;
-        _onSpin = OnSpinClick;
     }
 
     public override void OnPreOpen()
@@ -103,30 +89,21 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     public override void InitMsg()
     {
-        Util.AddListener(etCtrl, UiPointerEventType.PointerDown, _onDown!);
-        Util.AddListener(etCtrl, UiPointerEventType.Drag, _onDrag!);
-        Util.AddListener(etCtrl, UiPointerEventType.PointerUp, _onUp!);
-        Send.RegisterMsg(SendType.CashChange, _onCash!);
-        Send.RegisterMsg(SendType.ProductCoinChange, _onCoin!);
-        Send.RegisterMsg(SendType.ShowFlyReward, _onFly!);
-        Send.RegisterMsg(SendType.ADRewardStateChange, _onReward!);
-        Send.RegisterMsg(SendType.CheckTutorial, _onTutorial!);
-        btnIncomeBoost?.OnClick.AddListener(_onIncomeBoost!);
-        btnSpin?.OnClick.AddListener(_onSpin!);
+        listeners.On(etCtrl, UiPointerEventType.PointerDown, OnPointDown);
+        listeners.On(etCtrl, UiPointerEventType.Drag, OnDrag);
+        listeners.On(etCtrl, UiPointerEventType.PointerUp, OnPointUp);
+        listeners.On(SendType.CashChange, OnCashChange);
+        listeners.On(SendType.ProductCoinChange, OnProductCoinChange);
+        listeners.On(SendType.ShowFlyReward, OnShowFlyReward);
+        listeners.On(SendType.ADRewardStateChange, OnRewardStateChange);
+        listeners.On(SendType.CheckTutorial, OnCheckTutorial);
+        listeners.On(btnIncomeBoost, OnIncomeBoostClick);
+        listeners.On(btnSpin, OnSpinClick);
     }
 
     public override void ClearMsg()
     {
-        Util.RemoveListener(etCtrl, UiPointerEventType.PointerDown, _onDown!);
-        Util.RemoveListener(etCtrl, UiPointerEventType.Drag, _onDrag!);
-        Util.RemoveListener(etCtrl, UiPointerEventType.PointerUp, _onUp!);
-        Send.UnregisterMsg(SendType.CashChange, _onCash!);
-        Send.UnregisterMsg(SendType.ProductCoinChange, _onCoin!);
-        Send.UnregisterMsg(SendType.ShowFlyReward, _onFly!);
-        Send.UnregisterMsg(SendType.ADRewardStateChange, _onReward!);
-        Send.UnregisterMsg(SendType.CheckTutorial, _onTutorial!);
-        btnIncomeBoost?.OnClick.RemoveListener(_onIncomeBoost!);
-        btnSpin?.OnClick.RemoveListener(_onSpin!);
+        base.ClearMsg();
         // A screen closed mid-steer leaves nobody holding the stick.
         _pointerHeld = false;
         _virtualHeld = false;
@@ -176,7 +153,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public void RefreshBtn()
     {
         bool inTutorial = TutorialMgr.Instance.InTutorial();
-        bool boostRuns = ADRewardMgr.Instance.GetInfo(ADRewardType.IncomeBoost)?.state == ADRewardState.InUse;
+        bool boostRuns = ADRewardMgr.Instance.IsInUse(ADRewardType.IncomeBoost);
         Util.SetExpandActive(btnIncomeBoost?.GameObject, !inTutorial && !boostRuns);
         Util.SetExpandActive(btnSpin?.GameObject, !inTutorial);
         Util.SetExpandActive(hint, TutorialMgr.Instance.m_tutorialID == (int)TutorialType.DragCtrl);

@@ -19,13 +19,11 @@ public sealed class LoadingWindow : BaseWindowWrapper<LoadingWindow>
 
     private UiImage? _fill;
     private UiText? _percent;
-    private BroadcastCallBack? _onProgress;
 
     public override void InitCtrl()
     {
         _fill = Util.GetChildControl<UiImage>(GameObject, FillPath);
         _percent = Util.GetChildControl<UiText>(GameObject, ProgressTextPath);
-        _onProgress = OnLoadingProgress;
     }
 
     public const string SkipRoutineName = "SkipLoadingWindow";
@@ -60,9 +58,7 @@ public sealed class LoadingWindow : BaseWindowWrapper<LoadingWindow>
         ShowProgress();
     }
 
-    public override void InitMsg() => Send.RegisterMsg(SendType.LoadingProgress, _onProgress!);
-
-    public override void ClearMsg() => Send.UnregisterMsg(SendType.LoadingProgress, _onProgress!);
+    public override void InitMsg() => listeners.On(SendType.LoadingProgress, OnLoadingProgress);
 
     private void OnLoadingProgress(MsgArgs args) => _ = args.GetFloat(0);
 

@@ -21,7 +21,6 @@ public sealed class MsgTipWindow : BaseWindowWrapper<MsgTipWindow>
     public float closeTime = 1.5f;
     public RoutineHandle? coDelay;
 
-    private Action? _onCloseClick;
 
     public void ShowTip(string titleStr, params object?[] args)
     {
@@ -35,7 +34,6 @@ public sealed class MsgTipWindow : BaseWindowWrapper<MsgTipWindow>
         BG = Transform.Find(BGPath)?.GameObject;
         if (BG is not null) m_anim = BG.GetOrAddComponent<TipAnim>();
         btnClose = Util.GetChildControl<UiButton>(GameObject, ClosePath);
-        _onCloseClick = OnCloseClick;
     }
 
     public override void OnPreOpen() => curTime = 0;
@@ -50,9 +48,7 @@ public sealed class MsgTipWindow : BaseWindowWrapper<MsgTipWindow>
         }
     }
 
-    public override void InitMsg() => btnClose?.OnClick.AddListener(_onCloseClick!);
-
-    public override void ClearMsg() => btnClose?.OnClick.RemoveListener(_onCloseClick!);
+    public override void InitMsg() => listeners.On(btnClose, OnCloseClick);
 
     protected override void Update()
     {

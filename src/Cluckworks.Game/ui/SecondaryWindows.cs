@@ -9,27 +9,16 @@ public sealed class RateWindow : BaseWindowWrapper<RateWindow>
     public Engine.UiButton? btnYes;
     public Engine.UiButton? btnNo;
 
-    private Action? _onYes;
-    private Action? _onNo;
-
     public override void InitCtrl()
     {
         btnYes = Util.GetChildControl<Engine.UiButton>(GameObject, YesPath);
         btnNo = Util.GetChildControl<Engine.UiButton>(GameObject, NoPath);
-        _onYes = OnYes;
-        _onNo = OnNo;
     }
 
     public override void InitMsg()
     {
-        btnYes?.OnClick.AddListener(_onYes!);
-        btnNo?.OnClick.AddListener(_onNo!);
-    }
-
-    public override void ClearMsg()
-    {
-        btnYes?.OnClick.RemoveListener(_onYes!);
-        btnNo?.OnClick.RemoveListener(_onNo!);
+        listeners.On(btnYes, OnYes);
+        listeners.On(btnNo, OnNo);
     }
 
     private void OnYes()

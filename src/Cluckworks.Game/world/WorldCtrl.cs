@@ -13,8 +13,7 @@ public sealed class WorldCtrl : SingletonMonoBehavior<WorldCtrl>
     /// <summary>Every world scene built so far, by world id.</summary>
     public readonly Dictionary<int, WorldView> views = new();
 
-    private bool _listening;
-    private BroadcastCallBack? _onWorldChange, _onNestUnlock, _onNestUpgrade, _onHRArea, _onManagerArea, _onReward;
+    private readonly Subscriptions _listeners = new();
 
     public void Init()
     {
@@ -25,37 +24,21 @@ public sealed class WorldCtrl : SingletonMonoBehavior<WorldCtrl>
 
     private void InitMsg()
     {
-        if (_listening) return;
-        _listening = true;
-        Send.RegisterMsg(SendType.WorldChange, _onWorldChange ??= OnWorldChange);
-        Send.RegisterMsg(SendType.NestUnlock, _onNestUnlock ??= OnNestUnlock);
-        Send.RegisterMsg(SendType.NestUpgrade, _onNestUpgrade ??= OnNestUpgrade);
-        _onHRArea ??= OnHRArea;
-        Send.RegisterMsg(SendType.HRAreaUnlock, _onHRArea);
-        Send.RegisterMsg(SendType.HRDataUpgrade, _onHRArea);
-        Send.RegisterMsg(SendType.HRCanUpgrade, _onHRArea);
-        _onManagerArea ??= OnManagerArea;
-        Send.RegisterMsg(SendType.ManagerAreaUnlock, _onManagerArea);
-        Send.RegisterMsg(SendType.ManagerDataUpgrade, _onManagerArea);
-        Send.RegisterMsg(SendType.ManagerCanUpgrade, _onManagerArea);
-        Send.RegisterMsg(SendType.ADRewardStateChange, _onReward ??= OnReward);
+        _listeners.On(SendType.WorldChange, OnWorldChange);
+        _listeners.On(SendType.NestUnlock, OnNestUnlock);
+        _listeners.On(SendType.NestUpgrade, OnNestUpgrade);
+        _listeners.On(SendType.HRAreaUnlock, OnHRArea);
+        _listeners.On(SendType.HRDataUpgrade, OnHRArea);
+        _listeners.On(SendType.HRCanUpgrade, OnHRArea);
+        _listeners.On(SendType.ManagerAreaUnlock, OnManagerArea);
+        _listeners.On(SendType.ManagerDataUpgrade, OnManagerArea);
+        _listeners.On(SendType.ManagerCanUpgrade, OnManagerArea);
+        _listeners.On(SendType.ADRewardStateChange, OnReward);
     }
 
-    protected override void OnDestroy()
-    {
-        if (!_listening) return;
-        _listening = false;
-        Send.UnregisterMsg(SendType.WorldChange, _onWorldChange!);
-        Send.UnregisterMsg(SendType.NestUnlock, _onNestUnlock!);
-        Send.UnregisterMsg(SendType.NestUpgrade, _onNestUpgrade!);
-        Send.UnregisterMsg(SendType.HRAreaUnlock, _onHRArea!);
-        Send.UnregisterMsg(SendType.HRDataUpgrade, _onHRArea!);
-        Send.UnregisterMsg(SendType.HRCanUpgrade, _onHRArea!);
-        Send.UnregisterMsg(SendType.ManagerAreaUnlock, _onManagerArea!);
-        Send.UnregisterMsg(SendType.ManagerDataUpgrade, _onManagerArea!);
-        Send.UnregisterMsg(SendType.ManagerCanUpgrade, _onManagerArea!);
-        Send.UnregisterMsg(SendType.ADRewardStateChange, _onReward!);
-    }
+    private void ClearMsg() => _listeners.Clear();
+
+    protected override void OnDestroy() => ClearMsg();
 
     /// <summary>Shows the current world's scene, hiding the one shown before.</summary>
     public void ChangeWorldView()

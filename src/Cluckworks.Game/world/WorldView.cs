@@ -72,19 +72,31 @@ public sealed class WorldView : Component
     }
 
     // The worker house, the windmill and the gates come with their own parts of the game; until their
-    // components exist the nodes stay plain.
+    // components exist the nodes stay plain, and their pads, which would take nothing, are not shown.
     private IWorldAreaView? FindArea(string path, string typeName)
     {
         var node = Transform.Find(path);
         var type = ComponentHooks.FindType<IWorldAreaView>(typeName);
-        return node is null || type is null ? null : ComponentHooks.GetOrAdd(node.GameObject, type) as IWorldAreaView;
+        var view = node is null || type is null ? null : ComponentHooks.GetOrAdd(node.GameObject, type) as IWorldAreaView;
+        if (view is null) HideIdlePad(node, AreaPadPath);
+        return view;
     }
 
     private IWorldGateView? FindGate(string path)
     {
         var node = Transform.Find(path);
         var type = ComponentHooks.FindType<IWorldGateView>(GateType);
-        return node is null || type is null ? null : ComponentHooks.GetOrAdd(node.GameObject, type) as IWorldGateView;
+        var view = node is null || type is null ? null : ComponentHooks.GetOrAdd(node.GameObject, type) as IWorldGateView;
+        if (view is null) HideIdlePad(node, GatePadPath);
+        return view;
+    }
+
+    public const string AreaPadPath = "Pad";
+    public const string GatePadPath = "NotUnlock/PayPad";
+
+    private static void HideIdlePad(Transform? area, string padPath)
+    {
+        if (area?.Find(padPath) is { } pad) pad.GameObject.SetActive(false);
     }
 
     /// <summary>Brings a scene up to date at the start of play: settled eggs, pads, panels, areas and gates.</summary>
