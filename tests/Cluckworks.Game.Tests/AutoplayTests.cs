@@ -85,12 +85,13 @@ public sealed class AutoplayGateTests
         Assert.True(f.Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle && !PlayerMgr.Instance.inChangeWorld, 10));
 
         // Playing on there: eggs of the second farm's first nest are collected and sold.
-        double cash = CurrencyMgr.Instance.Cash;
+        double earned = FarmStats.cashEarned;
         long sold = FarmStats.eggsSold;
         f.Host.RunSeconds(40);
         Assert.Equal(1001, WorldMgr.Instance.CurWorldID);
         Assert.True(FarmStats.eggsSold > sold + 5, "nothing sold in the second farm");
-        Assert.True(CurrencyMgr.Instance.Cash > cash + 1e10, $"cash {cash} -> {CurrencyMgr.Instance.Cash}");
+        // Its eggs are tier-2 eggs, worth 10^10 each at level 1.
+        Assert.True(FarmStats.cashEarned > earned + 5e10, $"earned {FarmStats.cashEarned - earned}");
 
         pilot.targetWorld = 1000;
         Assert.True(f.Host.RunUntil(() => WorldMgr.Instance.CurWorldID == 1000, 30), "no ride back");

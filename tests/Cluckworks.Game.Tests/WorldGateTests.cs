@@ -22,9 +22,12 @@ public sealed class WorldGateTests
         var gate = Next;
         Assert.False(gate.triggerProxy!.IsShown); // not offered before the last nest
         Assert.False(gate.areaUI!.go!.ActiveSelf);
+        Assert.False(gate.payPad!.ActiveSelf);
+        Assert.True(gate.notUnlockGo!.ActiveSelf); // the closed gate stands there all along
         BuyAllNests();
         Assert.True(gate.triggerProxy.IsShown);
         Assert.True(gate.areaUI.go.ActiveSelf);
+        Assert.True(gate.payPad.ActiveSelf);
         Assert.Equal(4e11, gate.totalCost);
         Assert.Equal(8e9, gate.perAddCash);
 

@@ -20,6 +20,7 @@ public sealed class WorldChangeArea : BaseAreaView, IWorldGateView
     public const string WorkingPath = "FXWorking";
     public const string BarrierPath = "wooddoor";
     public const string CanvasPath = "Canvas";
+    public const string PayPadPath = "NotUnlock/PayPad";
 
     /// <summary>Seconds of the cart's roll out and in.</summary>
     public const float RideTime = 1.5f;
@@ -35,6 +36,9 @@ public sealed class WorldChangeArea : BaseAreaView, IWorldGateView
     public GameObject? unlockGo;
     public GameObject? notUnlockGo;
     public GameObject? barrier;
+
+    /// <summary>The drawn pay pad of the locked look: shown only while the gate is offered.</summary>
+    public GameObject? payPad;
     public Transform? cart;
     public Vector3 cartHome;
     public ParticleEffect? runSmoke;
@@ -81,6 +85,7 @@ public sealed class WorldChangeArea : BaseAreaView, IWorldGateView
             unlockGo = t.Find(UnlockPath)?.GameObject;
             notUnlockGo = t.Find(NotUnlockPath)?.GameObject;
             barrier = t.Find(BarrierPath)?.GameObject;
+            payPad = t.Find(PayPadPath)?.GameObject;
             cart = t.Find(CartPath);
             runSmoke = Util.GetChildControl<ParticleEffect>(t, SmokePath);
             unlockFx = Util.GetChildControl<ParticleEffect>(t, UnlockFxPath);
@@ -129,6 +134,7 @@ public sealed class WorldChangeArea : BaseAreaView, IWorldGateView
     {
         if (worldInfo is null) return;
         Util.SetExpandActive(areaUI?.go, show);
+        Util.SetExpandActive(payPad, show);
         triggerProxy?.ShowArea(show);
         if (!show && playerOnPad) LeavePad();
     }
