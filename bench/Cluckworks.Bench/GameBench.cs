@@ -15,9 +15,10 @@ namespace Cluckworks.Bench;
 /// platforms full, the farmer able to carry 60 eggs, kept busy by the autopilot (collecting from the fullest nest,
 /// selling 60 at a time, so the carton packs, the boxes pile up and the truck loads), with no purchases so the farm
 /// stays the same. Set up through the saved keys only.
-/// <c>game [--out FILE] [--frames N] [--warmup-seconds S] [--window] [--rounds N] [--screenshot FILE]</c>:
-/// the headless frame (median, 99th percentile, bytes allocated per frame); with <c>--window</c> (needs a display)
-/// also the same farm drawn by our renderer against the plain raylib loop of the render benchmark.
+/// <c>game [--out FILE] [--frames N] [--warmup-seconds S] [--window] [--rounds N] [--draw-frames N] [--msaa MODE]
+/// [--screenshot FILE]</c>: the headless frame (median, 99th percentile, bytes allocated per frame); with
+/// <c>--window</c> (needs a display) also the same farm drawn by our renderer against the plain raylib loop of the
+/// render benchmark, and the live frame against the empty frame with 4× MSAA.
 /// </summary>
 public static class GameBench
 {
@@ -32,6 +33,7 @@ public static class GameBench
         int frames = 7200, rounds = 5, drawFrames = 240;
         double warmup = 300;
         bool window = false;
+        var msaa = MsaaMode.Auto;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -45,6 +47,16 @@ public static class GameBench
                     case "--rounds": rounds = BenchArgs.PositiveInt(Next()); break;
                     case "--warmup-seconds": warmup = BenchArgs.PositiveInt(Next()); break;
                     case "--window": window = true; break;
+                    case "--msaa":
+                        msaa = Next() switch
+                        {
+                            "auto" => MsaaMode.Auto,
+                            "on" => MsaaMode.On,
+                            "off" => MsaaMode.Off,
+                            var v => throw new ArgumentException($"--msaa: expected auto, on or off, got '{v}'"),
+                        };
+                        window = true;
+                        break;
                     case "--screenshot": shotPath = Next(); window = true; break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -56,22 +68,23 @@ public static class GameBench
             }
         }
 
+        if (window && !DisplayProbe.HasDisplay())
+        {
+            Console.Error.WriteLine("game: --window needs a display (DISPLAY is unset); run it under Xvfb");
+            return 1;
+        }
         using var farm = BusyGame.Boot();
         if (farm is null) return 1;
-        farm.Warm(warmup);
+        // Exactly this much game time first, so that the screenshot shows the same moment in every run.
+        farm.PlayFor(warmup);
+        using var view = window ? GameWindow.Open(farm, msaa) : null;
+        if (view is not null && shotPath is not null) view.Screenshot(shotPath);
+        farm.SettleJit();
         var results = new List<(string name, Dictionary<string, double> figures)>
         {
             ("game.frame", MeasureFrames(farm, frames)),
         };
-        if (window)
-        {
-            if (!DisplayProbe.HasDisplay())
-            {
-                Console.Error.WriteLine("game: --window needs a display (DISPLAY is unset); run it under Xvfb");
-                return 1;
-            }
-            results.AddRange(MeasureWindow(farm, drawFrames, rounds, shotPath));
-        }
+        if (view is not null) results.AddRange(view.Measure(drawFrames, rounds));
         farm.Check(Console.Error);
 
         var json = ToJson(results, farm);
@@ -84,7 +97,7 @@ public static class GameBench
     {
         var micros = new double[frames];
         var host = farm.Host;
-        long sold0 = FarmStats.eggsSold;
+        long sold0 = FarmStats.Instance.eggsSold;
         int trucks0 = farm.TruckTrips;
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -110,91 +123,9 @@ public static class GameBench
             ["framesThatAllocate"] = allocating,
             ["frames"] = frames,
             ["gen0Collections"] = GC.CollectionCount(0) - gc0,
-            ["eggsSold"] = FarmStats.eggsSold - sold0,
+            ["eggsSold"] = FarmStats.Instance.eggsSold - sold0,
             ["truckTrips"] = farm.TruckTrips - trucks0,
         };
-    }
-
-    /// <summary>
-    /// The farm frozen at one moment, drawn alternately by our renderer and by the render benchmark's plain loop
-    /// (the same meshes from static instance buffers and the same interface quads); then live frames (a game step
-    /// and a draw) for the cost of the whole windowed frame.
-    /// </summary>
-    private static IEnumerable<(string, Dictionary<string, double>)> MeasureWindow(BusyGame farm, int frames, int rounds, string? shotPath)
-    {
-        const int w = RenderBench.Width, h = RenderBench.Height;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(w, h, "Cluckworks game bench");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        try
-        {
-            var rt = farm.Rt;
-            rt.Input.ScreenSize = new Vector2(w, h);
-            farm.Host.Step(2);
-            using var renderer = new FrameRenderer(rt);
-            using var raw = new RenderBench.PlainLoop(rt, renderer);
-            var ours = new RenderBench.Timings(frames * rounds);
-            var plain = new RenderBench.Timings(frames * rounds);
-            RenderBench.RunFrames(60, () => renderer.Draw(w, h), null);
-            RenderBench.RunFrames(60, raw.Draw, null);
-            for (int r = 0; r < rounds; r++)
-            {
-                RenderBench.RunFrames(frames, () => renderer.Draw(w, h), ours);
-                RenderBench.RunFrames(frames, raw.Draw, plain);
-            }
-            var stats = renderer.LastStats;
-            double oursMedian = RenderBench.Median(ours.Frame), rawMedian = RenderBench.Median(plain.Frame);
-
-            // Live: the game goes on and every frame is stepped and drawn.
-            var live = new RenderBench.Timings(frames * rounds);
-            var host = farm.Host;
-            RenderBench.RunFrames(frames * rounds, () =>
-            {
-                host.RunFrame(Frame);
-                renderer.Draw(w, h);
-            }, live);
-            if (shotPath is not null)
-            {
-                Raylib.BeginDrawing();
-                renderer.Draw(w, h);
-                Rlgl.DrawRenderBatchActive();
-                var image = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(image, shotPath);
-                Raylib.UnloadImage(image);
-                Raylib.SwapScreenBuffer();
-            }
-            return
-            [
-                ("game.render", new Dictionary<string, double>
-                {
-                    ["medianMillis"] = Math.Round(oursMedian, 3),
-                    ["ratioToRaw"] = Math.Round(oursMedian / rawMedian, 3),
-                    ["issueMillis"] = Math.Round(RenderBench.Median(ours.Issue), 3),
-                    ["drawCalls"] = stats.DrawCalls,
-                    ["meshes"] = stats.MeshInstances,
-                    ["quads"] = stats.Quads,
-                    ["allocatedBytesPerFrame"] = Math.Round(ours.Allocated / (double)Math.Max(1, ours.Frames), 1),
-                }),
-                ("game.raw-raylib", new Dictionary<string, double>
-                {
-                    ["medianMillis"] = Math.Round(rawMedian, 3),
-                    ["ratioToRaw"] = 1,
-                    ["drawCalls"] = raw.DrawCalls,
-                    ["meshes"] = raw.Instances,
-                    ["quads"] = raw.QuadCount,
-                }),
-                ("game.windowedFrame", new Dictionary<string, double>
-                {
-                    ["medianMillis"] = Math.Round(RenderBench.Median(live.Frame), 3),
-                    ["allocatedBytesPerFrame"] = Math.Round(live.Allocated / (double)Math.Max(1, live.Frames), 1),
-                }),
-            ];
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
     }
 
     private static string ToJson(List<(string name, Dictionary<string, double> figures)> results, BusyGame farm)
@@ -287,16 +218,25 @@ internal sealed class BusyGame : IDisposable
         store.SetInt(SaveKeys.ManagerLv(world, 2), 18);
     }
 
-    /// <summary>Plays until every pool has grown to its working size and the JIT has settled.</summary>
-    public void Warm(double seconds)
+    private readonly Stopwatch _sinceBoot = Stopwatch.StartNew();
+
+    /// <summary>Plays this much game time, so that the pools grow to their working size.</summary>
+    public void PlayFor(double seconds)
     {
-        var warm = Stopwatch.StartNew();
         double end = Rt.Time.UnscaledTime + seconds;
-        while (Rt.Time.UnscaledTime < end || warm.Elapsed.TotalSeconds < 3)
-        {
-            Host.RunFrame(1f / 60f);
-            WatchTruck();
-        }
+        while (Rt.Time.UnscaledTime < end) Step();
+    }
+
+    /// <summary>Plays on until 3 s of wall time have passed since boot: the JIT only then settles on its optimised code.</summary>
+    public void SettleJit()
+    {
+        while (_sinceBoot.Elapsed.TotalSeconds < 3) Step();
+    }
+
+    public void Step()
+    {
+        Host.RunFrame(1f / 60f);
+        WatchTruck();
     }
 
     public void WatchTruck()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cluckworks.Desktop.Rendering;
 
 namespace Cluckworks.Desktop;
 
@@ -16,6 +17,7 @@ public sealed record DesktopOptions
     public bool DumpSave { get; init; }
     public bool Demo { get; init; }
     public bool Autoplay { get; init; }
+    public MsaaMode Msaa { get; init; } = MsaaMode.Auto;
     public bool Help { get; init; }
 }
 
@@ -39,10 +41,12 @@ public static class CommandLine
           --dump-save        print every saved key and value as one JSON object and exit
           --demo             show the renderer's demo scene instead of the game
           --autoplay         the autopilot plays: it steers the farmer with the joystick's messages
+          --msaa MODE        edge smoothing: auto (default: 4x, off under a software renderer), on or off
           --help             show this help and exit
 
         In the window: F11 toggles fullscreen, F12 writes a screenshot into the data folder.
-        Exit status: 0 on a normal quit, 1 when no display is available, 2 for a bad command line.
+        Exit status: 0 on a normal quit, 1 when no display is available, the farm is already open in
+        another copy or --dump-save cannot read the save, 2 for a bad command line.
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a message naming the bad option.</summary>
@@ -99,6 +103,18 @@ public static class CommandLine
                 case "--screenshot":
                     if (!Value(args, ref i, name, inline, out var shot, out error)) return null;
                     o = o with { Screenshot = shot };
+                    break;
+                case "--msaa":
+                    if (!Value(args, ref i, name, inline, out var msaa, out error)) return null;
+                    switch (msaa)
+                    {
+                        case "auto": o = o with { Msaa = MsaaMode.Auto }; break;
+                        case "on": o = o with { Msaa = MsaaMode.On }; break;
+                        case "off": o = o with { Msaa = MsaaMode.Off }; break;
+                        default:
+                            error = $"--msaa: expected auto, on or off, got '{msaa}'";
+                            return null;
+                    }
                     break;
                 case "--size":
                     if (!Value(args, ref i, name, inline, out var size, out error)) return null;

@@ -8,11 +8,25 @@ public static class GameBoot
 {
     public static bool Available => true;
 
+    /// <summary>The window's display settings, set by the windowed host before it boots; none headless.</summary>
+    public static RaylibDisplay? Display { get; set; }
+
     public static void Boot(Runtime runtime, GameHost host)
     {
-        _ = host;
         AdServices.Current = new DesktopAdService();
         GamePlatform.RateDialog = new DesktopRateDialog();
+        bool headless = host is HeadlessHost;
+        var audio = RaylibAudio.TryOpen(runtime.Log, headless);
+        if (audio is not null) runtime.Quitting += audio.Dispose;
+        GamePlatform.Audio = audio;
+        var display = headless ? null : Display;
+        GamePlatform.Display = display;
+        if (display is not null)
+        {
+            // F11 and the settings window keep the saved choice in step; a saved fullscreen comes back at start.
+            display.Changed = static full => SettingsMgr.Instance.Fullscreen = full;
+            if (SettingsMgr.Instance.Fullscreen) display.Fullscreen = true;
+        }
         GameEntry.Boot(runtime);
     }
 }

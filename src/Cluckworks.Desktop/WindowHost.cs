@@ -25,6 +25,7 @@ public sealed class WindowHost
     private readonly DesktopSession _session;
     private readonly DesktopOptions _options;
     private readonly GameHost _host;
+    private readonly RaylibDisplay _display;
     private FrameRenderer? _renderer;
     private Vector2 _lastPointer;
     private bool _pointerHeld;
@@ -32,18 +33,22 @@ public sealed class WindowHost
     private bool _screenshotRequested;
     private double _endSeconds = double.PositiveInfinity;
 
-    public WindowHost(DesktopSession session, DesktopOptions options)
+    private readonly QuitSignals? _signals;
+
+    public WindowHost(DesktopSession session, DesktopOptions options, QuitSignals? signals = null)
     {
         _session = session;
         _options = options;
+        _signals = signals;
         _host = new GameHost(session.Runtime);
+        _display = new RaylibDisplay(options.Width, options.Height);
     }
 
     public int Run(TextWriter stderr)
     {
         var rt = _session.Runtime;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(Multisampling.WindowFlags(_options.Msaa) | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -57,9 +62,11 @@ public sealed class WindowHost
             Raylib.SetWindowMinSize(200, 200);
             var at = Raylib.GetWindowPosition();
             rt.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {(int)at.X},{(int)at.Y}");
-            _renderer = new FrameRenderer(rt);
+            _renderer = new FrameRenderer(rt) { MsaaSamples = Multisampling.Choose(_options.Msaa, rt.Log) };
             _host.Render = Render;
             rt.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            WindowIcon.Apply(rt);
+            GameBoot.Display = _display;
             _session.Boot(_host);
             if (_options.Seconds is double s) _endSeconds = s;
             Loop();
@@ -82,6 +89,11 @@ public sealed class WindowHost
         while (!rt.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (_signals?.Received is string signal)
+            {
+                rt.Log.Info($"{signal} received; quitting");
+                break;
+            }
             double frameStart = clock.Elapsed.TotalSeconds;
             PumpInput();
             _host.RunFrame((float)frameSeconds);
@@ -136,20 +148,7 @@ public sealed class WindowHost
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
     }
 
-    private void ToggleFullscreen()
-    {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(_options.Width, _options.Height);
-        }
-    }
+    private void ToggleFullscreen() => _display.Toggle();
 
     /// <summary>Draws the frame, writes any screenshot from the finished back buffer, then presents it.</summary>
     private void Render()

@@ -1,4 +1,5 @@
 using Cluckworks.Desktop;
+using Cluckworks.Desktop.Rendering;
 
 namespace Cluckworks.Desktop.Tests;
 
@@ -14,6 +15,9 @@ public class CommandLineTests
         { ["--seconds=3", "--screenshot", "shot.png", "--report", "r.json"], new DesktopOptions { Seconds = 3, Screenshot = "shot.png", Report = "r.json" } },
         { ["--dump-save", "--save-dir=x"], new DesktopOptions { DumpSave = true, SaveDir = "x" } },
         { ["--autoplay", "--headless"], new DesktopOptions { Autoplay = true, Headless = true } },
+        { ["--msaa", "off"], new DesktopOptions { Msaa = MsaaMode.Off } },
+        { ["--msaa=on", "--autoplay"], new DesktopOptions { Msaa = MsaaMode.On, Autoplay = true } },
+        { ["--msaa", "auto"], new DesktopOptions() },
         { ["--help"], new DesktopOptions { Help = true } },
         { ["-h"], new DesktopOptions { Help = true } },
     };
@@ -43,6 +47,8 @@ public class CommandLineTests
     [InlineData(new[] { "--save-dir=" }, "--save-dir needs a non-empty value")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
     [InlineData(new[] { "--autoplay=1" }, "--autoplay takes no value")]
+    [InlineData(new[] { "--msaa", "8x" }, "--msaa: expected auto, on or off, got '8x'")]
+    [InlineData(new[] { "--msaa" }, "--msaa needs a value")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --seconds")]
     [InlineData(new[] { "--screenshot", "a.png", "--seconds", "1", "--headless" }, "--screenshot needs a window")]
     public void BadCommandLinesExitWithStatusTwoAndSayWhy(string[] args, string message)
@@ -71,7 +77,7 @@ public class CommandLineTests
         var stdout = new StringWriter();
         int code = DesktopApp.Run(["--help"], stdout, new StringWriter());
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--save-dir DIR", "--content DIR", "--size WxH", "--headless", "--seconds N", "--screenshot FILE", "--report FILE", "--dump-save", "--demo", "--autoplay", "--help" })
+        foreach (var option in new[] { "--save-dir DIR", "--content DIR", "--size WxH", "--headless", "--seconds N", "--screenshot FILE", "--report FILE", "--dump-save", "--demo", "--autoplay", "--msaa MODE", "--help" })
             Assert.Contains(option, stdout.ToString());
     }
 

@@ -85,20 +85,20 @@ public sealed class AutoplayGateTests
         Assert.True(f.Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle && !PlayerMgr.Instance.inChangeWorld, 10));
 
         // Playing on there: eggs of the second farm's first nest are collected and sold.
-        double earned = FarmStats.cashEarned;
-        long sold = FarmStats.eggsSold;
+        double earned = FarmStats.Instance.cashEarned;
+        long sold = FarmStats.Instance.eggsSold;
         f.Host.RunSeconds(40);
         Assert.Equal(1001, WorldMgr.Instance.CurWorldID);
-        Assert.True(FarmStats.eggsSold > sold + 5, "nothing sold in the second farm");
+        Assert.True(FarmStats.Instance.eggsSold > sold + 5, "nothing sold in the second farm");
         // Its eggs are tier-2 eggs, worth 10^10 each at level 1.
-        Assert.True(FarmStats.cashEarned > earned + 5e10, $"earned {FarmStats.cashEarned - earned}");
+        Assert.True(FarmStats.Instance.cashEarned > earned + 5e10, $"earned {FarmStats.Instance.cashEarned - earned}");
 
         pilot.targetWorld = 1000;
         Assert.True(f.Host.RunUntil(() => WorldMgr.Instance.CurWorldID == 1000, 30), "no ride back");
         Assert.True(f.Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle && !PlayerMgr.Instance.inChangeWorld, 10));
         f.Host.RunSeconds(5);
         Assert.Equal(1000, WorldMgr.Instance.CurWorldID);
-        Assert.Equal(2, FarmStats.worldChanges);
+        Assert.Equal(2, FarmStats.Instance.worldChanges);
 
         var report = f.Runtime.Report.Build(f.Runtime.Log);
         Assert.Equal(2, (int)report["farm"]!["worldChanges"]!);

@@ -20,7 +20,7 @@ public sealed class NestLayingTests
         Assert.Equal(0, Run(nest, 10, 1f)); // not bought yet
 
         nest.Unlock(false);
-        long before = FarmStats.eggsLaid;
+        long before = FarmStats.Instance.eggsLaid;
         Assert.Equal(0, Run(nest, 1.9, 1f));
         Assert.Equal(1, Run(nest, 0.2, 1f));   // the 2 s interval
         Assert.Equal(1, Run(nest, 1.05, ADRewardMgr.LayingSpeedBoostMul)); // 1 s under the speed-up boost
@@ -28,7 +28,7 @@ public sealed class NestLayingTests
         Assert.True(nest.IsFull());
         Assert.Equal(0, Run(nest, 10, 1f));    // full: the clock runs on, nothing is laid
         Assert.Equal(3, nest.CurCount);
-        Assert.Equal(before + 3, FarmStats.eggsLaid);
+        Assert.Equal(before + 3, FarmStats.Instance.eggsLaid);
 
         nest.CurCount = 2;                     // a carrier took one
         Assert.Equal(1, Run(nest, 2.05, 1f));

@@ -128,7 +128,7 @@ public sealed class PlayScenarioTests
         Assert.True(touch.WalkOnto(sale.triggerVolume!));
         Assert.True(f.Host.RunUntil(() => Farmer.productList.Count == 0 && wallet.Cash > 0, 5));
         Assert.Equal(value, wallet.Cash);
-        Assert.Equal(value, FarmStats.cashEarned);
+        Assert.Equal(value, FarmStats.Instance.cashEarned);
         var labels = new List<FxEarnProxy>();
         f.Runtime.Scene.FindAllOfType(labels);
         var shown = labels.Where(l => !l.canUse && l.GameObject.ActiveInHierarchy).ToList();

@@ -194,7 +194,7 @@ public sealed class TableParserTests
         using var f = new GameFixture(contentRoot: Path.Combine(Path.GetTempPath(), "cluckworks-no-content"));
         RefDataMgr.Instance.LoadGeneric(RefWorld.cacheMap);
         Assert.Empty(RefWorld.cacheMap);
-        Assert.Equal(0, RefDataMgr.pendings);
+        Assert.Equal(0, RefDataMgr.Instance.pendings);
         Assert.Equal(new[] { "Failed Load_RefData from refdata/world" }, f.Errors);
         Assert.Equal(new[] { "LoadTable:<world> start ...", "Failed Load_RefData from refdata/world", "LoadTable:<world> end !!! cnt:0" }, f.Lines);
     }

@@ -22,6 +22,8 @@ def main():
     if not only or "sprites" in only:
         import sprites
         sprites.build()
+        import icons
+        icons.build()
 
 
 if __name__ == "__main__":

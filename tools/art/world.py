@@ -778,7 +778,34 @@ def pickup(name, pos, color, icon_sprite):
         part("Disc", "Cylinder", color + "66", (0, 0.02, 0), (1.3, 0.02, 1.3)),
         float_node,
     ])
-    return node(name, pos=pos, comps=[trigger((1.3, 2, 1.3), center=(0, 1, 0))], children=[root])
+    # The node's name is the reward type the pick-up offers.
+    return node(name, pos=pos, comps=[trigger((1.3, 2, 1.3), center=(0, 1, 0)),
+                                      {"type": "RandomRewardProxy", "rewardType": name}], children=[root])
+
+
+def tutorial_marker(step, pos, height=2.6):
+    """A bouncing arrow over the place of one tutorial step; its first child shows only during that step."""
+    mark = node("Mark", active=False, comps=[pose([clip("", [
+        ch("Arrow", "Position", amp=(0, 0.35, 0), cycles=1),
+    ], length=1.0)])], children=[
+        node("Arrow", pos=(0, height, 0), children=[
+            part("Head", "Cone", "#FFC83D", (0, 0, 0), (0.7, 0.8, 0.7), rot=(180, 0, 0)),
+            part("Shaft", "Cylinder", "#FFC83D", (0, 0.65, 0), (0.3, 0.6, 0.3)),
+        ]),
+        part("Ring", "Torus", "#FFC83D", (0, 0.05, 0), (1.6, 0.3, 1.6)),
+    ])
+    return node("Tutorial_" + step, pos=pos, comps=[{"type": "TutorialProxy", "tutorialType": step}], children=[mark])
+
+
+def tutorial_markers(L):
+    nx, nz = L["nests"][0]
+    return node("Tutorial", children=[
+        tutorial_marker("UnlockNest", (nx + BUY_PAD[0], 0, nz + BUY_PAD[1])),
+        tutorial_marker("PickUpEgg", (nx + COLLECT_PAD[0], 0, nz + COLLECT_PAD[1])),
+        tutorial_marker("ToSale", L["sale"]),
+        tutorial_marker("ToGYM", L["manager"], height=4.2),
+        tutorial_marker("SpeedUp", L["speed"], height=3.4),
+    ])
 
 
 def gold_egg():
@@ -800,7 +827,8 @@ def gold_egg():
             part("S3", "Sphere", "#FFFFFF", (0.15, 0.7, -0.75), (0.1, 0.1, 0.1)),
         ]),
     ])
-    return node("GoldEgg", comps=[trigger((1.2, 1.6, 1.2), center=(0, 0.8, 0))], children=[root])
+    return node("GoldEgg", comps=[trigger((1.2, 1.6, 1.2), center=(0, 0.8, 0)),
+                                  {"type": "RandomRewardProxy", "rewardType": "FlyCoin"}], children=[root])
 
 
 # ---- the farms -----------------------------------------------------------------------------------------------
@@ -817,6 +845,7 @@ GATE_Z = -1.9
 ROAD_Z = -11.2
 # A nest's path runs this far to the right of the nest (its pads lie along the path's left edge).
 NEST_TO_PATH = PATH_X - NEST_X
+SPEED_PICKUP = (4.5, 0, 10.3)
 
 
 def column_layout():
@@ -833,7 +862,7 @@ def column_layout():
         "manager": (4.6, 0, 5.0),
         "next": ((PATH_X, 0, 36.8), 1),
         "pre": ((-5.2, 0, GATE_Z), -1),
-        "speed": (4.5, 0, 10.3),
+        "speed": SPEED_PICKUP,
         "giant": (4.5, 0, 21.0),
         "spawn": (PATH_X, 0, -0.4),
         # Kept free of grass tufts: the paths, the nest column, the sale area and the buildings (the other farms
@@ -1244,6 +1273,7 @@ def farm(name, nest_template, L, decoration):
         node("NewScene", children=[gate("NextWorld", npos, nside), gate("PreWorld", ppos, pside)]),
         node("Rewards", children=[pickup("FlySpeedUp", L["speed"], "#4FC3F7", "UI/energy"),
                                   pickup("Giant", L["giant"], "#FF7A59", "UI/Giant02")]),
+        tutorial_markers(L),
         node("PlayerSpawn", pos=L["spawn"]),
     ])
 

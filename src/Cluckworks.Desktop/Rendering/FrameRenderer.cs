@@ -11,6 +11,8 @@ public struct FrameStats
     public int DrawCalls;
     public int MeshDrawCalls;
     public int MeshInstances;
+    public int MeshesCulled;
+    public int WorldCanvasesCulled;
     public int QuadDrawCalls;
     public int Quads;
     public int Particles;
@@ -28,6 +30,8 @@ public sealed class FrameRenderer : IDisposable
     private readonly UiPass _ui;
     private readonly ParticlePass _particles;
     private readonly QuadBatch _quads = new();
+    private MsaaTarget? _msaa;
+    private bool _msaaFailureLogged;
 
     public FrameRenderer(Runtime runtime)
     {
@@ -53,6 +57,21 @@ public sealed class FrameRenderer : IDisposable
     public QuadBatch Quads => _quads;
     public FrameStats LastStats { get; private set; }
 
+    /// <summary>
+    /// Samples per pixel of the renderer's own multisampled framebuffer (see <see cref="Multisampling"/>); 0 draws
+    /// straight into the window's buffer, smoothed or not as the window was opened.
+    /// </summary>
+    public int MsaaSamples
+    {
+        get => _msaa?.Samples ?? 0;
+        set
+        {
+            if (value == MsaaSamples) return;
+            _msaa?.Dispose();
+            _msaa = value > 0 ? new MsaaTarget(value) : null;
+        }
+    }
+
     /// <summary>Distance range over which far things fade into the clear colour.</summary>
     public Vector2 FogRange { get; set; } = new(45f, 160f);
 
@@ -60,6 +79,12 @@ public sealed class FrameRenderer : IDisposable
     public void Draw(int width, int height)
     {
         var stats = new FrameStats();
+        bool own = _msaa is not null && _msaa.Begin(width, height);
+        if (_msaa is { Failed: true } && !_msaaFailureLogged)
+        {
+            _msaaFailureLogged = true;
+            _rt.Log.Warning("graphics: the driver refused a multisampled framebuffer; drawing without MSAA");
+        }
         _quads.ResetCount();
         var scene = _rt.Scene;
         var camera = Camera.FindMain(scene);
@@ -73,12 +98,14 @@ public sealed class FrameRenderer : IDisposable
             var view = camera.ViewMatrix;
             var proj = camera.ProjectionMatrix(width / (float)height);
             var viewProj = view * proj;
+            var frustum = new Frustum(viewProj);
             if (_meshes is not null)
             {
                 _quads.Flush();
                 var light = SceneLight.For(scene);
                 stats.MeshDrawCalls = _meshes.Draw(scene, viewProj, camera.Transform.Position, camera.Transform.Forward, light, clear, FogRange);
                 stats.MeshInstances = _meshes.LastInstances;
+                stats.MeshesCulled = _meshes.LastCulled;
             }
             if (_particles.Collect(scene))
             {
@@ -86,13 +113,13 @@ public sealed class FrameRenderer : IDisposable
                 // Particles hide behind solid things but do not hide each other.
                 Rlgl.EnableDepthTest();
                 Rlgl.DisableDepthMask();
-                _particles.Draw(_quads, camera.Transform.Right, camera.Transform.Up);
+                _particles.Draw(_quads, frustum, camera.Transform.Right, camera.Transform.Up);
                 _quads.Flush();
                 Rlgl.EnableDepthMask();
                 End3D();
                 stats.Particles = _particles.LastParticles;
             }
-            DrawWorldCanvases(list, camera, view, proj, size);
+            stats.WorldCanvasesCulled = DrawWorldCanvases(list, camera, frustum, view, proj, size);
         }
 
         // The screen interface: window pixels, no depth, both windings (mirrored widgets stay visible).
@@ -110,16 +137,26 @@ public sealed class FrameRenderer : IDisposable
         stats.Quads = _quads.Quads;
         stats.DrawCalls = stats.MeshDrawCalls + stats.QuadDrawCalls;
         LastStats = stats;
+        if (own) _msaa!.End();
     }
 
-    /// <summary>World canvases face the camera over their objects, on top of the scene so they always read.</summary>
-    private void DrawWorldCanvases(UiDrawList list, Camera camera, in Matrix4x4 view, in Matrix4x4 proj, Vector2 size)
+    /// <summary>
+    /// World canvases face the camera over their objects, on top of the scene so they always read. Returns how many
+    /// were left out as outside the view.
+    /// </summary>
+    private int DrawWorldCanvases(UiDrawList list, Camera camera, in Frustum frustum, in Matrix4x4 view, in Matrix4x4 proj, Vector2 size)
     {
         bool any = false;
+        int culled = 0;
         for (int i = 0; i < list.Canvases.Count; i++)
         {
             var c = list.Canvases[i];
             if (c.Mode != UiCanvasMode.World || c.ItemCount == 0) continue;
+            if (!CanvasMayShow(list, c, frustum))
+            {
+                culled++;
+                continue;
+            }
             if (!any)
             {
                 any = true;
@@ -135,9 +172,38 @@ public sealed class FrameRenderer : IDisposable
             _ui.WorldPixelScale = MathF.Max(new Vector2(b.X - a.X, b.Y - a.Y).Length() / 10f, 0.01f);
             _ui.DrawCanvas(list, c, _quads);
         }
-        if (!any) return;
-        _quads.Flush();
-        End3D();
+        if (any)
+        {
+            _quads.Flush();
+            End3D();
+        }
+        return culled;
+    }
+
+    /// <summary>
+    /// A sphere round the canvas's rectangle and every item drawn on it (a badge or a long number may reach past the
+    /// rectangle), with a margin for text that overflows its box.
+    /// </summary>
+    private static bool CanvasMayShow(UiDrawList list, in UiCanvasDraw c, in Frustum frustum)
+    {
+        var min = Vector2.Zero;
+        var max = c.Size;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        int end = c.ItemStart + c.ItemCount;
+        for (int i = c.ItemStart; i < end; i++)
+        {
+            list.Items[i].GetCorners(corners);
+            for (int k = 0; k < 4; k++)
+            {
+                min = Vector2.Min(min, corners[k]);
+                max = Vector2.Max(max, corners[k]);
+            }
+        }
+        var m = c.WorldMatrix;
+        var centre = Vector3.Transform(new Vector3((min + max) * 0.5f, 0f), m);
+        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length());
+        float radius = (max - min).Length() * 0.5f * scale * 1.25f;
+        return frustum.IntersectsSphere(centre, radius);
     }
 
     /// <summary>Immediate-mode quads in world space through the camera (both windings drawn).</summary>
@@ -171,6 +237,7 @@ public sealed class FrameRenderer : IDisposable
     {
         _meshes?.Dispose();
         _shader?.Dispose();
+        _msaa?.Dispose();
         Atlas.Dispose();
     }
 }

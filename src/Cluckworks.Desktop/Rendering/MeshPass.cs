@@ -13,6 +13,13 @@ public sealed class MeshPass : IDisposable
 {
     private static readonly int ShapeCount = Enum.GetValues<MeshShape>().Length;
 
+    /// <summary>
+    /// Segments round a round shape by its size in the world: a flower or a tuft a few pixels across needs no
+    /// more than a hexagon, an egg a dozen sides; only the big shapes (trees, silos) get the full count.
+    /// </summary>
+    private static readonly (float maxDiameter, int segments)[] Details = [(0.2f, 6), (0.8f, 12), (float.MaxValue, 24)];
+    private static readonly int DetailCount = Details.Length;
+
     private readonly LitShader _shader;
     private readonly MaterialCache _materials;
     private readonly InstancedMesh[] _meshes;
@@ -23,38 +30,55 @@ public sealed class MeshPass : IDisposable
     {
         _shader = shader;
         _materials = materials;
-        _meshes = new InstancedMesh[ShapeCount];
+        _meshes = new InstancedMesh[ShapeCount * DetailCount];
         for (int s = 0; s < ShapeCount; s++)
-            _meshes[s] = new InstancedMesh(MeshGen.Build((MeshShape)s), shader.TransformLocation, shader.ColorLocation);
-        _buckets = new Bucket[ShapeCount * 4];
+            for (int d = 0; d < DetailCount; d++)
+            {
+                // Flat shapes have one look only; their coarser levels share it.
+                _meshes[s * DetailCount + d] = d > 0 && !IsRound((MeshShape)s)
+                    ? _meshes[s * DetailCount]
+                    : new InstancedMesh(MeshGen.Build((MeshShape)s, Details[d].segments), shader.TransformLocation, shader.ColorLocation);
+            }
+        _buckets = new Bucket[ShapeCount * DetailCount * 4];
         for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new Bucket();
     }
 
     public int LastInstances { get; private set; }
 
-    /// <summary>Draws the scene's meshes with the camera's view; returns the draw calls made.</summary>
+    public int LastCulled { get; private set; }
+
+    /// <summary>Draws the scene's meshes that the camera can see; returns the draw calls made.</summary>
     public int Draw(Scene scene, in Matrix4x4 viewProj, Vector3 cameraPos, Vector3 cameraForward, in LightSettings light, EColor fog, Vector2 fogRange)
     {
         foreach (var b in _buckets) b.Count = 0;
         _renderers.Clear();
         scene.FindAllOfType(_renderers);
-        int instances = 0;
+        var frustum = new Frustum(viewProj);
+        int instances = 0, culled = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (!r.Visible || r.Color.A <= 0f) continue;
+            r.GetWorldBounds(out var centre, out var extents);
+            if (!frustum.IntersectsBox(centre, extents))
+            {
+                culled++;
+                continue;
+            }
             var mat = _materials.Get(r.Material);
             var c = r.Color * mat.Color;
             if (c.A <= 0f) continue;
             bool seeThrough = c.A < 0.999f;
-            var bucket = _buckets[((int)r.Shape * 2 + (mat.Unlit ? 1 : 0)) * 2 + (seeThrough ? 1 : 0)];
+            int mesh = (int)r.Shape * DetailCount + DetailFor(r.Shape, extents);
+            var bucket = _buckets[(mesh * 2 + (mat.Unlit ? 1 : 0)) * 2 + (seeThrough ? 1 : 0)];
             var m = r.WorldMatrix;
             bucket.Add(new InstanceData { Transform = m, Color = new Vector4(c.R, c.G, c.B, c.A) },
-                seeThrough ? Vector3.Dot(m.Translation - cameraPos, cameraForward) : 0f);
+                Vector3.Dot(centre - cameraPos, cameraForward));
             instances++;
         }
         _renderers.Clear();
         LastInstances = instances;
+        LastCulled = culled;
         if (instances == 0) return 0;
 
         int calls = 0;
@@ -75,21 +99,35 @@ public sealed class MeshPass : IDisposable
     private int DrawBuckets(bool seeThrough)
     {
         int calls = 0;
-        for (int shape = 0; shape < ShapeCount; shape++)
+        for (int mesh = 0; mesh < _meshes.Length; mesh++)
             for (int unlit = 0; unlit < 2; unlit++)
             {
-                var b = _buckets[(shape * 2 + unlit) * 2 + (seeThrough ? 1 : 0)];
+                var b = _buckets[(mesh * 2 + unlit) * 2 + (seeThrough ? 1 : 0)];
                 if (b.Count == 0) continue;
-                if (seeThrough) b.SortBackToFront();
+                // Solid ones nearest first, so the depth test turns away hidden pixels before they are shaded;
+                // see-through ones farthest first, so they blend over what is behind them.
+                b.Sort(nearestFirst: !seeThrough);
                 _shader.SetUnlit(unlit == 1);
-                calls += _meshes[shape].Draw(b.Items.AsSpan(0, b.Count));
+                calls += _meshes[mesh].Draw(b.Items.AsSpan(0, b.Count));
             }
         return calls;
     }
 
+    private static bool IsRound(MeshShape shape) => shape is not (MeshShape.Box or MeshShape.Plane);
+
+    private static int DetailFor(MeshShape shape, Vector3 extents)
+    {
+        if (!IsRound(shape)) return 0;
+        float diameter = 2f * MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
+        int d = 0;
+        while (diameter > Details[d].maxDiameter) d++;
+        return d;
+    }
+
     public void Dispose()
     {
-        foreach (var m in _meshes) m.Dispose();
+        for (int i = 0; i < _meshes.Length; i++)
+            if (i % DetailCount == 0 || IsRound((MeshShape)(i / DetailCount))) _meshes[i].Dispose();
     }
 
     private sealed class Bucket
@@ -106,11 +144,16 @@ public sealed class MeshPass : IDisposable
                 Array.Resize(ref Depths, Count * 2);
             }
             Items[Count] = item;
-            Depths[Count] = -depth; // ascending keys: farthest first
+            Depths[Count] = depth;
             Count++;
         }
 
-        public void SortBackToFront() => Array.Sort(Depths, Items, 0, Count);
+        public void Sort(bool nearestFirst)
+        {
+            if (!nearestFirst)
+                for (int i = 0; i < Count; i++) Depths[i] = -Depths[i];
+            Array.Sort(Depths, Items, 0, Count);
+        }
     }
 }
 

@@ -33,8 +33,8 @@ public sealed class ParticlePass
         return n > 0;
     }
 
-    /// <summary>Draws the collected particles; the camera's matrices must be set.</summary>
-    public void Draw(QuadBatch quads, Vector3 cameraRight, Vector3 cameraUp)
+    /// <summary>Draws the collected particles that the camera can see; the camera's matrices must be set.</summary>
+    public void Draw(QuadBatch quads, in Frustum frustum, Vector3 cameraRight, Vector3 cameraUp)
     {
         quads.SetTexture(_atlas.Textures[_dot.Page].Id);
         var t0 = _dot.Uv0;
@@ -55,6 +55,8 @@ public sealed class ParticlePass
                 float half = fx.SizeAt(life) * 0.5f;
                 if (half <= 0f) continue;
                 var centre = fx.WorldSpace ? p.Position : Vector3.Transform(p.Position, toWorld);
+                // A particle moves every frame, so its bounds are its own sprite's circle, taken as it is drawn.
+                if (!frustum.IntersectsSphere(centre, half * 1.42f)) continue;
                 var r = cameraRight * half;
                 var u = cameraUp * half;
                 quads.Quad(centre - r + u, centre - r - u, centre + r - u, centre + r + u, t0, t1, t2, t3, FrameRenderer.ToRl(c));

@@ -13,6 +13,14 @@ public sealed class RunReport
 {
     private readonly List<(string key, Func<object?> provider)> _sections = new();
 
+    /// <summary>Whether a section of this name is registered.</summary>
+    public bool HasSection(string key)
+    {
+        foreach (var (k, _) in _sections)
+            if (k == key) return true;
+        return false;
+    }
+
     public void AddSection(string key, Func<object?> provider)
     {
         _sections.RemoveAll(s => s.key == key);

@@ -239,8 +239,8 @@ public sealed class NavigationSystem
         }
     }
 
-    private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
-    private static readonly int[] Dy = { 0, 0, 1, -1, 1, -1, 1, -1 };
+    private static ReadOnlySpan<int> Dx => [1, -1, 0, 0, 1, 1, -1, -1];
+    private static ReadOnlySpan<int> Dy => [0, 0, 1, -1, 1, -1, 1, -1];
 
     private bool Walkable(int x, int y) => (uint)x < (uint)_width && (uint)y < (uint)_height && _walkable[y * _width + x];
 

@@ -38,7 +38,6 @@ public sealed class ParticleEffect : Component
     private float _time;
     private float _emitDebt;
     private uint _rng;
-    private static uint _seedCounter;
 
     // ---- emission description
     public bool PlayOnAwake { get; set; } = true;
@@ -269,7 +268,7 @@ public sealed class ParticleEffect : Component
     // xorshift32: cheap, allocation-free and independent of the game's random sequence.
     private float Next01()
     {
-        if (_rng == 0) _rng = Seed != 0 ? (uint)Seed : (Interlocked.Increment(ref _seedCounter) * 2654435761u) | 1u;
+        if (_rng == 0) _rng = Seed != 0 ? (uint)Seed : (Scene.NextParticleSeed() * 2654435761u) | 1u;
         uint x = _rng;
         x ^= x << 13;
         x ^= x >> 17;

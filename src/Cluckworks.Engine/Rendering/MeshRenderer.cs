@@ -34,8 +34,16 @@ public sealed class MeshRenderer : Component
     private int _cachedSettingsVersion = -1;
     private Transform? _cachedFor;
     private Matrix4x4 _world;
+    private Vector3 _boundsCentre;
+    private Vector3 _boundsExtents;
 
-    public MeshShape Shape { get; set; } = MeshShape.Box;
+    public MeshShape Shape
+    {
+        get => _shape;
+        set { _shape = value; _settingsVersion++; }
+    }
+
+    private MeshShape _shape = MeshShape.Box;
 
     /// <summary>Base colour; multiplied by the material's colour when there is one. Alpha below 1 draws see-through.</summary>
     public Color Color { get; set; } = Color.White;
@@ -63,16 +71,39 @@ public sealed class MeshRenderer : Component
     {
         get
         {
-            var t = Transform;
-            if (_cachedFor != t || t.Version != _cachedTransformVersion || _settingsVersion != _cachedSettingsVersion)
-            {
-                _world = Matrix4x4.CreateScale(_size) * Matrix4x4.CreateTranslation(_offset) * t.LocalToWorld;
-                _cachedFor = t;
-                _cachedTransformVersion = t.Version;
-                _cachedSettingsVersion = _settingsVersion;
-            }
+            Refresh();
             return _world;
         }
+    }
+
+    /// <summary>
+    /// The world box around the shape (centre and half-sizes, axis-aligned), kept with the world matrix and
+    /// recomputed only when the object or the shape's settings change.
+    /// </summary>
+    public void GetWorldBounds(out Vector3 centre, out Vector3 extents)
+    {
+        Refresh();
+        centre = _boundsCentre;
+        extents = _boundsExtents;
+    }
+
+    private void Refresh()
+    {
+        var t = Transform;
+        if (_cachedFor == t && t.Version == _cachedTransformVersion && _settingsVersion == _cachedSettingsVersion) return;
+        var m = Matrix4x4.CreateScale(_size) * Matrix4x4.CreateTranslation(_offset) * t.LocalToWorld;
+        _world = m;
+        var (min, max) = LocalBox(Shape);
+        var c = (min + max) * 0.5f;
+        var e = (max - min) * 0.5f;
+        _boundsCentre = Vector3.Transform(c, m);
+        _boundsExtents = new Vector3(
+            e.X * MathF.Abs(m.M11) + e.Y * MathF.Abs(m.M21) + e.Z * MathF.Abs(m.M31),
+            e.X * MathF.Abs(m.M12) + e.Y * MathF.Abs(m.M22) + e.Z * MathF.Abs(m.M32),
+            e.X * MathF.Abs(m.M13) + e.Y * MathF.Abs(m.M23) + e.Z * MathF.Abs(m.M33));
+        _cachedFor = t;
+        _cachedTransformVersion = t.Version;
+        _cachedSettingsVersion = _settingsVersion;
     }
 
     /// <summary>True when the renderer should draw it this frame.</summary>

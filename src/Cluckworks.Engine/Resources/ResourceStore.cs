@@ -23,11 +23,11 @@ public enum ResourceKind
 /// </summary>
 public sealed class ResourceStore
 {
-    private static readonly string[] TextExt = [".txt"];
-    private static readonly string[] JsonExt = [".json"];
-    private static readonly string[] SpriteExt = [".png"];
-    private static readonly string[] FontExt = [".ttf", ".otf"];
-    private static readonly string[] AudioExt = [".wav", ".ogg", ".mp3"];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> TextExt = [".txt"];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> JsonExt = [".json"];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> SpriteExt = [".png"];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> FontExt = [".ttf", ".otf"];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> AudioExt = [".wav", ".ogg", ".mp3"];
 
     private readonly ConcurrentDictionary<(ResourceKind, string, Type), object> _parsed = new();
     private readonly string _rootWithSep;
@@ -46,11 +46,11 @@ public sealed class ResourceStore
 
     public static ReadOnlySpan<string> Extensions(ResourceKind kind) => kind switch
     {
-        ResourceKind.Text => TextExt,
-        ResourceKind.Sprite => SpriteExt,
-        ResourceKind.Font => FontExt,
-        ResourceKind.Audio => AudioExt,
-        _ => JsonExt,
+        ResourceKind.Text => TextExt.AsSpan(),
+        ResourceKind.Sprite => SpriteExt.AsSpan(),
+        ResourceKind.Font => FontExt.AsSpan(),
+        ResourceKind.Audio => AudioExt.AsSpan(),
+        _ => JsonExt.AsSpan(),
     };
 
     /// <summary>Full path of the existing file for the logical path, or null (refusals are logged, misses are not).</summary>

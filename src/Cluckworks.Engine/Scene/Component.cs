@@ -6,6 +6,7 @@ namespace Cluckworks.Engine;
 /// <see cref="Start"/> (just before the first update) → <see cref="Update"/> / <see cref="LateUpdate"/> each frame →
 /// <see cref="OnDisable"/> → <see cref="OnDestroy"/>. Disable/enable may repeat; Awake, Start and OnDestroy run once.
 /// Only components whose type overrides Update or LateUpdate are ticked, so plain data components cost nothing per frame.
+/// Components tick by <see cref="UpdateOrder"/> (lower first), and in the order they were added within one order.
 /// </summary>
 public abstract class Component
 {
@@ -19,6 +20,9 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    // Frames in a row whose Update or LateUpdate threw; the scene disables a component that keeps failing.
+    internal byte UpdateFailures;
+    internal byte LateUpdateFailures;
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>The component's own switch; it runs only while this and its object are active.</summary>
@@ -36,6 +40,12 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
     public string Name => GameObject.Name;
+
+    /// <summary>
+    /// When the component ticks in Update and LateUpdate relative to the others: lower first, 0 by default, and
+    /// components of one order in the order they were added. Read once, when the component is added.
+    /// </summary>
+    public virtual int UpdateOrder => 0;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

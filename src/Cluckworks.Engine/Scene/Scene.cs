@@ -5,8 +5,9 @@ namespace Cluckworks.Engine;
 
 /// <summary>
 /// The objects of the running game and the per-frame ticking of their components.
-/// Components tick in the order they were added; lists are only compacted between passes,
-/// so destroying or adding objects during a pass is safe.
+/// Components tick by their <see cref="Component.UpdateOrder"/>, and in the order they were added within one order;
+/// lists are only changed between passes (components added during a pass join them after it, destroyed ones are
+/// compacted once a frame), so destroying or adding objects during a pass is safe.
 /// </summary>
 public sealed class Scene
 {
@@ -18,6 +19,9 @@ public sealed class Scene
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBuffer = new();
     private readonly List<Component> _all = new();
+    // Components added while a pass runs, placed into the tick lists when it ends.
+    private readonly List<Component> _addedInPass = new();
+    private bool _inPass;
     private bool _needsCompaction;
     private int _objectCount;
 
@@ -108,10 +112,33 @@ public sealed class Scene
     internal void Register(Component c)
     {
         _all.Add(c);
+        if (_inPass) _addedInPass.Add(c);
+        else AddToTickLists(c);
+    }
+
+    private void AddToTickLists(Component c)
+    {
         var (update, late) = Overrides.GetOrAdd(c.GetType(), static t => (
             IsOverridden(t, nameof(Component.Update)), IsOverridden(t, nameof(Component.LateUpdate))));
-        if (update) _updaters.Add(c);
-        if (late) _lateUpdaters.Add(c);
+        if (!update && !late) return;
+        int order = c.UpdateOrder;
+        if (update) InsertByOrder(_updaters, c, order);
+        if (late) InsertByOrder(_lateUpdaters, c, order);
+    }
+
+    // After the last component of the same or a lower order: stable, and a plain append when every order is 0.
+    private static void InsertByOrder(List<Component> list, Component c, int order)
+    {
+        int at = list.Count;
+        while (at > 0 && list[at - 1].UpdateOrder > order) at--;
+        list.Insert(at, c);
+    }
+
+    private void FlushAddedInPass()
+    {
+        _inPass = false;
+        for (int i = 0; i < _addedInPass.Count; i++) AddToTickLists(_addedInPass[i]);
+        _addedInPass.Clear();
     }
 
     internal void QueueStart(Component c) => _pendingStart.Add(c);
@@ -133,22 +160,43 @@ public sealed class Scene
     public void RunUpdate()
     {
         RunStarts();
-        int n = _updaters.Count; // objects made during the pass tick from the next frame
-        for (int i = 0; i < n; i++)
+        // Components made during the pass tick from the next frame (they have not started yet either).
+        _inPass = true;
+        try
         {
-            var c = _updaters[i];
-            if (c.Started && c.EnabledCalled && !c.IsDestroyed) c.Update();
+            for (int i = 0; i < _updaters.Count; i++)
+            {
+                var c = _updaters[i];
+                if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
+                try
+                {
+                    c.Update();
+                    c.UpdateFailures = 0;
+                }
+                catch (Exception e) { Failed(c, LifeCycle.Update, e); }
+            }
         }
+        finally { FlushAddedInPass(); }
     }
 
     public void RunLateUpdate()
     {
-        int n = _lateUpdaters.Count;
-        for (int i = 0; i < n; i++)
+        _inPass = true;
+        try
         {
-            var c = _lateUpdaters[i];
-            if (c.Started && c.EnabledCalled && !c.IsDestroyed) c.LateUpdate();
+            for (int i = 0; i < _lateUpdaters.Count; i++)
+            {
+                var c = _lateUpdaters[i];
+                if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
+                try
+                {
+                    c.LateUpdate();
+                    c.LateUpdateFailures = 0;
+                }
+                catch (Exception e) { Failed(c, LifeCycle.LateUpdate, e); }
+            }
         }
+        finally { FlushAddedInPass(); }
     }
 
     private void RunStarts()
@@ -163,7 +211,8 @@ public sealed class Scene
             if (c.IsDestroyed || c.Started) continue;
             if (!c.EnabledCalled) continue; // queued again when it is next enabled
             c.Started = true;
-            c.Start();
+            try { c.Start(); }
+            catch (Exception e) { Failed(c, LifeCycle.Start, e); }
         }
         _startBuffer.Clear();
     }
@@ -180,4 +229,42 @@ public sealed class Scene
     }
 
     internal void MarkCompaction() => _needsCompaction = true;
+
+    /// <summary>Frames in a row an Update or LateUpdate may throw before its component is disabled.</summary>
+    public const int FailuresBeforeDisable = 3;
+
+    private readonly HashSet<(Type, LifeCycle)> _failuresTold = new();
+    private readonly HashSet<(Type, LifeCycle)> _disablesTold = new();
+
+    /// <summary>
+    /// A life-cycle callback threw. It is logged once per component type and callback, with the object's path (a
+    /// pooled type failing on every instance would flood the log otherwise), and the frame goes on. An Update or
+    /// LateUpdate that keeps failing disables its component.
+    /// </summary>
+    internal void Failed(Component c, LifeCycle callback, Exception e)
+    {
+        var type = c.GetType();
+        string path = c.GameObject.Transform.PathFromRoot();
+        if (_failuresTold.Add((type, callback)))
+            Runtime.Log.Error($"{type.Name}.{callback} failed on \"{path}\": {e}");
+
+        int inARow = callback switch
+        {
+            LifeCycle.Update => ++c.UpdateFailures,
+            LifeCycle.LateUpdate => ++c.LateUpdateFailures,
+            _ => 0,
+        };
+        if (inARow < FailuresBeforeDisable || c.IsDestroyed || !c.Enabled) return;
+        if (_disablesTold.Add((type, callback)))
+            Runtime.Log.Warning($"{type.Name} on \"{path}\" was disabled: its {callback} failed {inARow} frames in a row");
+        c.Enabled = false;
+    }
+
+    // Effects without a seed of their own take the next one, so two runs of one scene draw the same particles.
+    private uint _particleSeeds;
+
+    internal uint NextParticleSeed() => ++_particleSeeds;
 }
+
+/// <summary>The component callbacks the scene calls, as named in its failure log.</summary>
+internal enum LifeCycle : byte { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }

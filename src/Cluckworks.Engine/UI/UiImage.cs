@@ -81,8 +81,8 @@ public sealed class UiImage : Component, IFadeable
     }
 
     // Angles measured counter-clockwise from +x (y up); the origins point down, right, up and left from the centre.
-    private static readonly float[] OriginAngles = { -MathF.PI / 2f, 0f, MathF.PI / 2f, MathF.PI };
-    private static readonly float[] CornerAngles = { MathF.PI / 4f, 3f * MathF.PI / 4f, 5f * MathF.PI / 4f, 7f * MathF.PI / 4f };
+    private static ReadOnlySpan<float> OriginAngles => [-MathF.PI / 2f, 0f, MathF.PI / 2f, MathF.PI];
+    private static ReadOnlySpan<float> CornerAngles => [MathF.PI / 4f, 3f * MathF.PI / 4f, 5f * MathF.PI / 4f, 7f * MathF.PI / 4f];
 
     private static int Radial(int origin, bool clockwise, float amount, Span<Vector2> fan)
     {

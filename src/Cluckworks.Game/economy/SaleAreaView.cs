@@ -165,7 +165,7 @@ public sealed class SaleAreaView : BaseAreaView
             gain = new SaleGainData();
             gainDataDic.Add(carrier, gain);
         }
-        FarmStats.eggsSold++;
+        FarmStats.Instance.eggsSold++;
         gain.cash += product.price;
         gain.productCoin += product.productCoin;
         if (carrier.productList.Count == 0)
@@ -225,10 +225,11 @@ public sealed class SaleAreaView : BaseAreaView
         if (!gainDataDic.TryGetValue(carrier, out var gain) || gain.cash <= 0) return;
         var currency = CurrencyMgr.Instance;
         currency.AddCash(gain.cash * boostMul);
-        FarmStats.cashEarned += gain.cash * boostMul;
+        FarmStats.Instance.cashEarned += gain.cash * boostMul;
         currency.AddProductCoin(gain.productCoin * boostMul);
         if (showTip)
         {
+            SoundMgr.Play(SoundName.Payout);
             var pos = Transform.Position;
             ShowEarn(pos + new Vector3(0.5f, 5, 1), gain.cash, "Coin05");
             ShowEarn(pos + new Vector3(0.5f, 5, -0.5f), gain.productCoin, "productcoin");
@@ -295,6 +296,7 @@ public sealed class SaleAreaView : BaseAreaView
             else saleBoxList[i].Show(false);
             yield return FlyWait;
         }
+        if (car is not null) SoundMgr.Play(SoundName.Truck, 0.8f);
         car?.TweenMoveX(carDefaultPos.X - 60, 10f).OnComplete(_onCarGone ??= OnCarGone);
         curBoxCount = 0;
         coDelay = null;

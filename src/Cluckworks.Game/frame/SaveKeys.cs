@@ -46,6 +46,11 @@ public static class SaveKeys
     public const string REMOVE_AD_KEY = "REMOVE_AD_KEY";
     public const string OpenMusic = "OpenMusic";
     public const string OpenVirate = "OpenVirate";
+    // The desktop's own settings: sounds on/off, the volume (0-100), fullscreen, the reward break's chime.
+    public const string OpenSound = "OpenSound";
+    public const string SoundVolume = "SoundVolume";
+    public const string Fullscreen = "Fullscreen";
+    public const string RewardBreakSound = "RewardBreakSound";
     public const string FirstGameDate = "FirstGameDate";
     public const string CountMinute = "CountMinute";
     public const string CountDay = "CountDay";

@@ -13,9 +13,9 @@ namespace Cluckworks.Game;
 /// has opened (or to <see cref="targetWorld"/>). It never sets a model value; windows that pop up over play are
 /// closed as a player would close them.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed partial class Autopilot : Component
 {
-    public enum GoalKind { None, Buy, Upgrade, Collect, Sell, Wait, Gate, Ride }
+    public enum GoalKind { None, Buy, Upgrade, Collect, Sell, Wait, PickUp, Gate, Ride }
 
     /// <summary>Seconds between decisions (a finished goal decides at once).</summary>
     public float decideEvery = 0.2f;
@@ -86,6 +86,11 @@ public sealed class Autopilot : Component
             goal = GoalKind.None;
             return;
         }
+        if (PlayRewards())
+        {
+            Release();
+            return;
+        }
         if (CloseStrayWindows())
         {
             Release();
@@ -122,6 +127,8 @@ public sealed class Autopilot : Component
                 return goalGate?.worldInfo is not { } world || world.IsUnlock || CurrencyMgr.Instance.Cash < 1;
             case GoalKind.Ride:
                 return goalGate is null || goalGate.canChange;
+            case GoalKind.PickUp:
+                return PickUpGone();
             default:
                 return false;
         }
@@ -133,6 +140,7 @@ public sealed class Autopilot : Component
 
     private void Decide(PlayerMoveProxy player)
     {
+        if (DecidePickUp()) return;
         var view = WorldCtrl.Instance.curView!;
         double cash = CurrencyMgr.Instance.Cash;
         int carried = player.productList.Count;
@@ -361,6 +369,8 @@ public sealed class Autopilot : Component
                 return goalGate?.triggerVolume;
             case GoalKind.Ride:
                 return goalGate?.triggerVolume;
+            case GoalKind.PickUp:
+                return PickUpVolume();
             default:
                 return null;
         }
@@ -433,8 +443,12 @@ public sealed class Autopilot : Component
         }
         // Full speed until the last metre and a half, then slower so he stops on the spot.
         float speed = Math.Clamp(distance / 1.5f, 0.35f, 1f);
-        Hold(Vector2.Normalize(to) * speed);
+        Hold(ToStick(Vector2.Normalize(to) * speed, pos));
     }
+
+    // The stick that walks along the ground direction (x, z), as a player sees it on the screen.
+    private static Vector2 ToStick(Vector2 ground, Vector3 at) =>
+        CameraCtrl.HasInstance ? CameraCtrl.Instance.GroundToStick(new Vector3(ground.X, 0, ground.Y), at) : ground;
 
     private static float FlatDistance(Vector3 a, Vector3 b)
     {

@@ -26,7 +26,7 @@ public class BaseMoveProxy : Component
     public List<ProductView> productList = new(64);
 
     /// <summary>The collect interval: 1/15 s.</summary>
-    public static float loadTime = 1f / 15f;
+    public const float loadTime = 1f / 15f;
 
     /// <summary>Timer calls per elapsed interval (the farmer's boosts raise it to 2 or 4).</summary>
     public int checkCount = 1;

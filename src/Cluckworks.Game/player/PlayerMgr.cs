@@ -54,12 +54,14 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
 
     private bool Changing => inChangeWorld || inChangeGiant;
 
-    // Press and drag: the stick's (x, y) is the ground direction (x, 0, y).
+    // Press and drag: the stick's (x, y) is a direction on the screen; the farmer walks the ground direction
+    // that goes that way in the camera's view.
     private void OnCtrl(MsgArgs args)
     {
         if (Changing || moveProxy is null) return;
         var v = args.GetVector2(0);
-        moveProxy.Move(new Vector3(v.X, 0, v.Y));
+        var dir = CameraCtrl.HasInstance ? CameraCtrl.Instance.StickToGround(v, moveProxy.Transform.Position) : new Vector3(v.X, 0, v.Y);
+        moveProxy.Move(dir);
     }
 
     private void OnCtrlUp(MsgArgs args)

@@ -5,17 +5,12 @@ namespace Cluckworks.Game;
 /// <summary>The report's "player" section: where the farmer is and what he carries (the farm's counters are in "farm").</summary>
 public static class PlayerReport
 {
-    private static Runtime? s_reported;
-
-    static PlayerReport() => SingletonSlots.Register(static () => s_reported = null);
-
     /// <summary>Adds the section once per runtime.</summary>
     public static void Register()
     {
-        var rt = Runtime.Current;
-        if (ReferenceEquals(s_reported, rt)) return;
-        s_reported = rt;
-        rt.Report.AddSection("player", static () => Build());
+        var report = Runtime.Current.Report;
+        if (report.HasSection("player")) return;
+        report.AddSection("player", static () => Build());
     }
 
     private static Dictionary<string, object?> Build()

@@ -77,7 +77,7 @@ public sealed class NestInfo : BaseAreaData
         layClock = 0;
         if (_curCount >= capacity) return false;
         _curCount++;
-        FarmStats.eggsLaid++;
+        FarmStats.Instance.eggsLaid++;
         return true;
     }
 
@@ -123,10 +123,7 @@ public sealed class NestInfo : BaseAreaData
     public void Unlock(bool showTip)
     {
         Unlock();
-        if (showTip)
-        {
-            // TODO(windows): WindowMgr.Instance.OpenWindow<NewChickenWindow>(index);
-        }
+        if (showTip) NewChickenWindow.Instance?.ShowWindow(GetProductID());
     }
 
     public override void Upgrade()

@@ -13,10 +13,10 @@ public sealed class NestMgr : Singleton<NestMgr>
     public const int maxLv = 25;
 
     /// <summary>Level thresholds of the five level steps.</summary>
-    public static readonly int[] stepList = { 1, 5, 10, 15, 25 };
+    public static ReadOnlySpan<int> stepList => [1, 5, 10, 15, 25];
 
     /// <summary>Speed factor of steps 1 to 5.</summary>
-    public static readonly float[] stepSpeedList = { 0.55f, 1.0f, 1.7f, 2.7f, 4.0f };
+    public static ReadOnlySpan<float> stepSpeedList => [0.55f, 1.0f, 1.7f, 2.7f, 4.0f];
 
     /// <summary>One group per world of the table, in table order.</summary>
     public readonly Dictionary<int, NestGroup> groups = new();

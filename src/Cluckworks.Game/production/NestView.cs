@@ -209,6 +209,7 @@ public sealed class NestView : BaseAreaView
 
     private void ShowLaid(NestInfo info)
     {
+        SoundMgr.Play(SoundName.EggLaid, 0.35f, 1f, SoundMgr.EggLaidCD);
         chickenAnim?.SetTrigger("Birth");
         var egg = TakeEgg(info);
         if (egg is null || outPoint is null) return;
@@ -259,6 +260,7 @@ public sealed class NestView : BaseAreaView
         RefreshFull();
         egg.Reset();
         carrier.AddProduct(egg);
+        if (carrier is PlayerMoveProxy) SoundMgr.PlayEggPickup(carrier.productList.Count);
     }
 
     /// <summary>The purchase pad's payment check.</summary>
@@ -273,7 +275,7 @@ public sealed class NestView : BaseAreaView
         if (!info.IsUnlock() && (isUpgrade || info.IsLock())) return;
         double paid = payment.Pay(info, CurrencyType.Cash);
         if (paid <= 0) return;
-        FarmStats.cashSpent += paid;
+        FarmStats.Instance.cashSpent += paid;
         nestUI?.Refresh(false);
         CurrencyMgr.Instance.ShowFlyCash(pos, CurrencyType.Cash);
     }

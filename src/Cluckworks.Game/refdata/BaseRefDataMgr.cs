@@ -10,9 +10,7 @@ namespace Cluckworks.Game;
 /// </summary>
 public abstract class BaseRefDataMgr<T> : Singleton<T> where T : BaseRefDataMgr<T>, new()
 {
-    public static int pendings;
-
-    static BaseRefDataMgr() => SingletonSlots.Register(static () => pendings = 0);
+    public int pendings;
 
     public const int FieldLine = 2;
     public const int ContentLine = 3;
@@ -33,7 +31,7 @@ public abstract class BaseRefDataMgr<T> : Singleton<T> where T : BaseRefDataMgr<
         while (pendings > 0) yield return null;
     }
 
-    private static void Load<K, V>(Dictionary<K, V> table) where K : notnull where V : RefBase, new()
+    private void Load<K, V>(Dictionary<K, V> table) where K : notnull where V : RefBase, new()
     {
         LocalAssetMgr.Instance.Load_RefData(D2TableMgr.TableName<V>(), asset =>
         {

@@ -102,7 +102,6 @@ public static class D2TableMgr
             }
             catch (Exception e)
             {
-                RefBase.ClearLineValue();
                 Log.Error(e.ToString());
                 Log.Error($"{shortName}表第{ordinal}行解析错误 字段填写错误或是枚举不存在或是存在空行");
             }
@@ -118,8 +117,8 @@ public static class D2TableMgr
         var record = new T();
         row.TryGetValue(record.GetFirstKeyName(), out var cell);
         K key = ConvertKey<K>(cell);
-        record.LoadByLine(row, _line);
-        RefBase.ClearLineValue();
+        try { record.LoadByLine(row, _line); }
+        finally { record.ClearLineValue(); }
         _table[key] = record;
     }
 

@@ -13,9 +13,10 @@ public abstract class RefBase
     public int line;
 
     /// <summary>The row being read; valid only inside LoadByLine.</summary>
-    protected static Dictionary<string, string>? lineValue;
+    protected Dictionary<string, string>? lineValue;
 
-    internal static void ClearLineValue() => lineValue = null;
+    /// <summary>Drops the row once it has been read (the record keeps only its columns' values).</summary>
+    internal void ClearLineValue() => lineValue = null;
 
     public virtual string GetFirstKeyName() => "refbase";
 

@@ -93,6 +93,7 @@ public abstract class BaseWindow : Component
         GameObject.SetActive(true);
         PlayOpenAnim();
         AddMask();
+        if (windowInfo.windowType == WindowType.Modal) SoundMgr.Play(SoundName.WindowOpen, 0.7f);
     }
 
     internal void DoClose(bool needPlay)

@@ -23,9 +23,10 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public const string IncomeBoostPath = "Root/Top/RightBtn/btnIncomeBoost";
     public const string SpinPath = "Root/Top/RightBtn/btnSpin";
     public const string HintPath = "Root/Hint";
+    public const string PausePath = "Root/Top/btnPause";
 
-    // How opaque the joystick is while nobody steers.
-    private const float JoystickRestAlpha = 0.35f;
+    // How opaque the joystick is while nobody steers: a faint hint in the bottom-left corner, clear of the farm.
+    private const float JoystickRestAlpha = 0.22f;
 
     public UiPointerTrigger? etCtrl;
     public JoystickProxy? joystick;
@@ -33,12 +34,12 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public UiText? txtCash;
     public UiImage? imgProductCoin;
     public UiText? txtProductCoin;
-    /// <summary>The fly-by reward element's object; its behaviour comes with the reward screens.</summary>
-    public GameObject? flyReward;
-    /// <summary>The boost badges' object; its behaviour comes with the reward screens.</summary>
-    public GameObject? adRewardTimePanel;
+    public FlyRewardProxy? flyReward;
+    public ADRewardTimePanel? adRewardTimePanel;
     public UiButton? btnIncomeBoost;
     public UiButton? btnSpin;
+    /// <summary>The gear that opens the pause window.</summary>
+    public UiButton? btnPause;
     /// <summary>How to steer, shown until the first touch.</summary>
     public GameObject? hint;
     public Vector2 ctrlDir;
@@ -70,12 +71,14 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         txtCash = Util.GetChildControl<UiText>(GameObject, CashTextPath);
         imgProductCoin = Util.GetChildControl<UiImage>(GameObject, CoinIconPath);
         txtProductCoin = Util.GetChildControl<UiText>(GameObject, CoinTextPath);
-        flyReward = Transform.Find(FlyRewardPath)?.GameObject;
-        Util.SetExpandActive(flyReward, false);
-        adRewardTimePanel = Transform.Find(RewardTimePath)?.GameObject;
+        flyReward = Util.GetChildControl<FlyRewardProxy>(GameObject, FlyRewardPath);
+        flyReward?.Init();
+        adRewardTimePanel = Util.GetChildControl<ADRewardTimePanel>(GameObject, RewardTimePath);
+        adRewardTimePanel?.InitCtrl();
         btnIncomeBoost = Util.GetChildControl<UiButton>(GameObject, IncomeBoostPath);
         btnSpin = Util.GetChildControl<UiButton>(GameObject, SpinPath);
         hint = Transform.Find(HintPath)?.GameObject;
+        btnPause = Util.GetChildControl<UiButton>(GameObject, PausePath);
     }
 
     public override void OnPreOpen()
@@ -85,10 +88,12 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         RefreshCash();
         RefreshProductCoin();
         RefreshBtn();
+        adRewardTimePanel?.RefreshAll();
     }
 
     public override void InitMsg()
     {
+        adRewardTimePanel?.InitMsg();
         listeners.On(etCtrl, UiPointerEventType.PointerDown, OnPointDown);
         listeners.On(etCtrl, UiPointerEventType.Drag, OnDrag);
         listeners.On(etCtrl, UiPointerEventType.PointerUp, OnPointUp);
@@ -99,10 +104,12 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         listeners.On(SendType.CheckTutorial, OnCheckTutorial);
         listeners.On(btnIncomeBoost, OnIncomeBoostClick);
         listeners.On(btnSpin, OnSpinClick);
+        listeners.On(btnPause, OnPauseClick);
     }
 
     public override void ClearMsg()
     {
+        adRewardTimePanel?.ClearMsg();
         base.ClearMsg();
         // A screen closed mid-steer leaves nobody holding the stick.
         _pointerHeld = false;
@@ -120,8 +127,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     private void OnCheckTutorial(MsgArgs args) => RefreshBtn();
 
-    // The fly-by element gets its behaviour with the reward screens; nothing sends this message in play.
-    private void OnShowFlyReward(MsgArgs args) { }
+    // Nothing sends this message in play; the element is ready for it.
+    private void OnShowFlyReward(MsgArgs args) => flyReward?.Show(args.GetEnum<ADRewardType>(0));
 
     public void RefreshCash() => ShowAmount(txtCash, CurrencyMgr.Instance.Cash, ref _cashKey);
 
@@ -159,16 +166,11 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         Util.SetExpandActive(hint, TutorialMgr.Instance.m_tutorialID == (int)TutorialType.DragCtrl);
     }
 
-    // The reward offer and the lucky spin are windows of their own; until they exist the buttons open nothing.
-    private void OnIncomeBoostClick() => OpenIfMade("ADRewardWindow");
+    private void OnIncomeBoostClick() => ADRewardWindow.Instance?.OpenWindow(ADRewardType.IncomeBoost, false);
 
-    private void OnSpinClick() => OpenIfMade("SpinWindow");
+    private static void OnPauseClick() => WindowMgr.Instance.OpenWindow<PauseWindow>();
 
-    private void OpenIfMade(string window)
-    {
-        if (Runtime.Templates.Exists("ui/Win_" + window)) WindowMgr.Instance.OpenWindow(window);
-        else Runtime.Log.Info(window + " is not available in this version");
-    }
+    private void OnSpinClick() => WindowMgr.Instance.OpenWindow<SpinWindow>();
 
     private static bool CanCtrl() => !CameraCtrl.HasInstance || CameraCtrl.Instance.CheckCanCtrl();
 

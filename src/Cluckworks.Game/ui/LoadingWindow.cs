@@ -88,12 +88,12 @@ public sealed class LoadingWindow : BaseWindowWrapper<LoadingWindow>
         _percent.Text = PercentTexts[percent];
     }
 
-    private static readonly string[] PercentTexts = MakePercentTexts();
+    private static readonly System.Collections.Immutable.ImmutableArray<string> PercentTexts = MakePercentTexts();
 
-    private static string[] MakePercentTexts()
+    private static System.Collections.Immutable.ImmutableArray<string> MakePercentTexts()
     {
         var texts = new string[101];
         for (int i = 0; i <= 100; i++) texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
-        return texts;
+        return System.Collections.Immutable.ImmutableArray.Create(texts);
     }
 }

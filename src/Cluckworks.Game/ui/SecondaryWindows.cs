@@ -33,11 +33,6 @@ public sealed class RateWindow : BaseWindowWrapper<RateWindow>
 /// <summary>The window of the Main state (not entered by this version).</summary>
 public sealed class MainWindow : BaseWindowWrapper<MainWindow> { }
 
-/// <summary>Settings screen shell; nothing opens it yet.</summary>
-public sealed class SettingWindow : BaseWindowWrapper<SettingWindow> { }
-
-/// <summary>Pause screen shell; nothing opens it yet.</summary>
-public sealed class PauseWindow : BaseWindowWrapper<PauseWindow> { }
 
 /// <summary>The window of the GameOver state (not entered by this version).</summary>
 public sealed class GameOverWindow : BaseWindowWrapper<GameOverWindow> { }

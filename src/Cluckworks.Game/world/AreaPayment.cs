@@ -34,6 +34,7 @@ public sealed class AreaPayment
         if (amount <= 0) return 0;
         record.AddCash(amount);
         CurrencyMgr.Instance.Add(type, -amount);
+        SoundMgr.Play(SoundName.Coin, 0.6f, 1f, SoundMgr.CoinCD);
         return amount;
     }
 

@@ -66,6 +66,71 @@ public sealed class CameraCtrl : SingletonMonoBehavior<CameraCtrl>
         go.GetComponent<UiButton>()?.Click();
     }
 
+    /// <summary>
+    /// The ground direction that moves a point at <paramref name="at"/> the way <paramref name="stick"/> points on
+    /// the screen (x right, y up), with the stick's length: steering follows the camera's yaw and its perspective,
+    /// so that up is straight up the screen wherever the farmer stands. Without a camera, (x, 0, y).
+    /// </summary>
+    public Vector3 StickToGround(Vector2 stick, Vector3 at)
+    {
+        float len = stick.Length();
+        if (len < 1e-6f) return Vector3.Zero;
+        if (!ScreenAxes(at, out var right, out var up)) return new Vector3(stick.X, 0, stick.Y);
+        var d = right * stick.X + up * stick.Y;
+        float dl = d.Length();
+        return dl < 1e-6f ? Vector3.Zero : d * (len / dl);
+    }
+
+    /// <summary>The stick that walks along a ground direction from <paramref name="at"/> (the inverse of <see cref="StickToGround"/>).</summary>
+    public Vector2 GroundToStick(Vector3 dir, Vector3 at)
+    {
+        var flat = new Vector2(dir.X, dir.Z);
+        float len = flat.Length();
+        if (len < 1e-6f) return Vector2.Zero;
+        if (!ScreenAxes(at, out var right, out var up)) return flat;
+        // Solve dir = x·right + y·up on the ground.
+        float det = right.X * up.Z - up.X * right.Z;
+        if (MathF.Abs(det) < 1e-6f) return flat;
+        var v = new Vector2((flat.X * up.Z - up.X * flat.Y) / det, (right.X * flat.Y - flat.X * right.Z) / det);
+        float vl = v.Length();
+        return vl < 1e-6f ? Vector2.Zero : v * (len / vl);
+    }
+
+    // Unit ground vectors under a step right and a step up the screen from where at is seen.
+    private bool ScreenAxes(Vector3 at, out Vector3 right, out Vector3 up)
+    {
+        right = up = default;
+        var cam = m_camera;
+        if (cam is null || !cam.IsActiveAndEnabled) return false;
+        var screen = Runtime.Input.ScreenSize;
+        var p = cam.WorldToScreenPoint(at, screen);
+        if (p.Z <= 0) return false;
+        const float step = 24f;
+        if (!GroundUnder(cam, screen, new Vector2(p.X + step, p.Y), at.Y, out var r) ||
+            !GroundUnder(cam, screen, new Vector2(p.X, p.Y - step), at.Y, out var u)) return false;
+        right = Flat(r - at);
+        up = Flat(u - at);
+        return right != Vector3.Zero && up != Vector3.Zero;
+    }
+
+    private static bool GroundUnder(Camera cam, Vector2 screen, Vector2 pixel, float height, out Vector3 point)
+    {
+        var ray = cam.ScreenPointToRay(pixel, screen);
+        point = default;
+        if (MathF.Abs(ray.Direction.Y) < 1e-6f) return false;
+        float t = (height - ray.Origin.Y) / ray.Direction.Y;
+        if (t <= 0) return false;
+        point = ray.GetPoint(t);
+        return true;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        float l = v.Length();
+        return l < 1e-6f ? Vector3.Zero : v / l;
+    }
+
     public void InitMsg() { }
 
     public void ClearMsg() { }

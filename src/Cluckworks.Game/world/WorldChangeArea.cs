@@ -186,7 +186,7 @@ public sealed class WorldChangeArea : BaseAreaView, IWorldGateView
             PlayPsWorking(false);
             return;
         }
-        FarmStats.cashSpent += paid;
+        FarmStats.Instance.cashSpent += paid;
         Refresh();
         if (worldInfo.IsUnlock) unlockFx?.Play();
         CurrencyMgr.Instance.ShowFlyCash(Transform.Position, CurrencyType.Cash);

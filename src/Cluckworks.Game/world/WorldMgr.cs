@@ -55,7 +55,7 @@ public sealed class WorldMgr : Singleton<WorldMgr>
         CurWorldID = worldID;
         var info = GetInfo(worldID);
         if (info is not null) info.IsEntered = true;
-        FarmStats.worldChanges++;
+        FarmStats.Instance.worldChanges++;
         Send.SendMsg(SendType.WorldChange);
         GameStateMgr.Instance.SwitchState(GameState.Loading);
     }

@@ -86,6 +86,13 @@ public sealed class RunningProgram : IDisposable
     }
 
     public string Output { get { lock (_lines) return string.Join('\n', _lines); } }
+    public bool HasExited => _p.HasExited;
+
+    /// <summary>Sends a signal (15 SIGTERM, 1 SIGHUP, 2 SIGINT, 9 SIGKILL) to the program.</summary>
+    public void Signal(int signal) => Assert.Equal(0, kill(_p.Id, signal));
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
     public string Errors { get { lock (_err) return _err.ToString(); } }
 
     /// <summary>The first output line that starts with the text, waiting for it; null if the program ends first or time runs out.</summary>

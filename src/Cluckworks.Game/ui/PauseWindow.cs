@@ -1,0 +1,88 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+/// <summary>
+/// The pause screen, opened by Escape or the play screen's gear: the game clock stands still while it is open
+/// (boost end times and the advert bar keep their wall-clock rules). Resume, Settings, or Quit, which saves as
+/// closing the window does.
+/// </summary>
+public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
+{
+    public const string ResumePath = "Root/BG/btnResume";
+    public const string SettingPath = "Root/BG/btnSetting";
+    public const string QuitPath = "Root/BG/btnQuit";
+
+    public UiButton? btnResume;
+    public UiButton? btnSetting;
+    public UiButton? btnQuit;
+
+    private float _scaleBefore = 1f;
+
+    public override void InitCtrl()
+    {
+        btnResume = Util.GetChildControl<UiButton>(GameObject, ResumePath);
+        btnSetting = Util.GetChildControl<UiButton>(GameObject, SettingPath);
+        btnQuit = Util.GetChildControl<UiButton>(GameObject, QuitPath);
+    }
+
+    public override void OnPreOpen()
+    {
+        var time = Runtime.Time;
+        _scaleBefore = time.TimeScale > 0 ? time.TimeScale : 1f;
+        time.TimeScale = 0f;
+    }
+
+    public override void OnPreClose() => Runtime.Time.TimeScale = _scaleBefore;
+
+    public override void InitMsg()
+    {
+        listeners.On(btnResume, CloseWindow);
+        listeners.On(btnSetting, static () => WindowMgr.Instance.OpenWindow<SettingWindow>());
+        listeners.On(btnQuit, OnQuit);
+    }
+
+    // The host's quit path does the saving, the same as when the window is closed.
+    private void OnQuit()
+    {
+        Runtime.Log.Info("quit from the pause window");
+        Runtime.RequestQuit();
+    }
+}
+
+/// <summary>
+/// Escape on the keyboard: closes the settings or the pause window, or a window that a tap beside it would close;
+/// during play with nothing else open it pauses. Windows that must be answered (a running reward break) keep it.
+/// </summary>
+public sealed class PauseKeyCtrl : Component
+{
+    protected override void Update()
+    {
+        if (!Runtime.Input.WasKeyPressed(Key.Escape)) return;
+        OnEscape();
+    }
+
+    public static void OnEscape()
+    {
+        var mgr = WindowMgr.Instance;
+        if (mgr.IsOpen(nameof(SettingWindow)))
+        {
+            mgr.CloseWindow<SettingWindow>();
+            return;
+        }
+        if (mgr.IsOpen(nameof(PauseWindow)))
+        {
+            mgr.CloseWindow<PauseWindow>();
+            return;
+        }
+        var open = mgr.openList;
+        for (int i = open.Count - 1; i >= 0; i--)
+        {
+            var window = mgr.GetWindow(open[i]);
+            if (window is null || window.windowInfo.windowType != WindowType.Modal) continue;
+            if (window.windowInfo.closeOnEmpty) window.CloseWindow();
+            return;
+        }
+        if (GameStateMgr.Instance.curState == GameState.Battle) mgr.OpenWindow<PauseWindow>();
+    }
+}

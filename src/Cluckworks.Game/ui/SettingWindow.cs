@@ -1,0 +1,93 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+/// <summary>
+/// Music, sounds, volume, fullscreen and the reward break's chime. Every change is saved and applied at once.
+/// </summary>
+public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
+{
+    public const string MusicPath = "Root/BG/Music/btn";
+    public const string SoundPath = "Root/BG/Sound/btn";
+    public const string FullscreenPath = "Root/BG/Fullscreen/btn";
+    public const string BreakSoundPath = "Root/BG/BreakSound/btn";
+    public const string VolumeDownPath = "Root/BG/Volume/btnDown";
+    public const string VolumeUpPath = "Root/BG/Volume/btnUp";
+    public const string VolumeFillPath = "Root/BG/Volume/Bar/Fill";
+    public const string VolumeTextPath = "Root/BG/Volume/Value";
+    public const string ClosePath = "Root/BG/btnClose";
+
+    public const string OnSprite = "btn_green";
+    public const string OffSprite = "btn_grey";
+
+    public UiButton? btnMusic, btnSound, btnFullscreen, btnBreakSound, btnVolumeDown, btnVolumeUp, btnClose;
+    public UiImage? imgVolume;
+    public UiText? txtVolume;
+
+    public override void InitCtrl()
+    {
+        btnMusic = Util.GetChildControl<UiButton>(GameObject, MusicPath);
+        btnSound = Util.GetChildControl<UiButton>(GameObject, SoundPath);
+        btnFullscreen = Util.GetChildControl<UiButton>(GameObject, FullscreenPath);
+        btnBreakSound = Util.GetChildControl<UiButton>(GameObject, BreakSoundPath);
+        btnVolumeDown = Util.GetChildControl<UiButton>(GameObject, VolumeDownPath);
+        btnVolumeUp = Util.GetChildControl<UiButton>(GameObject, VolumeUpPath);
+        imgVolume = Util.GetChildControl<UiImage>(GameObject, VolumeFillPath);
+        txtVolume = Util.GetChildControl<UiText>(GameObject, VolumeTextPath);
+        btnClose = Util.GetChildControl<UiButton>(GameObject, ClosePath);
+    }
+
+    public override void OnPreOpen() => Refresh();
+
+    public override void InitMsg()
+    {
+        var s = SettingsMgr.Instance;
+        listeners.On(btnMusic, () => { s.OpenMusic = !s.OpenMusic; Changed(); });
+        listeners.On(btnSound, () => { s.OpenSound = !s.OpenSound; Changed(); });
+        listeners.On(btnFullscreen, OnFullscreen);
+        listeners.On(btnBreakSound, () => { s.RewardBreakSound = !s.RewardBreakSound; Changed(); });
+        listeners.On(btnVolumeDown, () => { s.Volume -= SettingsMgr.VolumeStep; Changed(); });
+        listeners.On(btnVolumeUp, () => { s.Volume += SettingsMgr.VolumeStep; Changed(); });
+        listeners.On(btnClose, CloseWindow);
+    }
+
+    // Without a window (headless) the choice is only saved; the next windowed start uses it.
+    private void OnFullscreen()
+    {
+        var s = SettingsMgr.Instance;
+        bool want = !s.Fullscreen;
+        s.Fullscreen = want;
+        if (GamePlatform.Display is { } display) display.Fullscreen = want;
+        Changed();
+    }
+
+    private void Changed()
+    {
+        if (SoundMgr.HasInstance) SoundMgr.Instance.ApplySettings();
+        Refresh();
+    }
+
+    /// <summary>Shows every switch as saved.</summary>
+    public void Refresh()
+    {
+        var s = SettingsMgr.Instance;
+        ShowSwitch(btnMusic, s.OpenMusic);
+        ShowSwitch(btnSound, s.OpenSound);
+        ShowSwitch(btnFullscreen, s.Fullscreen);
+        ShowSwitch(btnBreakSound, s.RewardBreakSound);
+        int volume = s.Volume;
+        if (imgVolume is not null) imgVolume.FillAmount = volume / 100f;
+        if (txtVolume is not null) txtVolume.Text = volume + "%";
+        if (btnVolumeDown is not null) btnVolumeDown.Interactable = volume > 0;
+        if (btnVolumeUp is not null) btnVolumeUp.Interactable = volume < 100;
+    }
+
+    private static void ShowSwitch(UiButton? button, bool on)
+    {
+        if (button is null) return;
+        var image = button.GetComponent<UiImage>();
+        if (image is not null) image.Sprite = "Atlas/UI/" + (on ? OnSprite : OffSprite);
+        var text = Util.GetChildControl<UiText>(button.GameObject, "Text");
+        if (text is not null) text.Text = on ? "On" : "Off";
+    }
+}

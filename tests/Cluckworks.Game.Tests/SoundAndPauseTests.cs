@@ -1,0 +1,377 @@
+using System.Numerics;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game.Tests;
+
+/// <summary>An audio output that records what the game asks of it; files starting with "broken" do not decode.</summary>
+internal sealed class FakeAudio : IAudioOutput
+{
+    public readonly List<string> Loaded = new();
+    public readonly List<(string clip, float volume, float pitch)> Played = new();
+    public readonly List<string> Calls = new();
+    public float Master = -1;
+
+    private readonly List<string> _names = new();
+
+    private int Load(string path)
+    {
+        var head = File.ReadAllBytes(path);
+        if (head.Length >= 6 && System.Text.Encoding.ASCII.GetString(head, 0, 6) == "broken") return -1;
+        Loaded.Add(Path.GetFileNameWithoutExtension(path));
+        _names.Add(Path.GetFileNameWithoutExtension(path));
+        return _names.Count - 1;
+    }
+
+    public int LoadSound(string path) => Load(path);
+    public int LoadMusic(string path) => Load(path);
+    public void PlaySound(int sound, float volume, float pitch) => Played.Add((_names[sound], volume, pitch));
+    public void PlayMusic(int music) => Calls.Add("play " + _names[music]);
+    public void StopMusic() => Calls.Add("stop");
+    public void SetMusicPaused(bool paused) => Calls.Add(paused ? "pause" : "resume");
+    public void SetMusicVolume(float volume) { }
+    public void SetMasterVolume(float volume) => Master = volume;
+    public void Update() { }
+
+    public IEnumerable<string> PlayedNames => Played.Select(p => p.clip);
+}
+
+public sealed class SoundTests
+{
+    private static (GameFixture fx, FakeAudio audio) Boot(MemoryStore? store = null, string? content = null)
+    {
+        var fx = new GameFixture(store, contentRoot: content);
+        var audio = new FakeAudio();
+        GamePlatform.Audio = audio;
+        fx.BootToBattle();
+        fx.Host.Step(2);
+        return (fx, audio);
+    }
+
+    [Fact]
+    public void AtStartEveryClipIsLoadedOnceAndTheMusicLoops()
+    {
+        var (fx, audio) = Boot();
+        using var _ = fx;
+        Assert.Equal(SoundName.Effects.Append(SoundName.Music).OrderBy(n => n), audio.Loaded.OrderBy(n => n));
+        Assert.Equal(new[] { "play " + SoundName.Music }, audio.Calls);
+        Assert.Equal(SettingsMgr.DefaultVolume / 100f, audio.Master);
+        Assert.True(SoundMgr.Instance.MusicPlaying);
+        Assert.Empty(fx.Errors);
+    }
+
+    [Fact]
+    public void AClipDoesNotStartAgainWithinItsCoolDown()
+    {
+        var (fx, audio) = Boot();
+        using var _ = fx;
+        var mgr = SoundMgr.Instance;
+        audio.Played.Clear();
+        // A payment step every 0.1 s for 2 s: the clink is held to its own cool-down, not one per step.
+        for (int i = 0; i < 20; i++)
+        {
+            SoundMgr.Play(SoundName.Coin, 0.6f, 1f, SoundMgr.CoinCD);
+            fx.Host.RunSeconds(0.1);
+        }
+        int clinks = audio.PlayedNames.Count(n => n == SoundName.Coin);
+        Assert.InRange(clinks, 9, 11);
+
+        audio.Played.Clear();
+        Assert.True(mgr.PlaySound(SoundName.Button));
+        Assert.False(mgr.PlaySound(SoundName.Button)); // the default cool-down (playCD)
+        fx.Host.RunSeconds(mgr.playCD + 0.02);
+        Assert.True(mgr.PlaySound(SoundName.Button));
+        Assert.Equal(2, audio.Played.Count);
+    }
+
+    [Fact]
+    public void PickUpPopsRiseWithTheStackAndTheMomentsOfPlayAreHeard()
+    {
+        var (fx, audio) = Boot();
+        using var _ = fx;
+        audio.Played.Clear();
+        for (int n = 1; n <= 4; n++)
+        {
+            SoundMgr.PlayEggPickup(n);
+            fx.Host.RunSeconds(0.1);
+        }
+        var pitches = audio.Played.Where(p => p.clip == SoundName.EggPickup).Select(p => p.pitch).ToList();
+        Assert.Equal(4, pitches.Count);
+        Assert.Equal(pitches.OrderBy(p => p), pitches);
+        Assert.True(pitches[^1] > pitches[0]);
+
+        audio.Played.Clear();
+        Send.SendMsg(SendType.NestUpgrade, new MsgArgs().Add(1).Add(2));
+        fx.Host.RunSeconds(0.2);
+        ADRewardMgr.Instance.GetInfo(ADRewardType.IncomeBoost)!.Use();
+        fx.Host.RunSeconds(0.2);
+        Send.SendMsg(SendType.ADRewardStateChange, new MsgArgs().AddEnum(ADRewardType.IncomeBoost).Add(false));
+        Assert.Equal(new[] { SoundName.LevelUp, SoundName.BoostStart, SoundName.BoostEnd }, audio.PlayedNames);
+    }
+
+    [Fact]
+    public void SettingsApplyAtOnceAndFocusLossHoldsTheMusic()
+    {
+        var (fx, audio) = Boot();
+        using var _ = fx;
+        var settings = SettingsMgr.Instance;
+        var mgr = SoundMgr.Instance;
+        audio.Calls.Clear();
+
+        fx.Runtime.NotifyFocus(false);
+        fx.Runtime.NotifyFocus(true);
+        Assert.Equal(new[] { "pause", "resume" }, audio.Calls);
+
+        settings.OpenSound = false;
+        settings.Volume = 30;
+        settings.OpenMusic = false;
+        mgr.ApplySettings();
+        Assert.False(mgr.PlaySound(SoundName.Payout));
+        Assert.Equal(0.3f, audio.Master, 3);
+        Assert.Equal("stop", audio.Calls[^1]);
+        Assert.Equal(0, fx.Store.GetInt(SaveKeys.OpenSound, -1));
+        Assert.Equal(30, fx.Store.GetInt(SaveKeys.SoundVolume, -1));
+
+        // With the music off, focus changes do not start it again.
+        fx.Runtime.NotifyFocus(false);
+        fx.Runtime.NotifyFocus(true);
+        Assert.Equal("stop", audio.Calls[^1]);
+        settings.OpenMusic = true;
+        mgr.ApplySettings();
+        Assert.Equal("play " + SoundName.Music, audio.Calls[^1]);
+    }
+
+    [Fact]
+    public void AMissingOrBrokenClipIsReportedOnceByTheLoaderAndStaysSilent()
+    {
+        var content = GameFixture.MakeContent(new Dictionary<string, string> { ["Sound/payout.wav"] = "broken: not a wave file" });
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(GameFixture.ContentRoot, "Sound"), "*.wav"))
+        {
+            var name = Path.GetFileName(file);
+            if (name is "coin.wav" or "payout.wav") continue;
+            File.Copy(file, Path.Combine(content, "Sound", name));
+        }
+        var (fx, audio) = Boot(content: content);
+        using var _ = fx;
+        // (This content folder has no farm either; only the sound lines matter here.)
+        var soundErrors = () => fx.Errors.Where(e => e.Contains("Sound/", StringComparison.Ordinal)).Order().ToList();
+        Assert.Equal(new[] { "Failed Load_Music from Sound/coin", "Failed Load_Music from Sound/payout" }, soundErrors());
+        audio.Played.Clear();
+        var mgr = SoundMgr.Instance;
+        Assert.False(mgr.PlaySound(SoundName.Coin));
+        Assert.False(mgr.PlaySound(SoundName.Payout));
+        Assert.True(mgr.PlaySound(SoundName.Purchase));
+        fx.Host.RunSeconds(1);
+        Assert.False(mgr.PlaySound(SoundName.Coin));
+        Assert.Equal(2, soundErrors().Count);
+    }
+
+    [Fact]
+    public void WithoutAnAudioOutputNothingIsLoadedOrLogged()
+    {
+        using var fx = new GameFixture();
+        fx.BootToBattle();
+        fx.Host.RunSeconds(1);
+        Assert.False(SoundMgr.Instance.PlaySound(SoundName.Coin));
+        Assert.False(SoundMgr.Instance.MusicPlaying);
+        Assert.DoesNotContain(fx.Lines, l => l.Contains("Sound/", StringComparison.Ordinal));
+        Assert.Empty(fx.Errors);
+    }
+}
+
+public sealed class PauseAndSettingsTests
+{
+    private static Vector2 Centre(UiButton button)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Assert.True(button.GetComponent<UiRect>()!.GetScreenCorners(corners));
+        return (corners[0] + corners[2]) / 2;
+    }
+
+    private static void Click(GameFixture fx, UiButton? button)
+    {
+        Assert.NotNull(button);
+        var p = Centre(button!);
+        fx.Runtime.Input.PointerDown(p);
+        fx.Host.Step();
+        fx.Runtime.Input.PointerUp(p);
+        fx.Host.Step();
+    }
+
+    private static void Escape(GameFixture fx)
+    {
+        fx.Runtime.Input.SetKey(Key.Escape, true);
+        fx.Host.Step();
+        fx.Runtime.Input.SetKey(Key.Escape, false);
+        fx.Host.Step();
+    }
+
+    private static GameFixture Play()
+    {
+        var fx = new GameFixture();
+        fx.Store.SetInt(SaveKeys.TutorialID, 6);
+        fx.BootToBattle();
+        fx.Host.RunSeconds(0.5);
+        return fx;
+    }
+
+    [Fact]
+    public void EscapePausesTheClockAndEscapeAgainResumesIt()
+    {
+        using var fx = Play();
+        var mgr = WindowMgr.Instance;
+        double before = fx.Runtime.Time.Time;
+        Escape(fx);
+        Assert.True(mgr.IsOpen(nameof(PauseWindow)));
+        Assert.Equal(0f, fx.Runtime.Time.TimeScale);
+        double paused = fx.Runtime.Time.Time;
+        fx.Host.RunSeconds(2);
+        Assert.Equal(paused, fx.Runtime.Time.Time);
+
+        Escape(fx);
+        Assert.False(mgr.IsOpen(nameof(PauseWindow)));
+        Assert.Equal(1f, fx.Runtime.Time.TimeScale);
+        fx.Host.RunSeconds(1);
+        Assert.True(fx.Runtime.Time.Time > paused + 0.9);
+        Assert.True(paused >= before);
+    }
+
+    [Fact]
+    public void TheGearOpensThePauseWindowWhoseButtonsResumeOpenSettingsAndQuit()
+    {
+        using var fx = Play();
+        var mgr = WindowMgr.Instance;
+        Click(fx, BattleWindow.Instance!.btnPause);
+        fx.Host.RunSeconds(0.5); // the opening animation runs on unscaled time
+        Assert.True(mgr.IsOpen(nameof(PauseWindow)));
+        var pause = PauseWindow.Instance!;
+
+        Click(fx, pause.btnSetting);
+        fx.Host.RunSeconds(0.5);
+        Assert.True(mgr.IsOpen(nameof(SettingWindow)));
+        // Escape steps back one window at a time.
+        Escape(fx);
+        Assert.False(mgr.IsOpen(nameof(SettingWindow)));
+        Assert.True(mgr.IsOpen(nameof(PauseWindow)));
+        fx.Host.RunSeconds(0.5);
+
+        Click(fx, pause.btnResume);
+        Assert.False(mgr.IsOpen(nameof(PauseWindow)));
+        Assert.Equal(1f, fx.Runtime.Time.TimeScale);
+        fx.Host.RunSeconds(0.5);
+
+        Click(fx, BattleWindow.Instance!.btnPause);
+        fx.Host.RunSeconds(0.5);
+        Assert.False(fx.Runtime.QuitRequested);
+        Click(fx, pause.btnQuit);
+        Assert.True(fx.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void EverySettingsSwitchIsSavedAndShownAtOnce()
+    {
+        using var fx = Play();
+        var audio = new FakeAudio();
+        WindowMgr.Instance.OpenWindow<SettingWindow>();
+        fx.Host.RunSeconds(0.5);
+        var w = SettingWindow.Instance!;
+        GamePlatform.Audio = audio; // from here on the settings reach a sound device
+        var text = (UiButton b) => Util.GetChildControl<UiText>(b.GameObject, "Text")!.Text;
+
+        Click(fx, w.btnMusic);
+        Click(fx, w.btnSound);
+        Click(fx, w.btnBreakSound);
+        Click(fx, w.btnFullscreen);
+        Assert.Equal(0, fx.Store.GetInt(SaveKeys.OpenMusic, -1));
+        Assert.Equal(0, fx.Store.GetInt(SaveKeys.OpenSound, -1));
+        Assert.Equal(0, fx.Store.GetInt(SaveKeys.RewardBreakSound, -1));
+        Assert.Equal(1, fx.Store.GetInt(SaveKeys.Fullscreen, -1));
+        Assert.Equal(new[] { "Off", "Off", "Off", "On" }, new[] { w.btnMusic!, w.btnSound!, w.btnBreakSound!, w.btnFullscreen! }.Select(text));
+
+        for (int i = 0; i < 12; i++) Click(fx, w.btnVolumeUp);
+        Assert.Equal(100, fx.Store.GetInt(SaveKeys.SoundVolume, -1));
+        Assert.Equal("100%", w.txtVolume!.Text);
+        Assert.False(w.btnVolumeUp!.Interactable);
+        Click(fx, w.btnVolumeDown);
+        Click(fx, w.btnVolumeDown);
+        Assert.Equal(80, fx.Store.GetInt(SaveKeys.SoundVolume, -1));
+        Assert.Equal(0.8f, audio.Master, 3);
+        Assert.Equal(0.8f, w.imgVolume!.FillAmount, 3);
+
+        Click(fx, w.btnClose);
+        Assert.False(WindowMgr.Instance.IsOpen(nameof(SettingWindow)));
+    }
+}
+
+public sealed class SoundContentTests
+{
+    private static float[] ReadWav(string path, out int rate)
+    {
+        using var r = new BinaryReader(File.OpenRead(path));
+        Assert.Equal("RIFF", new string(r.ReadChars(4)));
+        r.ReadInt32();
+        Assert.Equal("WAVE", new string(r.ReadChars(4)));
+        rate = 0;
+        int bits = 0, channels = 0;
+        while (r.BaseStream.Position < r.BaseStream.Length)
+        {
+            var id = new string(r.ReadChars(4));
+            int size = r.ReadInt32();
+            if (id == "fmt ")
+            {
+                r.ReadInt16();
+                channels = r.ReadInt16();
+                rate = r.ReadInt32();
+                r.ReadInt32();
+                r.ReadInt16();
+                bits = r.ReadInt16();
+                r.ReadBytes(size - 16);
+            }
+            else if (id == "data")
+            {
+                Assert.Equal(16, bits);
+                Assert.Equal(1, channels);
+                var samples = new float[size / 2];
+                for (int i = 0; i < samples.Length; i++) samples[i] = r.ReadInt16() / 32768f;
+                return samples;
+            }
+            else r.ReadBytes(size);
+        }
+        throw new InvalidDataException("no data chunk in " + path);
+    }
+
+    private static string SoundFile(string name) => Path.Combine(GameFixture.ContentRoot, "Sound", name + ".wav");
+
+    [Fact]
+    public void EveryEffectIsShortAudibleAndUnclipped()
+    {
+        Assert.True(File.Exists(Path.Combine(GameFixture.ContentRoot, "Sound", "LICENSE.txt")));
+        foreach (var name in SoundName.Effects)
+        {
+            var x = ReadWav(SoundFile(name), out int rate);
+            double seconds = x.Length / (double)rate;
+            Assert.InRange(seconds, 0.02, 2.0);
+            float peak = x.Max(MathF.Abs);
+            double rms = Math.Sqrt(x.Average(v => (double)v * v));
+            Assert.True(peak < 0.95f, $"{name} peaks at {peak}");
+            Assert.True(rms > 0.03, $"{name} is nearly silent (rms {rms})");
+            // Clips end at rest, so cutting one off never clicks.
+            Assert.True(MathF.Abs(x[^1]) < 0.01f, $"{name} ends at {x[^1]}");
+        }
+    }
+
+    [Fact]
+    public void TheMusicLoopsWithoutAClickAtItsSeam()
+    {
+        var x = ReadWav(SoundFile(SoundName.Music), out int rate);
+        Assert.InRange(x.Length / (double)rate, 20, 60);
+        Assert.True(x.Max(MathF.Abs) < 0.95f);
+        // Across the seam the wave moves no more than it does between neighbouring samples anywhere inside.
+        float largestStep = 0;
+        for (int i = 1; i < x.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(x[i] - x[i - 1]));
+        float seam = MathF.Abs(x[0] - x[^1]);
+        Assert.True(seam <= largestStep, $"seam step {seam}, largest inside {largestStep}");
+        // And the seam is not silent padding: the music plays through it.
+        Assert.True(x.Take(rate / 10).Max(MathF.Abs) > 0.02f);
+        Assert.True(x.TakeLast(rate / 10).Max(MathF.Abs) > 0.02f);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game.Tests;
+
+/// <summary>The keys and the stick walk the farmer the way they point on the screen, whatever the camera's yaw.</summary>
+public sealed class SteeringTests
+{
+    [Theory]
+    [InlineData(0f, Key.W, 0f, -1f)]
+    [InlineData(0f, Key.D, 1f, 0f)]
+    [InlineData(35f, Key.W, 0f, -1f)]
+    [InlineData(35f, Key.A, -1f, 0f)]
+    [InlineData(-60f, Key.S, 0f, 1f)]
+    [InlineData(-60f, Key.D, 1f, 0f)]
+    public void A_key_walks_the_farmer_straight_along_its_screen_direction(float yaw, Key key, float sx, float sy)
+    {
+        using var f = Boot(yaw);
+        var farmer = PlayerMgr.Instance.moveProxy!;
+        var from = farmer.Transform.Position;
+        f.Runtime.Input.SetKey(key, true);
+        f.Host.RunSeconds(0.25);
+        f.Runtime.Input.SetKey(key, false);
+        f.Host.Step();
+        AssertWentOnScreen(f, from, farmer.Transform.Position, new Vector2(sx, sy));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(35f, 0f, 1f)]
+    [InlineData(35f, -0.7f, -0.7f)]
+    [InlineData(-60f, 0.6f, 0.8f)]
+    public void The_stick_walks_the_farmer_the_way_it_is_pushed_on_the_screen(float yaw, float x, float y)
+    {
+        using var f = Boot(yaw);
+        var farmer = PlayerMgr.Instance.moveProxy!;
+        var from = farmer.Transform.Position;
+        var input = f.Runtime.Input;
+        var press = new Vector2(270, 700);
+        float reach = BattleWindow.Instance!.joystick!.Radius * 3;
+        input.PointerDown(press);
+        f.Host.Step();
+        // The stick's y is up; the window's pixels grow downwards.
+        for (int i = 0; i < 15; i++)
+        {
+            input.PointerDrag(press + new Vector2(x, -y) * reach);
+            f.Host.Step();
+        }
+        input.PointerUp(press + new Vector2(x, -y) * reach);
+        f.Host.Step();
+        AssertWentOnScreen(f, from, farmer.Transform.Position, Vector2.Normalize(new Vector2(x, -y)));
+    }
+
+    private static GameFixture Boot(float yaw)
+    {
+        var f = new GameFixture();
+        f.Store.SetInt(SaveKeys.TutorialID, (int)TutorialType.SpeedUp + 1);
+        f.BootToBattle();
+        var cam = CameraCtrl.Instance.m_camera!.Transform;
+        cam.LocalEulerAngles = cam.LocalEulerAngles with { Y = yaw };
+        // Into the open, where nothing stops him: the middle of the farm's path.
+        var farmer = PlayerMgr.Instance.moveProxy!;
+        Assert.True(farmer.navAgent!.Warp(new Vector3(1.65f, 0, 18f)));
+        CameraCtrl.Instance.SetTarget(farmer.Transform, true);
+        f.Host.Step(2);
+        return f;
+    }
+
+    // Compares the walk as seen by the camera where it ends with the expected window direction (x right, y down).
+    private static void AssertWentOnScreen(GameFixture f, Vector3 from, Vector3 to, Vector2 expected)
+    {
+        Assert.True(Vector3.Distance(from, to) > 0.5f, $"he hardly moved: {from} to {to}");
+        var cam = CameraCtrl.Instance.m_camera!;
+        var a = cam.WorldToScreenPoint(from);
+        var b = cam.WorldToScreenPoint(to);
+        var seen = Vector2.Normalize(new Vector2(b.X - a.X, b.Y - a.Y));
+        float angle = MathF.Acos(Math.Clamp(Vector2.Dot(seen, Vector2.Normalize(expected)), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(angle < 6f, $"he went {seen} on the screen for {expected} ({angle:0.0}°)");
+    }
+}
