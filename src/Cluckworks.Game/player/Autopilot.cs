@@ -10,12 +10,14 @@ namespace Cluckworks.Game;
 /// to go. It walks to the next nest and stands still to buy it when the wallet holds its price, stands on the
 /// upgrade pad whose next levels pay back best, collects from the fullest nest and sells at the sale area. With every
 /// nest bought it pays for the gate to the next farm like a next nest, and it rides the cart to the newest farm it
-/// has opened (or to <see cref="targetWorld"/>). It never sets a model value; windows that pop up over play are
-/// closed as a player would close them.
+/// has opened (or to <see cref="targetWorld"/>). With product coins it buys the windmill and the farmhands' house,
+/// and opens their windows by standing on them to buy tracks with pointer clicks on the windows' buttons (see
+/// Autopilot.Staff.cs). It never sets a model value; windows that pop up over play are closed as a player would
+/// close them.
 /// </summary>
 public sealed partial class Autopilot : Component
 {
-    public enum GoalKind { None, Buy, Upgrade, Collect, Sell, Wait, PickUp, Gate, Ride }
+    public enum GoalKind { None, Buy, Upgrade, Collect, Sell, Wait, PickUp, BuyArea, Visit, Gate, Ride }
 
     /// <summary>Seconds between decisions (a finished goal decides at once).</summary>
     public float decideEvery = 0.2f;
@@ -129,6 +131,9 @@ public sealed partial class Autopilot : Component
                 return goalGate is null || goalGate.canChange;
             case GoalKind.PickUp:
                 return PickUpGone();
+            case GoalKind.BuyArea:
+            case GoalKind.Visit:
+                return StaffGoalDone();
             default:
                 return false;
         }
@@ -171,6 +176,9 @@ public sealed partial class Autopilot : Component
             SetGoal(GoalKind.Gate, null, gate);
             return;
         }
+
+        // Product coins: the windmill and the farmhands' house, then their tracks.
+        if (shopping && DecideStaff(player)) return;
 
         // The upgrade that pays back best, when it beats saving for the next nest (or the next farm).
         double upgradeWorth = 0;
@@ -250,10 +258,11 @@ public sealed partial class Autopilot : Component
 
     private void SetGoal(GoalKind kind, NestView? nest, WorldChangeArea? gate = null)
     {
-        if (kind == goal && nest == goalNest && gate == goalGate) return;
+        if (kind == goal && nest == goalNest && gate == goalGate && goalArea is null) return;
         goal = kind;
         goalNest = nest;
         goalGate = gate;
+        goalArea = null;
         _bestDistance = float.MaxValue;
         _noProgress = 0;
         _pathTarget = new Vector3(float.NaN);
@@ -371,6 +380,10 @@ public sealed partial class Autopilot : Component
                 return goalGate?.triggerVolume;
             case GoalKind.PickUp:
                 return PickUpVolume();
+            case GoalKind.BuyArea:
+            case GoalKind.Visit:
+                standStill = true;
+                return goalArea?.triggerVolume;
             default:
                 return null;
         }
@@ -387,8 +400,10 @@ public sealed partial class Autopilot : Component
         var pos = player.Transform.Position;
         var target = volume.Transform.TransformPoint(volume.Center);
         target.Y = pos.Y;
-        float distance = FlatDistance(pos, target);
         bool inside = volume.IsTouching(player.GameObject);
+        // A bought pad opens its window on arrival only: step off it first when already standing there.
+        if (goal == GoalKind.Visit && LeavePad(inside, ref target)) inside = false;
+        float distance = FlatDistance(pos, target);
 
         // On the pad and near its middle (or stuck against something while on it): stand.
         if (inside && (distance <= ArriveRadius || (_noProgress > StuckTime && standStill) || !standStill && distance <= 1.2f))
@@ -510,6 +525,7 @@ public sealed partial class Autopilot : Component
             return false;
         }
         _windowOpenFor += Runtime.Time.UnscaledDeltaTime;
+        if (ShopInWindow(stray)) return true;
         if (_windowOpenFor >= windowReadTime)
         {
             _windowOpenFor = 0;
