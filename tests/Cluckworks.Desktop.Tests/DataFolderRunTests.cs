@@ -35,10 +35,18 @@ public class DataFolderRunTests
         Assert.Equal(string.Format(AlreadyOpen, data), second.Stderr.Trim());
         Assert.Equal("", second.Stdout);
 
-        var dump = ProgramRunner.Run(["--dump-save", "--save-dir", data]);
-        Assert.True(dump.ExitCode == 0, dump.Stderr);
-        using (var doc = JsonDocument.Parse(dump.Stdout))
-            Assert.Equal("1", doc.RootElement.GetProperty("World_1000_Unlock").ToString());
+        // The tables are loaded before the worlds write their first keys, at the end of that frame: on a busy
+        // machine the first dumps may come before it.
+        string? unlock = null;
+        for (var until = DateTime.UtcNow.AddSeconds(15); unlock is null && DateTime.UtcNow < until;)
+        {
+            var dump = ProgramRunner.Run(["--dump-save", "--save-dir", data]);
+            Assert.True(dump.ExitCode == 0, dump.Stderr);
+            using var doc = JsonDocument.Parse(dump.Stdout);
+            if (doc.RootElement.TryGetProperty("World_1000_Unlock", out var v)) unlock = v.ToString();
+            else Thread.Sleep(100);
+        }
+        Assert.Equal("1", unlock);
 
         game.Signal(15);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));

@@ -18,11 +18,22 @@ public sealed partial class Autopilot
     private const float SpinSeconds = 11f;
 
     private RandomRewardProxy? _pickUp;
+
+    // A pick-up not reached in this long lies where he cannot walk: he leaves it alone while it stays out.
+    private const float PickUpGiveUpSeconds = 25f;
+    private double _pickUpSince;
+    private RandomRewardProxy? _unreachable;
     private bool _clickPending;
     private Vector2 _clickAt;
     private float _sinceSpin = float.MaxValue / 2;
     private bool _spunThisOpening;
     private float _rewardWindowFor;
+
+    // A reward window's button that stays out of reach: another window (a staff window that opened as he
+    // stepped onto its pad) lies over it. After this long that window is closed.
+    private const float CoveredSeconds = 2f;
+    private float _coveredFor;
+    private readonly List<string> _covering = new();
 
     /// <summary>
     /// Answers the reward windows over play. True while one is open (the farmer stands meanwhile).
@@ -59,19 +70,30 @@ public sealed partial class Autopilot
         _rewardWindowFor += dt;
         if (_rewardWindowFor < windowReadTime) return true;
 
+        // Two reward windows at once (an offer popped up over the wheel): the upper one first.
+        string? top = null;
+        for (int i = windows.openList.Count - 1; i >= 0 && top is null; i--)
+        {
+            var name = windows.openList[i];
+            if (name is nameof(ADRewardWindow) or nameof(OfflineWindow) or nameof(SpinWindow)) top = name;
+        }
+        spin = top == nameof(SpinWindow);
+        offer = top == nameof(ADRewardWindow);
+        offline = top == nameof(OfflineWindow);
+
         if (spin && SpinWindow.Instance is { } wheel)
         {
             if (wheel.IsTurning) return true;
             if (!_spunThisOpening)
             {
-                if (Click(wheel.btnSpin))
+                if (Answered(Click(wheel.btnSpin)))
                 {
                     _spunThisOpening = true;
                     spinsStarted++;
                     _rewardWindowFor = 0;
                 }
             }
-            else if (Click(wheel.btnClose))
+            else if (Answered(Click(wheel.btnClose)))
             {
                 _sinceSpin = 0;
                 _rewardWindowFor = 0;
@@ -84,7 +106,7 @@ public sealed partial class Autopilot
         {
             var take = window.curRewardType == ADRewardType.FlyCoin ? window.btnCollect : window.btnBoost;
             if (!window.isFree && !adReady) take = window.btnClose;
-            if (Click(take))
+            if (Answered(Click(take)))
             {
                 offersTaken++;
                 _rewardWindowFor = 0;
@@ -93,10 +115,33 @@ public sealed partial class Autopilot
         }
         if (offline && OfflineWindow.Instance is { } away)
         {
-            if (Click(adReady ? away.btnAD : away.btnClose)) _rewardWindowFor = 0;
+            if (Answered(Click(adReady ? away.btnAD : away.btnClose))) _rewardWindowFor = 0;
             return true;
         }
         return true;
+    }
+
+    /// <summary>Counts the time a reward window's button could not be pressed; past a limit closes what covers it.</summary>
+    private bool Answered(bool clicked)
+    {
+        if (clicked)
+        {
+            _coveredFor = 0;
+            return true;
+        }
+        _coveredFor += Runtime.Time.UnscaledDeltaTime;
+        if (_coveredFor < CoveredSeconds) return false;
+        _coveredFor = 0;
+        var windows = WindowMgr.Instance;
+        _covering.Clear();
+        _covering.AddRange(windows.openList);
+        foreach (var name in _covering)
+        {
+            if (name is nameof(BattleWindow) or nameof(RewardBreakWindow) or nameof(ADRewardWindow) or nameof(OfflineWindow)
+                or nameof(SpinWindow)) continue;
+            windows.GetWindow(name)?.CloseWindow();
+        }
+        return false;
     }
 
     // The play screen's income-boost offer whenever it shows; the spin when a turn beats walking.
@@ -149,7 +194,12 @@ public sealed partial class Autopilot
 
     private bool DecidePickUp()
     {
-        if (goal == GoalKind.PickUp && !PickUpGone()) return true;
+        if (goal == GoalKind.PickUp && !PickUpGone())
+        {
+            if (Runtime.Time.Time - _pickUpSince < PickUpGiveUpSeconds) return true;
+            _unreachable = _pickUp;
+        }
+        if (_unreachable is not null && (_unreachable.IsDestroyed || !_unreachable.IsShown)) _unreachable = null;
         var shown = RandomRewardProxy.Shown;
         RandomRewardProxy? best = null;
         float bestDistance = float.MaxValue;
@@ -159,12 +209,13 @@ public sealed partial class Autopilot
         for (int i = 0; i < shown.Count; i++)
         {
             var p = shown[i];
-            if (!p.IsShown || !p.GameObject.ActiveInHierarchy) continue;
+            if (!p.IsShown || !p.GameObject.ActiveInHierarchy || ReferenceEquals(p, _unreachable)) continue;
             float d = FlatDistance(pos, p.Transform.Position);
             if (d < bestDistance) { best = p; bestDistance = d; }
         }
         if (best is null) return false;
         _pickUp = best;
+        _pickUpSince = Runtime.Time.Time;
         SetGoal(GoalKind.PickUp, null);
         pickUpsStarted++;
         return true;
