@@ -28,25 +28,18 @@ public class DataFolderRunTests
         using var dir = new TempDir();
         var data = dir.File("data");
         using var game = Start(dir, "--headless", "--save-dir", data);
-        Assert.NotNull(game.WaitForLine("RefDataMgr Init End", Boot));
+        // Play has started (the offline check runs there), so the start-up's keys are committed.
+        Assert.NotNull(game.WaitForLine("OffTime :", Boot));
 
         var second = ProgramRunner.Run(["--headless", "--seconds", "1", "--save-dir", data]);
         Assert.Equal(1, second.ExitCode);
         Assert.Equal(string.Format(AlreadyOpen, data), second.Stderr.Trim());
         Assert.Equal("", second.Stdout);
 
-        // The tables are loaded before the worlds write their first keys, at the end of that frame: on a busy
-        // machine the first dumps may come before it.
-        string? unlock = null;
-        for (var until = DateTime.UtcNow.AddSeconds(15); unlock is null && DateTime.UtcNow < until;)
-        {
-            var dump = ProgramRunner.Run(["--dump-save", "--save-dir", data]);
-            Assert.True(dump.ExitCode == 0, dump.Stderr);
-            using var doc = JsonDocument.Parse(dump.Stdout);
-            if (doc.RootElement.TryGetProperty("World_1000_Unlock", out var v)) unlock = v.ToString();
-            else Thread.Sleep(100);
-        }
-        Assert.Equal("1", unlock);
+        var dump = ProgramRunner.Run(["--dump-save", "--save-dir", data]);
+        Assert.True(dump.ExitCode == 0, dump.Stderr);
+        using (var doc = JsonDocument.Parse(dump.Stdout))
+            Assert.Equal("1", doc.RootElement.GetProperty("World_1000_Unlock").ToString());
 
         game.Signal(15);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));

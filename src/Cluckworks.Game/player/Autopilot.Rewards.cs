@@ -29,12 +29,6 @@ public sealed partial class Autopilot
     private bool _spunThisOpening;
     private float _rewardWindowFor;
 
-    // A reward window's button that stays out of reach: another window (a staff window that opened as he
-    // stepped onto its pad) lies over it. After this long that window is closed.
-    private const float CoveredSeconds = 2f;
-    private float _coveredFor;
-    private readonly List<string> _covering = new();
-
     /// <summary>
     /// Answers the reward windows over play. True while one is open (the farmer stands meanwhile).
     /// </summary>
@@ -60,6 +54,16 @@ public sealed partial class Autopilot
             _spunThisOpening = false;
             return TapPlayScreenOffers();
         }
+        // Only the window on top can be answered: another one over a reward window (a staff window the farmer
+        // walked into, a tip) is dealt with first, by the stray-window rule.
+        if (!breakOpen)
+        {
+            var top = windows.openList[^1];
+            if (top != nameof(ADRewardWindow) && top != nameof(OfflineWindow) && top != nameof(SpinWindow)) return false;
+            offer = top == nameof(ADRewardWindow);
+            offline = top == nameof(OfflineWindow);
+            spin = top == nameof(SpinWindow);
+        }
         // Wait out the break, and the reward it pays; read a window for a moment before answering it (it is still
         // popping in, or paying).
         if (breakOpen)
@@ -70,30 +74,19 @@ public sealed partial class Autopilot
         _rewardWindowFor += dt;
         if (_rewardWindowFor < windowReadTime) return true;
 
-        // Two reward windows at once (an offer popped up over the wheel): the upper one first.
-        string? top = null;
-        for (int i = windows.openList.Count - 1; i >= 0 && top is null; i--)
-        {
-            var name = windows.openList[i];
-            if (name is nameof(ADRewardWindow) or nameof(OfflineWindow) or nameof(SpinWindow)) top = name;
-        }
-        spin = top == nameof(SpinWindow);
-        offer = top == nameof(ADRewardWindow);
-        offline = top == nameof(OfflineWindow);
-
         if (spin && SpinWindow.Instance is { } wheel)
         {
             if (wheel.IsTurning) return true;
             if (!_spunThisOpening)
             {
-                if (Answered(Click(wheel.btnSpin)))
+                if (Click(wheel.btnSpin))
                 {
                     _spunThisOpening = true;
                     spinsStarted++;
                     _rewardWindowFor = 0;
                 }
             }
-            else if (Answered(Click(wheel.btnClose)))
+            else if (Click(wheel.btnClose))
             {
                 _sinceSpin = 0;
                 _rewardWindowFor = 0;
@@ -106,7 +99,7 @@ public sealed partial class Autopilot
         {
             var take = window.curRewardType == ADRewardType.FlyCoin ? window.btnCollect : window.btnBoost;
             if (!window.isFree && !adReady) take = window.btnClose;
-            if (Answered(Click(take)))
+            if (Click(take))
             {
                 offersTaken++;
                 _rewardWindowFor = 0;
@@ -115,33 +108,10 @@ public sealed partial class Autopilot
         }
         if (offline && OfflineWindow.Instance is { } away)
         {
-            if (Answered(Click(adReady ? away.btnAD : away.btnClose))) _rewardWindowFor = 0;
+            if (Click(adReady ? away.btnAD : away.btnClose)) _rewardWindowFor = 0;
             return true;
         }
         return true;
-    }
-
-    /// <summary>Counts the time a reward window's button could not be pressed; past a limit closes what covers it.</summary>
-    private bool Answered(bool clicked)
-    {
-        if (clicked)
-        {
-            _coveredFor = 0;
-            return true;
-        }
-        _coveredFor += Runtime.Time.UnscaledDeltaTime;
-        if (_coveredFor < CoveredSeconds) return false;
-        _coveredFor = 0;
-        var windows = WindowMgr.Instance;
-        _covering.Clear();
-        _covering.AddRange(windows.openList);
-        foreach (var name in _covering)
-        {
-            if (name is nameof(BattleWindow) or nameof(RewardBreakWindow) or nameof(ADRewardWindow) or nameof(OfflineWindow)
-                or nameof(SpinWindow)) continue;
-            windows.GetWindow(name)?.CloseWindow();
-        }
-        return false;
     }
 
     // The play screen's income-boost offer whenever it shows; the spin when a turn beats walking.
