@@ -15,6 +15,7 @@ public sealed class FarmContentTests
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.CurWorldID, world);
+        for (int w = WorldMgr.FirstWorldID; w <= world; w++) store.SetInt(SaveKeys.WorldUnlock(w), 1);
         using var g = new FarmTestGame(store: store, useRepoContent: true);
         Assert.Equal(world, g.View.worldID);
         Assert.Empty(g.Fx.Errors);
