@@ -76,16 +76,16 @@ public static class DesktopApp
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
+}
 
-    /// <summary>Ctrl+C ends the run through the normal quit path instead of killing the process.</summary>
-    private sealed class CancelOnCtrlC : IDisposable
-    {
-        private volatile bool _requested;
-        public CancelOnCtrlC() => Console.CancelKeyPress += OnCancel;
-        public bool Requested => _requested;
-        private void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; _requested = true; }
-        public void Dispose() => Console.CancelKeyPress -= OnCancel;
-    }
+/// <summary>Ctrl+C ends the run through the normal quit path instead of killing the process.</summary>
+internal sealed class CancelOnCtrlC : IDisposable
+{
+    private volatile bool _requested;
+    public CancelOnCtrlC() => Console.CancelKeyPress += OnCancel;
+    public bool Requested => _requested;
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; _requested = true; }
+    public void Dispose() => Console.CancelKeyPress -= OnCancel;
 }
 
 /// <summary>

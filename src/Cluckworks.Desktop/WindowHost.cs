@@ -83,7 +83,9 @@ public sealed class WindowHost
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         double frameSeconds = FrameCap;
-        while (!rt.QuitRequested)
+        // Ctrl+C in the terminal quits as closing the window does (saved first), as it does headless.
+        using var stop = new CancelOnCtrlC();
+        while (!rt.QuitRequested && !stop.Requested)
         {
             if (Raylib.WindowShouldClose()) break;
             double frameStart = clock.Elapsed.TotalSeconds;

@@ -93,9 +93,12 @@ public sealed class JoystickTests
         var rest = j.Transform.LocalPosition;
 
         rig.Down(Press);
-        var atFinger = ToolMgr.ScreenToUI(rig.ToScreen(Press));
-        Assert.Equal(atFinger.X, j.Transform.LocalPosition.X, 3);
-        Assert.Equal(atFinger.Y, j.Transform.LocalPosition.Y, 3);
+        // The 540 × 960 window is 750 interface units wide, so a pixel is 750/540 units both ways; the press at
+        // (270, 700) is on the centre line, 220 pixels below the middle.
+        Assert.Equal(new Vector2(540, 960), rig.Input.ScreenSize);
+        const float unit = 750f / 540f;
+        Assert.Equal(0f, j.Transform.LocalPosition.X, 3);
+        Assert.Equal(-(700 - 480) * unit, j.Transform.LocalPosition.Y, 2);
         Assert.NotEqual(rest, j.Transform.LocalPosition);
 
         rig.Drag(Press); // exactly onto the press point

@@ -230,6 +230,22 @@ public sealed class NestViewTests
     [Fact]
     public void Upgrade_payments_stop_at_level_25_and_while_another_window_is_open()
     {
+        using (var w = new FarmTestGame())
+        {
+            FarmTestGame.Buy(1);
+            FarmTestGame.Wallet.Cash = 1e9;
+            var windows = WindowMgr.Instance;
+            windows.OpenWindow<BattleWindow>();
+            windows.OpenWindow<RateWindow>();
+            Assert.Equal(2, windows.openList.Count);
+            w.MakeCarrier(FarmFixture.UpgradePos(1));
+            w.Host.RunSeconds(1);
+            Assert.Equal(1e9, FarmTestGame.Wallet.Cash); // the rating window is over the play screen
+            windows.CloseWindow<RateWindow>();
+            w.Host.RunSeconds(1);
+            Assert.True(FarmTestGame.Wallet.Cash < 1e9); // with the play screen alone the pad takes cash again
+        }
+
         using var g = new FarmTestGame();
         var nest = FarmTestGame.Nest(1);
         FarmTestGame.Buy(1);

@@ -86,6 +86,15 @@ public sealed class RunningProgram : IDisposable
     }
 
     public string Output { get { lock (_lines) return string.Join('\n', _lines); } }
+
+    /// <summary>Ctrl+C: SIGINT to the program, which quits through its normal quit path.</summary>
+    public void Interrupt()
+    {
+        if (!_p.HasExited && Kill(_p.Id, 2) != 0) throw new InvalidOperationException("could not signal cluckworks");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
     public string Errors { get { lock (_err) return _err.ToString(); } }
 
     /// <summary>The first output line that starts with the text, waiting for it; null if the program ends first or time runs out.</summary>
