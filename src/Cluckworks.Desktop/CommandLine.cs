@@ -45,7 +45,8 @@ public static class CommandLine
           --help             show this help and exit
 
         In the window: F11 toggles fullscreen, F12 writes a screenshot into the data folder.
-        Exit status: 0 on a normal quit, 1 when no display is available, 2 for a bad command line.
+        Exit status: 0 on a normal quit, 1 when no display is available, the farm is already open in
+        another copy or --dump-save cannot read the save, 2 for a bad command line.
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a message naming the bad option.</summary>

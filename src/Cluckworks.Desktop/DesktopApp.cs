@@ -31,6 +31,11 @@ public static class DesktopApp
 
         string saveDir = Path.GetFullPath(options.SaveDir ?? CommandLine.DefaultSaveDir());
         if (options.DumpSave) return DumpSave(saveDir, stdout, stderr);
+        if (options.SaveDir is not null && SaveDirProblem(saveDir) is string bad)
+        {
+            stderr.WriteLine($"cluckworks: --save-dir: {bad}");
+            return 2;
+        }
 
         bool windowed = !options.Headless;
         if (windowed && DisplayProbe.Problem() is string problem)
@@ -39,31 +44,76 @@ public static class DesktopApp
             return 1;
         }
 
-        using var session = DesktopSession.Open(options, saveDir);
-        return windowed ? new WindowHost(session, options).Run(stderr) : RunHeadless(session, options);
+        // One copy of the game per data folder: a second one would write over the first one's progress.
+        DataFolderLock? folderLock = null;
+        if (Directory.Exists(saveDir) || TryCreate(saveDir))
+        {
+            folderLock = DataFolderLock.TryAcquire(saveDir);
+            if (folderLock is null)
+            {
+                stderr.WriteLine($"cluckworks: this farm is already open in another window (data folder {saveDir}); close that one first");
+                return 1;
+            }
+        }
+
+        using var signals = new QuitSignals();
+        using var session = DesktopSession.Open(options, saveDir, folderLock);
+        return windowed ? new WindowHost(session, options, signals).Run(stderr) : RunHeadless(session, options, signals);
     }
 
-    private static int RunHeadless(DesktopSession session, DesktopOptions options)
+    /// <summary>Why a folder named by --save-dir cannot be the data folder (it is a file, it cannot be created), or null.</summary>
+    internal static string? SaveDirProblem(string saveDir)
+    {
+        if (File.Exists(saveDir)) return $"'{saveDir}' is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(saveDir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"the folder '{saveDir}' cannot be created ({e.Message})";
+        }
+    }
+
+    private static bool TryCreate(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return false; // the session says so and plays without a data folder
+        }
+    }
+
+    private static int RunHeadless(DesktopSession session, DesktopOptions options, QuitSignals signals)
     {
         var host = new HeadlessHost(session.Runtime);
         session.Boot(host);
-        using var stop = new CancelOnCtrlC();
         var rt = session.Runtime;
         double end = options.Seconds ?? double.PositiveInfinity;
-        while (!rt.QuitRequested && !stop.Requested && rt.Time.UnscaledTime < end - 1e-9)
+        while (!rt.QuitRequested && signals.Received is null && rt.Time.UnscaledTime < end - 1e-9)
             host.RunFrame(host.FrameSeconds);
+        if (signals.Received is string signal) rt.Log.Info($"{signal} received; quitting");
         session.Quit();
         return 0;
     }
 
-    /// <summary>Prints the save as one JSON object, keys sorted; a missing save prints {} and creates nothing.</summary>
+    /// <summary>
+    /// Prints the save as one JSON object, keys sorted, and changes no file. A missing save prints {}; a save that
+    /// cannot be read prints why on the error output and exits with 1, so a script can tell it from an empty save.
+    /// </summary>
     private static int DumpSave(string saveDir, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log();
         var sink = new MemoryLogSink();
         log.AddSink(sink);
-        using var store = SaveStores.OpenForReading(saveDir, log);
+        using var store = SqliteStore.OpenReadOnly(SaveStores.SavePath(saveDir), log);
         foreach (var line in sink.Lines) stderr.WriteLine($"cluckworks: {line.Text}");
+        if (store.ReadFailure is not null) return 1;
         var sorted = new SortedDictionary<string, object>(StringComparer.Ordinal);
         foreach (var (k, v) in store.Snapshot()) sorted[k] = v;
         stdout.WriteLine(JsonSerializer.Serialize(sorted, DumpOptions));
@@ -76,16 +126,6 @@ public static class DesktopApp
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
-}
-
-/// <summary>Ctrl+C ends the run through the normal quit path instead of killing the process.</summary>
-internal sealed class CancelOnCtrlC : IDisposable
-{
-    private volatile bool _requested;
-    public CancelOnCtrlC() => Console.CancelKeyPress += OnCancel;
-    public bool Requested => _requested;
-    private void OnCancel(object? sender, ConsoleCancelEventArgs e) { e.Cancel = true; _requested = true; }
-    public void Dispose() => Console.CancelKeyPress -= OnCancel;
 }
 
 /// <summary>

@@ -12,17 +12,25 @@ public sealed class DesktopSession : IDisposable
     private readonly DesktopOptions _options;
     private bool _quit;
 
-    private DesktopSession(DesktopOptions options, Runtime runtime, FileLogSink? fileLog)
+    private readonly DataFolderLock? _folderLock;
+
+    private DesktopSession(DesktopOptions options, Runtime runtime, FileLogSink? fileLog, DataFolderLock? folderLock)
     {
         _options = options;
         Runtime = runtime;
         _fileLog = fileLog;
+        _folderLock = folderLock;
     }
 
     public Runtime Runtime { get; }
     public string ContentRoot => Runtime.Resources.ContentRoot;
 
-    public static DesktopSession Open(DesktopOptions options, string saveDir)
+    /// <summary>
+    /// Builds the run's runtime on the data folder. A log file that cannot be opened costs only the file log (the
+    /// console keeps every line); only a data folder that cannot be made at all leaves the session unsaved.
+    /// The session keeps <paramref name="folderLock"/> and releases it last, after the final save.
+    /// </summary>
+    public static DesktopSession Open(DesktopOptions options, string saveDir, DataFolderLock? folderLock = null)
     {
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
@@ -31,13 +39,26 @@ public sealed class DesktopSession : IDisposable
         try
         {
             Directory.CreateDirectory(saveDir);
-            fileLog = new FileLogSink(Path.Combine(saveDir, DesktopApp.LogFileName));
-            log.AddSink(fileLog);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             log.Error($"data folder {saveDir} cannot be used ({e.Message}); nothing will be saved this run");
             dataFolder = null;
+        }
+        if (dataFolder is not null)
+        {
+            string logPath = Path.Combine(dataFolder, DesktopApp.LogFileName);
+            try
+            {
+                fileLog = new FileLogSink(logPath);
+                log.AddSink(fileLog);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                log.Warning($"log file {logPath} cannot be opened ({e.Message}); logging to the console only");
+            }
+            if (folderLock?.Problem is string problem)
+                log.Warning($"data folder {dataFolder} cannot be locked ({problem}); a second copy of the game would not be noticed");
         }
 
         var store = dataFolder is null ? new MemoryStore() : SaveStores.OpenForWriting(dataFolder, log);
@@ -52,7 +73,7 @@ public sealed class DesktopSession : IDisposable
         // Text lays out with the shipped font's own measures, with or without a window.
         var metrics = Rendering.FontMetrics.Load(runtime.Resources.ContentRoot, log);
         if (metrics is not null) runtime.Ui.TextMeasurer = metrics;
-        return new DesktopSession(options, runtime, fileLog);
+        return new DesktopSession(options, runtime, fileLog, folderLock);
     }
 
     /// <summary>Starts what the window shows: the game, or the demo scene with --demo.</summary>
@@ -101,5 +122,6 @@ public sealed class DesktopSession : IDisposable
         Quit();
         Runtime.Dispose();
         _fileLog?.Dispose();
+        _folderLock?.Dispose();
     }
 }

@@ -21,18 +21,4 @@ public static class SaveStores
             return new MemoryStore();
         }
     }
-
-    /// <summary>For --dump-save: reads without creating, recovering or changing any file (also a running game's save).</summary>
-    public static IKeyValueStore OpenForReading(string dataFolder, Log log)
-    {
-        try
-        {
-            return SqliteStore.OpenReadOnly(SavePath(dataFolder), log);
-        }
-        catch (Exception e)
-        {
-            log.Error($"save in {dataFolder} could not be read ({e.Message})");
-            return new MemoryStore();
-        }
-    }
 }

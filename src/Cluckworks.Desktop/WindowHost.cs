@@ -33,10 +33,13 @@ public sealed class WindowHost
     private bool _screenshotRequested;
     private double _endSeconds = double.PositiveInfinity;
 
-    public WindowHost(DesktopSession session, DesktopOptions options)
+    private readonly QuitSignals? _signals;
+
+    public WindowHost(DesktopSession session, DesktopOptions options, QuitSignals? signals = null)
     {
         _session = session;
         _options = options;
+        _signals = signals;
         _host = new GameHost(session.Runtime);
         _display = new RaylibDisplay(options.Width, options.Height);
     }
@@ -83,11 +86,14 @@ public sealed class WindowHost
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         double frameSeconds = FrameCap;
-        // Ctrl+C in the terminal quits as closing the window does (saved first), as it does headless.
-        using var stop = new CancelOnCtrlC();
-        while (!rt.QuitRequested && !stop.Requested)
+        while (!rt.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (_signals?.Received is string signal)
+            {
+                rt.Log.Info($"{signal} received; quitting");
+                break;
+            }
             double frameStart = clock.Elapsed.TotalSeconds;
             PumpInput();
             _host.RunFrame((float)frameSeconds);

@@ -8,7 +8,7 @@ namespace Cluckworks.Desktop.Tests;
 
 /// <summary>
 /// The window's input as a player gives it: a real mouse click on the demo's button and the F12 key. The program
-/// is stopped with Ctrl+C as soon as the inputs are through, which also shows that Ctrl+C quits a window cleanly.
+/// is stopped with Ctrl+C as soon as the inputs are through; it quits through the normal path and writes its report.
 /// </summary>
 public class WindowInputTests
 {
@@ -58,7 +58,7 @@ public class WindowInputTests
 
         // The frames that saw the click and F12 came before the one that saw the focus go: all is in.
         var started = System.Diagnostics.Stopwatch.StartNew();
-        program.Interrupt();
+        program.Signal(2); // Ctrl+C
         Assert.Equal(0, program.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.True(started.Elapsed < TimeSpan.FromSeconds(20), "Ctrl+C did not end the run; it ran out its seconds");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));

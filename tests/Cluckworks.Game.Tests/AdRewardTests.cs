@@ -178,7 +178,8 @@ public class AdRewardTests
 
         game.Play(61);
         Assert.True(ADRewardMgr.Instance.CheckFlyReady(ADRewardType.FlyCoin));
-        Assert.True(ADRewardMgr.Instance.CheckFlyReady(ADRewardType.FlySpeedUp));
+        // Ready, and at once taken by the farm's speed-up pick-up, which popped up and holds it.
+        Assert.True(game.Fly(ADRewardType.FlySpeedUp).curTime <= 0);
         Assert.False(ADRewardMgr.Instance.CheckFlyReady(ADRewardType.Giant));
         Assert.Equal(60f, game.Fly(ADRewardType.Giant).curTime);
         Assert.Equal(2, game.FlyReadyCount);
@@ -187,7 +188,7 @@ public class AdRewardTests
         game.Play(59);
         Assert.False(ADRewardMgr.Instance.CheckFlyReady(ADRewardType.Giant));
         game.Play(1.5);
-        Assert.True(ADRewardMgr.Instance.CheckFlyReady(ADRewardType.Giant));
+        Assert.True(game.Fly(ADRewardType.Giant).curTime <= 0);
         // Each cool-down announced itself once, on reaching zero.
         Assert.Equal(3, game.FlyReadyCount);
     }

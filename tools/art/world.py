@@ -760,7 +760,34 @@ def pickup(name, pos, color, icon_sprite):
         part("Disc", "Cylinder", color + "66", (0, 0.02, 0), (1.3, 0.02, 1.3)),
         float_node,
     ])
-    return node(name, pos=pos, comps=[trigger((1.3, 2, 1.3), center=(0, 1, 0))], children=[root])
+    # The node's name is the reward type the pick-up offers.
+    return node(name, pos=pos, comps=[trigger((1.3, 2, 1.3), center=(0, 1, 0)),
+                                      {"type": "RandomRewardProxy", "rewardType": name}], children=[root])
+
+
+def tutorial_marker(step, pos, height=2.6):
+    """A bouncing arrow over the place of one tutorial step; its first child shows only during that step."""
+    mark = node("Mark", active=False, comps=[pose([clip("", [
+        ch("Arrow", "Position", amp=(0, 0.35, 0), cycles=1),
+    ], length=1.0)])], children=[
+        node("Arrow", pos=(0, height, 0), children=[
+            part("Head", "Cone", "#FFC83D", (0, 0, 0), (0.7, 0.8, 0.7), rot=(180, 0, 0)),
+            part("Shaft", "Cylinder", "#FFC83D", (0, 0.65, 0), (0.3, 0.6, 0.3)),
+        ]),
+        part("Ring", "Torus", "#FFC83D", (0, 0.05, 0), (1.6, 0.3, 1.6)),
+    ])
+    return node("Tutorial_" + step, pos=pos, comps=[{"type": "TutorialProxy", "tutorialType": step}], children=[mark])
+
+
+def tutorial_markers():
+    nest1 = (NEST_X + BUY_PAD[0], 0, NEST_Z0 + BUY_PAD[1])
+    return node("Tutorial", children=[
+        tutorial_marker("UnlockNest", nest1),
+        tutorial_marker("PickUpEgg", (NEST_X + COLLECT_PAD[0], 0, NEST_Z0 + COLLECT_PAD[1])),
+        tutorial_marker("ToSale", SALE_POS),
+        tutorial_marker("ToGYM", (4.6, 0, 5.0), height=4.2),
+        tutorial_marker("SpeedUp", SPEED_PICKUP, height=3.4),
+    ])
 
 
 def gold_egg():
@@ -782,7 +809,8 @@ def gold_egg():
             part("S3", "Sphere", "#FFFFFF", (0.15, 0.7, -0.75), (0.1, 0.1, 0.1)),
         ]),
     ])
-    return node("GoldEgg", comps=[trigger((1.2, 1.6, 1.2), center=(0, 0.8, 0))], children=[root])
+    return node("GoldEgg", comps=[trigger((1.2, 1.6, 1.2), center=(0, 0.8, 0)),
+                                  {"type": "RandomRewardProxy", "rewardType": "FlyCoin"}], children=[root])
 
 
 # ---- the farm ------------------------------------------------------------------------------------------------
@@ -796,6 +824,7 @@ FARM_Z0, FARM_Z1 = -8.2, 38.6
 SALE_POS = (PATH_X, 0, -3.7)
 GATE_Z = -1.9
 ROAD_Z = -11.2
+SPEED_PICKUP = (4.5, 0, 10.3)
 
 
 def grass_detail(rnd):
@@ -929,8 +958,9 @@ def farm():
         hr_area(),
         manager_area(),
         node("NewScene", children=[gate("NextWorld", (PATH_X, 0, 36.8), 1), gate("PreWorld", (-5.2, 0, GATE_Z), -1)]),
-        node("Rewards", children=[pickup("FlySpeedUp", (4.5, 0, 10.3), "#4FC3F7", "UI/energy"),
+        node("Rewards", children=[pickup("FlySpeedUp", SPEED_PICKUP, "#4FC3F7", "UI/energy"),
                                   pickup("Giant", (4.5, 0, 21.0), "#FF7A59", "UI/Giant02")]),
+        tutorial_markers(),
         node("PlayerSpawn", pos=(PATH_X, 0, -0.4)),
     ])
 

@@ -7,8 +7,9 @@ using Cluckworks.Game;
 namespace Cluckworks.Desktop;
 
 /// <summary>
-/// The desktop's advert and analytics service until the desktop advert break exists: no rewarded advert is
-/// ever ready (so a rewarded request never calls back), interstitials are ignored, analytics events are
+/// The desktop's advert and analytics service. A rewarded advert is a reward break the player chooses to take
+/// (<see cref="RewardBreak"/>: a short countdown window that pays the reward 0.1 s after it ran out, or nothing
+/// when skipped). Interstitials are never shown: the game does not interrupt its player. Analytics events are
 /// appended as JSON lines to "analytics.jsonl" in the data folder, and played minutes are counted under the
 /// service's own save key.
 /// </summary>
@@ -27,12 +28,17 @@ public sealed class DesktopAdService : IAdService, IPlayedMinutes
     private bool _warnedWrite;
 
     /// <param name="runtime">The runtime to use at each call; the current one by default.</param>
-    public DesktopAdService(Func<Runtime>? runtime = null) => _runtime = runtime ?? (static () => Runtime.Current);
+    public DesktopAdService(Func<Runtime>? runtime = null)
+    {
+        _runtime = runtime ?? (static () => Runtime.Current);
+        Break = new RewardBreak(LogEvent);
+    }
 
-    public bool IsRewardedReady() => false;
+    public RewardBreak Break { get; }
 
-    // Nothing can be shown, so the reward is never earned and neither callback runs.
-    public void ShowRewarded(string placement, Action onEarned, Action? onFailed = null) { }
+    public bool IsRewardedReady() => Break.IsReady();
+
+    public void ShowRewarded(string placement, Action onEarned, Action? onFailed = null) => Break.Show(placement, onEarned, onFailed);
 
     public void ShowInterstitial() { }
 
@@ -49,6 +55,7 @@ public sealed class DesktopAdService : IAdService, IPlayedMinutes
 
     public void Update(float unscaledDeltaTime)
     {
+        Break.Update(unscaledDeltaTime);
         var rt = _runtime();
         // Time in the background is not play.
         if (!rt.HasFocus || !(unscaledDeltaTime > 0)) return;

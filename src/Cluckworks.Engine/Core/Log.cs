@@ -32,8 +32,9 @@ public sealed class Log
         else if (level == LogLevel.Error) ErrorCount++;
         for (int i = 0; i < _sinks.Count; i++)
         {
+            // A sink that cannot write (a full disk, a closed stream) must not stop the game.
             try { _sinks[i].Write(level, text); }
-            catch (IOException) { /* a full disk must not stop the game */ }
+            catch (Exception) { }
         }
     }
 }
@@ -83,13 +84,21 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends UTF-8 lines with a time stamp to a file in the data folder.</summary>
+/// <summary>
+/// Appends UTF-8 lines with a time stamp to a file in the data folder. A write that fails (a full disk, the file
+/// taken away) stops the file log for the rest of the run and is said once on the console; the game goes on.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly string _path;
+    private readonly TextWriter _problems;
+    private StreamWriter? _writer;
 
-    public FileLogSink(string path)
+    /// <summary>Opens the log; throws when the file cannot be opened (the caller logs to the console instead).</summary>
+    public FileLogSink(string path, TextWriter? problems = null)
     {
+        _path = path;
+        _problems = problems ?? Console.Error;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
         {
@@ -97,11 +106,36 @@ public sealed class FileLogSink : ILogSink, IDisposable
         };
     }
 
+    public bool Broken => _writer is null;
+
     public void Write(LogLevel level, string text)
     {
+        if (_writer is null) return;
         string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}");
+        try
+        {
+            _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Close();
+            try { _problems.WriteLine($"cluckworks: the log file {_path} cannot be written ({e.Message}); logging to the console only"); }
+            catch (IOException) { }
+        }
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose() => Close();
+
+    // The writer still holds the line that failed; closing flushes it and fails again, which must not escape.
+    private void Close()
+    {
+        var writer = _writer;
+        _writer = null;
+        if (writer is null) return;
+        try { writer.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            try { writer.BaseStream.Dispose(); } catch (Exception) { /* the handle is released either way */ }
+        }
+    }
 }

@@ -3,6 +3,11 @@ namespace Cluckworks.Engine;
 /// <summary>
 /// Runs one frame in the fixed order both hosts share:
 /// 1 input → 2 triggers → 3 update (starts first) → 4 routines → 5 tweens → 6 late update → 7 store commit → 8 render.
+/// Failures: a component callback that throws (Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy) is
+/// caught by the scene and logged as an error once per component type and callback, with the object's path; the
+/// rest of the frame runs. An Update or LateUpdate that throws <see cref="Scene.FailuresBeforeDisable"/> frames in a
+/// row disables its component (one warning). Routines, tween callbacks, trigger and interface handlers catch and log
+/// their own. Nothing a component does can skip the store commit.
 /// </summary>
 public class GameHost
 {

@@ -20,6 +20,9 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    // Frames in a row whose Update or LateUpdate threw; the scene disables a component that keeps failing.
+    internal byte UpdateFailures;
+    internal byte LateUpdateFailures;
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>The component's own switch; it runs only while this and its object are active.</summary>

@@ -138,7 +138,8 @@ public sealed class GameObject
         if (active && !c.Awoken)
         {
             c.Awoken = true;
-            c.Awake();
+            try { c.Awake(); }
+            catch (Exception e) { Scene.Failed(c, LifeCycle.Awake, e); }
             if (c.IsDestroyed || IsDestroyed) return;
         }
         bool shouldRun = active && c.Enabled && c.Awoken;
@@ -146,12 +147,14 @@ public sealed class GameObject
         {
             c.EnabledCalled = true;
             if (!c.Started) Scene.QueueStart(c);
-            c.OnEnable();
+            try { c.OnEnable(); }
+            catch (Exception e) { Scene.Failed(c, LifeCycle.OnEnable, e); }
         }
         else if (!shouldRun && c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            c.OnDisable();
+            try { c.OnDisable(); }
+            catch (Exception e) { Scene.Failed(c, LifeCycle.OnDisable, e); }
         }
     }
 
@@ -167,15 +170,20 @@ public sealed class GameObject
         Scene.Unregister(this);
     }
 
-    private static void DestroyComponent(Component c)
+    private void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            c.OnDisable();
+            try { c.OnDisable(); }
+            catch (Exception e) { Scene.Failed(c, LifeCycle.OnDisable, e); }
         }
-        if (c.Awoken) c.OnDestroy();
+        if (c.Awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception e) { Scene.Failed(c, LifeCycle.OnDestroy, e); }
+        }
         c.IsDestroyed = true;
     }
 }

@@ -167,7 +167,13 @@ public sealed class Scene
             for (int i = 0; i < _updaters.Count; i++)
             {
                 var c = _updaters[i];
-                if (c.Started && c.EnabledCalled && !c.IsDestroyed) c.Update();
+                if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
+                try
+                {
+                    c.Update();
+                    c.UpdateFailures = 0;
+                }
+                catch (Exception e) { Failed(c, LifeCycle.Update, e); }
             }
         }
         finally { FlushAddedInPass(); }
@@ -181,7 +187,13 @@ public sealed class Scene
             for (int i = 0; i < _lateUpdaters.Count; i++)
             {
                 var c = _lateUpdaters[i];
-                if (c.Started && c.EnabledCalled && !c.IsDestroyed) c.LateUpdate();
+                if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
+                try
+                {
+                    c.LateUpdate();
+                    c.LateUpdateFailures = 0;
+                }
+                catch (Exception e) { Failed(c, LifeCycle.LateUpdate, e); }
             }
         }
         finally { FlushAddedInPass(); }
@@ -199,7 +211,8 @@ public sealed class Scene
             if (c.IsDestroyed || c.Started) continue;
             if (!c.EnabledCalled) continue; // queued again when it is next enabled
             c.Started = true;
-            c.Start();
+            try { c.Start(); }
+            catch (Exception e) { Failed(c, LifeCycle.Start, e); }
         }
         _startBuffer.Clear();
     }
@@ -217,8 +230,41 @@ public sealed class Scene
 
     internal void MarkCompaction() => _needsCompaction = true;
 
+    /// <summary>Frames in a row an Update or LateUpdate may throw before its component is disabled.</summary>
+    public const int FailuresBeforeDisable = 3;
+
+    private readonly HashSet<(Type, LifeCycle)> _failuresTold = new();
+    private readonly HashSet<(Type, LifeCycle)> _disablesTold = new();
+
+    /// <summary>
+    /// A life-cycle callback threw. It is logged once per component type and callback, with the object's path (a
+    /// pooled type failing on every instance would flood the log otherwise), and the frame goes on. An Update or
+    /// LateUpdate that keeps failing disables its component.
+    /// </summary>
+    internal void Failed(Component c, LifeCycle callback, Exception e)
+    {
+        var type = c.GetType();
+        string path = c.GameObject.Transform.PathFromRoot();
+        if (_failuresTold.Add((type, callback)))
+            Runtime.Log.Error($"{type.Name}.{callback} failed on \"{path}\": {e}");
+
+        int inARow = callback switch
+        {
+            LifeCycle.Update => ++c.UpdateFailures,
+            LifeCycle.LateUpdate => ++c.LateUpdateFailures,
+            _ => 0,
+        };
+        if (inARow < FailuresBeforeDisable || c.IsDestroyed || !c.Enabled) return;
+        if (_disablesTold.Add((type, callback)))
+            Runtime.Log.Warning($"{type.Name} on \"{path}\" was disabled: its {callback} failed {inARow} frames in a row");
+        c.Enabled = false;
+    }
+
     // Effects without a seed of their own take the next one, so two runs of one scene draw the same particles.
     private uint _particleSeeds;
 
     internal uint NextParticleSeed() => ++_particleSeeds;
 }
+
+/// <summary>The component callbacks the scene calls, as named in its failure log.</summary>
+internal enum LifeCycle : byte { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }

@@ -6,8 +6,11 @@ namespace Cluckworks.Engine;
 // Opening, recovery and rolling backups.
 public sealed partial class SqliteStore
 {
-    private const int SqliteBusy = 5;
-    private const int SqliteLocked = 6;
+    // SQLite results that say nothing about the file's content (no rights, a read-only or full disk, an I/O error,
+    // another copy of the game holding it): they propagate instead of counting as damage, so a good save is never
+    // moved aside for them.
+    // (SQLITE_PERM, BUSY, LOCKED, NOMEM, READONLY, IOERR, FULL, CANTOPEN, AUTH.)
+    private static bool NotDamage(int code) => code is 3 or 5 or 6 or 7 or 8 or 10 or 13 or 14 or 23;
 
     // Files SQLite keeps beside a database; they belong to it and move with it.
     private static readonly System.Collections.Immutable.ImmutableArray<string> SideSuffixes = ["-wal", "-shm", "-journal"];
@@ -15,99 +18,267 @@ public sealed partial class SqliteStore
     private void OpenOrRecover()
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
+        FinishOrDropRestore();
 
-        // A restore is written beside the save and renamed into place only after the damaged save was moved aside,
-        // so that a game stopped in between finds the whole restored copy here and not an empty place.
-        string restoring = FilePath + ".restoring";
-        if (File.Exists(restoring))
-        {
-            if (File.Exists(FilePath)) DeleteWithSideFiles(restoring);
-            else
-            {
-                File.Move(restoring, FilePath);
-                _log.Warning($"save \"{FilePath}\" was being restored from a backup when the game stopped; the restore was completed");
-            }
-        }
-
-        if (!File.Exists(FilePath))
+        var backups = ListBackups();
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
         {
             SetAsideOrphans();
+            // A save that is gone while backups exist is what the backups are for: never start a farm over it.
+            if (backups.Count > 0)
+            {
+                string? from = RestoreNewestGood(backups);
+                if (from is not null && AdoptRestored(from))
+                {
+                    _log.Error($"save \"{FilePath}\" was missing; the backup \"{from}\" was restored");
+                    return;
+                }
+                StartFresh();
+                _log.Error($"save \"{FilePath}\" was missing and no good backup was found; a fresh save was started");
+                return;
+            }
             StartFresh();
             _log.Info($"save \"{FilePath}\" created");
             return;
         }
 
         // A WAL left by a crash is consumed (checkpointed or dropped) when the check closes a damaged file; keep it
-        // as it was found so that what is moved aside is the whole evidence.
+        // as it was found so that what is moved aside is the whole evidence. A copy left by a start that stopped
+        // half-way is that evidence already.
         string walKept = FilePath + ".wal-as-found";
-        bool keptWal = File.Exists(FilePath + "-wal");
-        if (keptWal) File.Copy(FilePath + "-wal", walKept, overwrite: true);
+        bool keptWal = KeepWalAsFound(walKept);
 
-        var backups = ListBackups();
+        string? reason;
+        SqliteConnection? db = null;
+        Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+        List<string> leftOut = new();
+        // An empty file beside a WAL is not a first run cut short: the WAL holds writes of a save whose main file
+        // is gone. SQLite would delete such a WAL on open; it goes aside with the file instead.
+        bool emptyBesideWal = IsEmptyFile(FilePath) && keptWal;
+        if (Directory.Exists(FilePath)) reason = "it is a folder";
+        else if (emptyBesideWal) reason = "the file is empty but its write-ahead log is not";
         // An empty file is a first run that was stopped early, unless backups say there was a save.
-        string? reason = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: backups.Count == 0, out var db, out var values, out var leftOut);
+        else reason = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: backups.Count == 0, out db, out values, out leftOut);
         if (reason is null)
         {
-            File.Delete(walKept);
+            DeleteQuietly(walKept);
             Adopt(db!, values);
             ReportLeftOut(leftOut);
             return;
         }
 
-        string? restored = null;
-        foreach (var backup in backups)
-        {
-            string name = System.IO.Path.GetFileName(backup);
-            string? bad = TryLoad(backup, SqliteOpenMode.ReadOnly, allowEmpty: false, out var source, out _, out _);
-            if (bad is null)
-            {
-                DeleteWithSideFiles(restoring);
-                using (source)
-                using (var target = OpenConnection(restoring, SqliteOpenMode.ReadWriteCreate))
-                    source!.BackupDatabase(target);
-                restored = name;
-                break;
-            }
-            _log.Warning($"save backup \"{name}\" is damaged too ({bad}); it was renamed to \"{name}.damaged\"");
-            TryMove(backup, backup + ".damaged");
-        }
+        string? restored = RestoreNewestGood(backups);
 
         string asidePath = MoveAside(FilePath);
-        if (keptWal) File.Move(walKept, asidePath + "-wal", overwrite: true);
+        if (keptWal) TryMove(walKept, asidePath + "-wal");
         string aside = System.IO.Path.GetFileName(asidePath);
 
-        if (restored is not null)
+        if (restored is not null && AdoptRestored(restored))
         {
-            File.Move(restoring, FilePath);
-            string? bad = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: false, out db, out values, out leftOut);
-            if (bad is null)
-            {
-                Adopt(db!, values);
-                ReportLeftOut(leftOut);
-                _log.Error($"save \"{FilePath}\" could not be opened ({reason}); it was moved to \"{aside}\" and the backup \"{restored}\" was restored");
-                return;
-            }
-            // The copy of a checked backup failing its own check means the disk itself is failing.
-            _log.Warning($"the copy of save backup \"{restored}\" is damaged ({bad})");
-            DeleteWithSideFiles(FilePath);
+            _log.Error($"save \"{FilePath}\" could not be opened ({reason}); it was moved to \"{aside}\" and the backup \"{restored}\" was restored");
+            return;
         }
 
         StartFresh();
         _log.Error($"save \"{FilePath}\" could not be opened ({reason}); it was moved to \"{aside}\"; no good backup was found, a fresh save was started");
     }
 
-    private void LoadReadOnly()
+    /// <summary>
+    /// A restore is written beside the save and renamed into place only after the damaged save was moved aside, so
+    /// that a game stopped in between finds the whole restored copy here and not an empty place. A copy cut short
+    /// (a full disk, a kill during the copy) is not a save and is dropped.
+    /// </summary>
+    private void FinishOrDropRestore()
     {
-        if (!File.Exists(FilePath)) return;
-        string? reason = TryLoad(FilePath, SqliteOpenMode.ReadOnly, allowEmpty: true, out var db, out var values, out var leftOut);
-        if (reason is not null)
+        string restoring = FilePath + ".restoring";
+        if (!File.Exists(restoring)) return;
+        if (File.Exists(FilePath) || Directory.Exists(FilePath))
         {
-            _log.Error($"save \"{FilePath}\" could not be read ({reason})");
+            DeleteWithSideFiles(restoring);
             return;
         }
+        string? bad = TryLoad(restoring, SqliteOpenMode.ReadOnly, allowEmpty: false, out var check, out _, out _);
+        check?.Dispose();
+        if (bad is not null)
+        {
+            DeleteWithSideFiles(restoring);
+            _log.Warning($"an unfinished restore of save \"{FilePath}\" was found and dropped ({bad})");
+            return;
+        }
+        File.Move(restoring, FilePath);
+        _log.Warning($"save \"{FilePath}\" was being restored from a backup when the game stopped; the restore was completed");
+    }
+
+    private bool KeepWalAsFound(string walKept)
+    {
+        string wal = FilePath + "-wal";
+        if (!File.Exists(wal))
+        {
+            if (!File.Exists(walKept)) return false;
+            if (new FileInfo(walKept).Length > 0) return true;
+            DeleteQuietly(walKept);
+            return false;
+        }
+        try
+        {
+            File.Copy(wal, walKept, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk: the WAL itself is still there; only the spare copy is missing.
+            DeleteQuietly(walKept);
+            _log.Warning($"save \"{FilePath}\": its write-ahead log could not be copied aside before the check ({OneLine(e.Message)})");
+            return false;
+        }
+    }
+
+    /// <summary>Copies the newest backup that passes the check to the restore file; returns its name, or null.</summary>
+    private string? RestoreNewestGood(List<string> backups)
+    {
+        string restoring = FilePath + ".restoring";
+        foreach (var backup in backups)
+        {
+            string name = System.IO.Path.GetFileName(backup);
+            string? bad = TryLoad(backup, SqliteOpenMode.ReadOnly, allowEmpty: false, out var source, out _, out _);
+            if (bad is null)
+            {
+                try
+                {
+                    DeleteWithSideFiles(restoring);
+                    using (source)
+                    using (var target = OpenConnection(restoring, SqliteOpenMode.ReadWriteCreate))
+                        source!.BackupDatabase(target);
+                    return name;
+                }
+                catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+                {
+                    // Not the backup's fault (a full disk, a read-only folder): nothing is moved; the session plays
+                    // in memory and the next start tries again.
+                    DeleteWithSideFiles(restoring);
+                    throw;
+                }
+            }
+            _log.Warning($"save backup \"{name}\" is damaged too ({bad}); it was renamed to \"{name}.damaged\"");
+            TryMove(backup, backup + ".damaged");
+        }
+        return null;
+    }
+
+    /// <summary>Moves the restore file into place and opens it; false (and nothing in place) when that fails.</summary>
+    private bool AdoptRestored(string restored)
+    {
+        File.Move(FilePath + ".restoring", FilePath);
+        string? bad = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: false, out var db, out var values, out var leftOut);
+        if (bad is null)
+        {
+            Adopt(db!, values);
+            ReportLeftOut(leftOut);
+            return true;
+        }
+        // The copy of a checked backup failing its own check means the disk itself is failing.
+        _log.Warning($"the copy of save backup \"{restored}\" is damaged ({bad})");
+        DeleteWithSideFiles(FilePath);
+        return false;
+    }
+
+    private static bool IsEmptyFile(string path) => File.Exists(path) && new FileInfo(path).Length == 0;
+
+    private static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* cleaned at the next start */ }
+    }
+
+    /// <summary>
+    /// Reads the save without writing anything beside it. With no WAL the main file is read as immutable; with one
+    /// (a running game, or a game that was killed) the pair is copied into a private temporary folder and the copy
+    /// is read, because SQLite would otherwise create -shm and -wal files, or delete the WAL of an empty file.
+    /// </summary>
+    private void LoadReadOnly()
+    {
+        string folder = System.IO.Path.GetDirectoryName(FilePath)!;
+        if (File.Exists(folder)) { FailRead($"the data folder \"{folder}\" is a file"); return; }
+        if (Directory.Exists(FilePath)) { FailRead("it is a folder"); return; }
+        if (!File.Exists(FilePath))
+        {
+            if (Directory.Exists(folder)) _ = Directory.EnumerateFileSystemEntries(folder).Any(); // a folder we may not read fails here
+            return;
+        }
+
+        string wal = FilePath + "-wal";
+        if (!File.Exists(wal) || new FileInfo(wal).Length == 0)
+        {
+            if (new FileInfo(FilePath).Length == 0) return;
+            using var probe = File.OpenRead(FilePath); // no rights: a clear reason rather than SQLite's "unable to open"
+            ReadCopy(new Uri(FilePath).AbsoluteUri + "?immutable=1");
+            return;
+        }
+
+        string scratch = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cluckworks-read-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(scratch);
+        try
+        {
+            string copy = System.IO.Path.Combine(scratch, DefaultFileName);
+            if (new FileInfo(FilePath).Length == 0)
+            {
+                FailRead($"the file is empty but a write-ahead log of {new FileInfo(wal).Length} bytes is beside it; it cannot be read without its main file");
+                return;
+            }
+            CopyPairConsistently(FilePath, wal, copy);
+            ReadCopy(copy);
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a temp folder left over */ }
+        }
+    }
+
+    private void ReadCopy(string source)
+    {
+        string? reason = TryLoad(source, SqliteOpenMode.ReadOnly, allowEmpty: true, out var db, out var values, out var leftOut);
+        if (reason is not null) { FailRead(reason); return; }
         db!.Dispose();
         _values = values;
         ReportLeftOut(leftOut);
+    }
+
+    private void FailRead(string reason)
+    {
+        ReadFailure = reason;
+        _log.Error($"save \"{FilePath}\" could not be read ({reason})");
+    }
+
+    /// <summary>
+    /// Copies a save and its WAL while a game may be committing: the copy counts only when the main file and the
+    /// WAL's header did not change meanwhile (a checkpoint or a WAL restart would mix two states).
+    /// </summary>
+    private static void CopyPairConsistently(string db, string wal, string copy)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var before = (Stamp: FileStamp(db), Header: WalHeader(wal));
+            File.Copy(db, copy, overwrite: true);
+            File.Copy(wal, copy + "-wal", overwrite: true);
+            var after = (Stamp: FileStamp(db), Header: WalHeader(wal));
+            if ((before.Stamp == after.Stamp && before.Header == after.Header) || attempt >= 20) return;
+            Thread.Sleep(5);
+        }
+    }
+
+    private static (long, DateTime) FileStamp(string path)
+    {
+        var info = new FileInfo(path);
+        return (info.Length, info.LastWriteTimeUtc);
+    }
+
+    private static string WalHeader(string wal)
+    {
+        var header = new byte[32];
+        using var f = new FileStream(wal, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        int n = f.Read(header, 0, header.Length);
+        return Convert.ToHexString(header, 0, n);
     }
 
     /// <summary>
@@ -116,17 +287,23 @@ public sealed partial class SqliteStore
     /// </summary>
     private void ReadForMemory()
     {
-        if (!File.Exists(FilePath)) return;
-        string immutable = new Uri(FilePath).AbsoluteUri + "?immutable=1";
-        foreach (string source in new[] { FilePath, immutable })
+        var sources = new List<string>();
+        if (File.Exists(FilePath)) sources.AddRange(new[] { FilePath, new Uri(FilePath).AbsoluteUri + "?immutable=1" });
+        // The save itself unreadable (or gone) and not replaceable: the newest good backup is still the farm.
+        try { sources.AddRange(ListBackups()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* no backups to read */ }
+        foreach (string source in sources)
         {
             try
             {
-                string? reason = TryLoad(source, SqliteOpenMode.ReadOnly, allowEmpty: true, out var db, out var values, out _);
+                string? reason = TryLoad(source, SqliteOpenMode.ReadOnly, allowEmpty: !source.StartsWith(BackupFolder, StringComparison.Ordinal),
+                    out var db, out var values, out _);
                 if (reason is not null) continue;
                 db!.Dispose();
                 _values = values;
-                _log.Warning($"save \"{FilePath}\" was read ({values.Count} keys); this session plays on them in memory");
+                _log.Warning(source.StartsWith(BackupFolder, StringComparison.Ordinal)
+                    ? $"save backup \"{System.IO.Path.GetFileName(source)}\" was read ({values.Count} keys); this session plays on them in memory"
+                    : $"save \"{FilePath}\" was read ({values.Count} keys); this session plays on them in memory");
                 return;
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -149,6 +326,7 @@ public sealed partial class SqliteStore
             throw;
         }
         Adopt(db, new Dictionary<string, Entry>(StringComparer.Ordinal));
+        _startedFresh = true;
     }
 
     // The check is spelled with OR on purpose: "type IN (...)" builds a temporary table on every row written and
@@ -162,7 +340,7 @@ public sealed partial class SqliteStore
     /// Returns null with the open connection and the values, or the reason it is not a save.
     /// A row whose value does not fit its type (a hand edit) is left out and described in <paramref name="leftOut"/>:
     /// one bad value must not cost the whole save.
-    /// Busy and locked errors are not damage (another copy of the game may hold the file); they propagate.
+    /// Errors that are not damage (see <see cref="NotDamage"/>) propagate.
     /// </summary>
     private static string? TryLoad(string path, SqliteOpenMode mode, bool allowEmpty, out SqliteConnection? db,
         out Dictionary<string, Entry> values, out List<string> leftOut)
@@ -183,7 +361,7 @@ public sealed partial class SqliteStore
             db = c;
             return null;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is not (SqliteBusy or SqliteLocked))
+        catch (SqliteException e) when (!NotDamage(e.SqliteErrorCode))
         {
             c?.Dispose();
             return OneLine(e.Message);
@@ -287,8 +465,9 @@ public sealed partial class SqliteStore
     {
         string stem = $"{path}.corrupt-{Stamp()}";
         string target = stem;
-        for (int n = 2; File.Exists(target); n++) target = $"{stem}-{n}";
-        File.Move(path, target);
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{stem}-{n}";
+        if (Directory.Exists(path)) Directory.Move(path, target);
+        else File.Move(path, target);
         foreach (var suffix in SideSuffixes)
             if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix, overwrite: true);
         return target;
@@ -333,8 +512,7 @@ public sealed partial class SqliteStore
             File.Move(temporary, target);
             temporary = null;
 
-            var all = ListBackups();
-            for (int i = _backupsKept; i < all.Count; i++) File.Delete(all[i]);
+            PruneBackups();
             return target;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -342,6 +520,26 @@ public sealed partial class SqliteStore
             _log.Warning($"save backup failed ({OneLine(e.Message)})");
             if (temporary is not null) DeleteWithSideFiles(temporary);
             return null;
+        }
+    }
+
+    /// <summary>Number of earlier days that keep their newest backup beyond the newest few.</summary>
+    public const int BackupDaysKept = 7;
+
+    /// <summary>
+    /// Keeps the newest few backups and, beyond them, the newest backup of each of the last seven days that have
+    /// one: a run of short sessions then cannot push every backup of older progress out.
+    /// </summary>
+    private void PruneBackups()
+    {
+        var all = ListBackups();
+        var days = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < all.Count; i++)
+        {
+            string day = BackupStem(all[i])[..8];
+            bool newestOfItsDay = days.Add(day);
+            bool keep = i < _backupsKept || (newestOfItsDay && days.Count <= BackupDaysKept);
+            if (!keep) File.Delete(all[i]);
         }
     }
 

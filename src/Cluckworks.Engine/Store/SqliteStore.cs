@@ -45,6 +45,7 @@ public sealed partial class SqliteStore : IKeyValueStore
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private bool _deleteAll;
     private bool _commitFailing;
+    private bool _startedFresh;
     private double _playSinceBackup;
 
     private SqliteConnection? _db;
@@ -84,15 +85,16 @@ public sealed partial class SqliteStore : IKeyValueStore
             // Whatever went wrong, the game goes on: it must never crash on its save.
             CloseConnection();
             _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            _log.Error(readOnly
-                ? $"save \"{FilePath}\" could not be read ({OneLine(e.Message)})"
-                : $"save \"{FilePath}\" cannot be used ({OneLine(e.Message)}); progress of this session will not be saved");
+            if (readOnly) FailRead(OneLine(e.Message));
+            else _log.Error($"save \"{FilePath}\" cannot be used ({OneLine(e.Message)}); progress of this session will not be saved");
             // A save that cannot be written (a read-only folder or file, a full disk, another copy of the game) may
             // still be readable: the player then plays on the farm they had, not on an empty one.
             if (!readOnly) ReadForMemory();
         }
 
-        if (_db is not null) TakeBackup();
+        // A save just started fresh beside older backups holds nothing of the farm: backing it up would only push
+        // a real backup out.
+        if (_db is not null && !(_startedFresh && ListBackups().Count > 0)) TakeBackup();
     }
 
     /// <summary>Full path of the save file.</summary>
@@ -100,6 +102,9 @@ public sealed partial class SqliteStore : IKeyValueStore
 
     /// <summary>Folder of the rolling backups, beside the save.</summary>
     public string BackupFolder { get; }
+
+    /// <summary>Why a read-only open could not read the save; null when it read it (or there was none).</summary>
+    public string? ReadFailure { get; private set; }
 
     /// <summary>False when no file could be used and the values live in memory only.</summary>
     public bool IsPersistent => _db is not null;
@@ -309,8 +314,14 @@ public sealed partial class SqliteStore : IKeyValueStore
     {
         if (_db is null) return;
         Commit(false);
-        // Closing the last connection checkpoints the WAL into the main file and removes it.
-        CloseConnection();
+        // Closing the last connection checkpoints the WAL into the main file and removes it. On a full disk the
+        // checkpoint fails; the WAL stays and is replayed at the next open, so nothing is lost and nothing throws.
+        try { CloseConnection(); }
+        catch (Exception e) when (e is SqliteException or IOException)
+        {
+            _log.Error($"save \"{FilePath}\" could not be closed cleanly ({OneLine(e.Message)}); its write-ahead log is kept for the next start");
+            _db = null;
+        }
     }
 
     private void CloseConnection()

@@ -75,7 +75,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     /// <summary>Losing focus pauses offline timing and saves the play state; regaining it only resumes offline timing.</summary>
     private void OnApplicationFocus(bool hasFocus)
     {
-        // TODO(offline earnings): OfflineMgr.Instance.OnPause(!hasFocus);
+        OfflineMgr.Instance.OnPause(!hasFocus);
         if (!hasFocus)
         {
             BattleMgr.Instance.SaveData();

@@ -27,10 +27,10 @@ public static class StartupOrder
         new(nameof(ManagerMgr), static () => ManagerMgr.Instance.Init()),
         new(nameof(TutorialMgr), static () => TutorialMgr.Instance.Init()),
         new(nameof(ADRewardMgr), static () => ADRewardMgr.Instance.Init()),
-        // The lucky spin's manager goes here.
+        new(nameof(SpinMgr), static () => SpinMgr.Instance.Init()),
         new(nameof(BattleMgr), static () => BattleMgr.Instance.Init()),
         new(nameof(PlayerMgr), static () => PlayerMgr.Instance.Init()),
-        // The offline earnings' manager goes here.
+        new(nameof(OfflineMgr), static () => OfflineMgr.Instance.Init()),
         new(nameof(TavAdMgr), static () => TavAdMgr.Instance.Init()),
     };
 

@@ -11,9 +11,9 @@ namespace Cluckworks.Game;
 /// upgrade pad whose next levels pay back best, collects from the fullest nest and sells at the sale area. It never
 /// sets a model value; windows that pop up over play are closed as a player would close them.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed partial class Autopilot : Component
 {
-    public enum GoalKind { None, Buy, Upgrade, Collect, Sell, Wait }
+    public enum GoalKind { None, Buy, Upgrade, Collect, Sell, Wait, PickUp }
 
     /// <summary>Seconds between decisions (a finished goal decides at once).</summary>
     public float decideEvery = 0.2f;
@@ -78,6 +78,11 @@ public sealed class Autopilot : Component
             goal = GoalKind.None;
             return;
         }
+        if (PlayRewards())
+        {
+            Release();
+            return;
+        }
         if (CloseStrayWindows())
         {
             Release();
@@ -110,6 +115,8 @@ public sealed class Autopilot : Component
                 return goalNest is null || Full(player) || (Available(goalNest) == 0 && player.productList.Count > 0);
             case GoalKind.Sell:
                 return player.productList.Count == 0;
+            case GoalKind.PickUp:
+                return PickUpGone();
             default:
                 return false;
         }
@@ -121,6 +128,7 @@ public sealed class Autopilot : Component
 
     private void Decide(PlayerMoveProxy player)
     {
+        if (DecidePickUp()) return;
         var view = WorldCtrl.Instance.curView!;
         double cash = CurrencyMgr.Instance.Cash;
 
@@ -294,6 +302,8 @@ public sealed class Autopilot : Component
                 return goalNest?.collectArea?.triggerVolume;
             case GoalKind.Sell:
                 return WorldCtrl.Instance.GetSaleArea()?.triggerVolume;
+            case GoalKind.PickUp:
+                return PickUpVolume();
             default:
                 return null;
         }

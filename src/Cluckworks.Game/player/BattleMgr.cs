@@ -45,7 +45,7 @@ public sealed class BattleMgr : Singleton<BattleMgr>
         WorldCtrl.Instance.StartBattle();
         PlayerMgr.Instance.StartBattle();
         state = BattleState.Game;
-        // TODO(offline earnings): OfflineMgr.Instance.OnPause(false);
+        OfflineMgr.Instance.OnPause(false);
         TimeCountCtrl.Instance.Init();
     }
 

@@ -123,10 +123,7 @@ public sealed class NestInfo : BaseAreaData
     public void Unlock(bool showTip)
     {
         Unlock();
-        if (showTip)
-        {
-            // TODO(windows): WindowMgr.Instance.OpenWindow<NewChickenWindow>(index);
-        }
+        if (showTip) NewChickenWindow.Instance?.ShowWindow(GetProductID());
     }
 
     public override void Upgrade()

@@ -74,6 +74,7 @@ public sealed class ADRewardInfo
     {
         state = ADRewardState.InUse;
         ADRewardTime = TimeMgr.Instance.GetTimeStamp(true) + maxRewardTime;
+        RewardStats.Count(RewardStats.Instance.boostsStarted, adRewardType);
         Send.SendMsg(SendType.ADRewardStateChange, new MsgArgs().AddEnum(adRewardType).Add(true));
     }
 

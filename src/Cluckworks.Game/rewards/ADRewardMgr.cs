@@ -45,6 +45,7 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
         var report = Runtime.Current.Report;
         report.AddSection("boosts", BoostReport);
         report.AddSection("coolDowns", CoolDownReport);
+        RewardStats.AddReport();
     }
 
     public void AddTimeReward(ADRewardType type, int rewardTime)

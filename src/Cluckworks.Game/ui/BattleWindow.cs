@@ -34,10 +34,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public UiText? txtCash;
     public UiImage? imgProductCoin;
     public UiText? txtProductCoin;
-    /// <summary>The fly-by reward element's object; its behaviour comes with the reward screens.</summary>
-    public GameObject? flyReward;
-    /// <summary>The boost badges' object; its behaviour comes with the reward screens.</summary>
-    public GameObject? adRewardTimePanel;
+    public FlyRewardProxy? flyReward;
+    public ADRewardTimePanel? adRewardTimePanel;
     public UiButton? btnIncomeBoost;
     public UiButton? btnSpin;
     /// <summary>The gear that opens the pause window.</summary>
@@ -73,9 +71,10 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         txtCash = Util.GetChildControl<UiText>(GameObject, CashTextPath);
         imgProductCoin = Util.GetChildControl<UiImage>(GameObject, CoinIconPath);
         txtProductCoin = Util.GetChildControl<UiText>(GameObject, CoinTextPath);
-        flyReward = Transform.Find(FlyRewardPath)?.GameObject;
-        Util.SetExpandActive(flyReward, false);
-        adRewardTimePanel = Transform.Find(RewardTimePath)?.GameObject;
+        flyReward = Util.GetChildControl<FlyRewardProxy>(GameObject, FlyRewardPath);
+        flyReward?.Init();
+        adRewardTimePanel = Util.GetChildControl<ADRewardTimePanel>(GameObject, RewardTimePath);
+        adRewardTimePanel?.InitCtrl();
         btnIncomeBoost = Util.GetChildControl<UiButton>(GameObject, IncomeBoostPath);
         btnSpin = Util.GetChildControl<UiButton>(GameObject, SpinPath);
         hint = Transform.Find(HintPath)?.GameObject;
@@ -89,10 +88,12 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         RefreshCash();
         RefreshProductCoin();
         RefreshBtn();
+        adRewardTimePanel?.RefreshAll();
     }
 
     public override void InitMsg()
     {
+        adRewardTimePanel?.InitMsg();
         listeners.On(etCtrl, UiPointerEventType.PointerDown, OnPointDown);
         listeners.On(etCtrl, UiPointerEventType.Drag, OnDrag);
         listeners.On(etCtrl, UiPointerEventType.PointerUp, OnPointUp);
@@ -108,6 +109,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     public override void ClearMsg()
     {
+        adRewardTimePanel?.ClearMsg();
         base.ClearMsg();
         // A screen closed mid-steer leaves nobody holding the stick.
         _pointerHeld = false;
@@ -125,8 +127,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     private void OnCheckTutorial(MsgArgs args) => RefreshBtn();
 
-    // The fly-by element gets its behaviour with the reward screens; nothing sends this message in play.
-    private void OnShowFlyReward(MsgArgs args) { }
+    // Nothing sends this message in play; the element is ready for it.
+    private void OnShowFlyReward(MsgArgs args) => flyReward?.Show(args.GetEnum<ADRewardType>(0));
 
     public void RefreshCash() => ShowAmount(txtCash, CurrencyMgr.Instance.Cash, ref _cashKey);
 
@@ -164,18 +166,11 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         Util.SetExpandActive(hint, TutorialMgr.Instance.m_tutorialID == (int)TutorialType.DragCtrl);
     }
 
-    // The reward offer and the lucky spin are windows of their own; until they exist the buttons open nothing.
-    private void OnIncomeBoostClick() => OpenIfMade("ADRewardWindow");
+    private void OnIncomeBoostClick() => ADRewardWindow.Instance?.OpenWindow(ADRewardType.IncomeBoost, false);
 
     private static void OnPauseClick() => WindowMgr.Instance.OpenWindow<PauseWindow>();
 
-    private void OnSpinClick() => OpenIfMade("SpinWindow");
-
-    private void OpenIfMade(string window)
-    {
-        if (Runtime.Templates.Exists("ui/Win_" + window)) WindowMgr.Instance.OpenWindow(window);
-        else Runtime.Log.Info(window + " is not available in this version");
-    }
+    private void OnSpinClick() => WindowMgr.Instance.OpenWindow<SpinWindow>();
 
     private static bool CanCtrl() => !CameraCtrl.HasInstance || CameraCtrl.Instance.CheckCanCtrl();
 

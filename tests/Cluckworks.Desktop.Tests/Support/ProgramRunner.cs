@@ -86,15 +86,13 @@ public sealed class RunningProgram : IDisposable
     }
 
     public string Output { get { lock (_lines) return string.Join('\n', _lines); } }
+    public bool HasExited => _p.HasExited;
 
-    /// <summary>Ctrl+C: SIGINT to the program, which quits through its normal quit path.</summary>
-    public void Interrupt()
-    {
-        if (!_p.HasExited && Kill(_p.Id, 2) != 0) throw new InvalidOperationException("could not signal cluckworks");
-    }
+    /// <summary>Sends a signal (15 SIGTERM, 1 SIGHUP, 2 SIGINT, 9 SIGKILL) to the program.</summary>
+    public void Signal(int signal) => Assert.Equal(0, kill(_p.Id, signal));
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
     public string Errors { get { lock (_err) return _err.ToString(); } }
 
     /// <summary>The first output line that starts with the text, waiting for it; null if the program ends first or time runs out.</summary>

@@ -10,8 +10,9 @@ namespace Cluckworks.Engine.Tests.Robustness;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SaveStoreRobustnessTests
 {
+    /// <summary>A folder where the save should be is moved aside whole, like a damaged save, and the farm goes on from a new file.</summary>
     [Fact]
-    public void A_save_path_that_is_a_folder_leaves_a_store_in_memory_and_one_error()
+    public void A_save_path_that_is_a_folder_is_moved_aside_with_what_it_holds()
     {
         using var folder = new StoreFolder();
         Directory.CreateDirectory(folder.SavePath);
@@ -19,16 +20,14 @@ public sealed class SaveStoreRobustnessTests
 
         using (var store = folder.Open())
         {
-            Assert.False(store.IsPersistent);
-            Assert.Equal(new[] { $"save \"{folder.SavePath}\" cannot be used (SQLite Error 14: 'unable to open database file'.); progress of this session will not be saved" },
+            Assert.True(store.IsPersistent);
+            Assert.Equal(new[] { $"save \"{folder.SavePath}\" could not be opened (it is a folder); it was moved to \"save.db.corrupt-20261223-041500\"; no good backup was found, a fresh save was started" },
                 folder.Errors);
             store.SetInt("cash", 5);
-            store.Commit(durable: true);
-            Assert.Equal(5, store.GetInt("cash"));
         }
-        // What was there is left alone.
-        Assert.Equal("not the game's", File.ReadAllText(Path.Combine(folder.SavePath, "keep.txt")));
-        Assert.False(Directory.Exists(folder.BackupFolder) && Directory.EnumerateFileSystemEntries(folder.BackupFolder).Any());
+        // What was there is kept as it was.
+        Assert.Equal("not the game's", File.ReadAllText(Path.Combine(folder.Root, "save.db.corrupt-20261223-041500", "keep.txt")));
+        using (var store = folder.Open()) Assert.Equal(5, store.GetInt("cash"));
     }
 
     /// <summary>

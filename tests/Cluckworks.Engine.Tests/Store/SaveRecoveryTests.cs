@@ -180,4 +180,126 @@ public class SaveRecoveryTests
             Assert.Equal(1, store.GetInt("cash"));
         Assert.Empty(Directory.GetFiles(folder.Root, "*corrupt*"));
     }
+
+    /// <summary>The backups exist for this: a save that is gone, or a folder in its place, brings back the newest good one.</summary>
+    [Theory]
+    [InlineData("missing", "save \"{0}\" was missing; the backup \"save-20261223-042500.db\" was restored")]
+    [InlineData("missing, its WAL left", "save \"{0}\" was missing; the backup \"save-20261223-042500.db\" was restored")]
+    [InlineData("folder", "save \"{0}\" could not be opened (it is a folder); it was moved to \"save.db.corrupt-20261223-042500\" and the backup \"save-20261223-042500.db\" was restored")]
+    public void AMissingSaveBesideBackupsIsRestoredFromTheNewestGood(string kind, string error)
+    {
+        using var folder = new StoreFolder();
+        SaveWithBackup(folder);
+        if (kind == "missing, its WAL left") File.WriteAllBytes(folder.SavePath + "-wal", Garbage(2000));
+        File.Delete(folder.SavePath);
+        if (kind == "folder") Directory.CreateDirectory(folder.SavePath);
+
+        using (var store = folder.Open())
+        {
+            Assert.Equal(new[] { string.Format(error, folder.SavePath) }, folder.Errors);
+            Assert.Equal(400, store.GetInt("cash"));
+            Assert.True(store.IsPersistent);
+            store.SetInt("cash", 402);
+        }
+        folder.Sink.Clear();
+        using (var store = folder.Open())
+        {
+            Assert.Empty(folder.Errors);
+            Assert.Equal(402, store.GetInt("cash"));
+        }
+    }
+
+    [Fact]
+    public void AMissingSaveWithOnlyDamagedBackupsStartsFreshWithAnError()
+    {
+        using var folder = new StoreFolder();
+        SaveWithBackup(folder);
+        foreach (var backup in Directory.GetFiles(folder.BackupFolder)) File.WriteAllBytes(backup, Garbage(4096));
+        File.Delete(folder.SavePath);
+
+        using var store = folder.Open();
+        Assert.Equal(new[] { $"save \"{folder.SavePath}\" was missing and no good backup was found; a fresh save was started" }, folder.Errors);
+        Assert.Equal(2, folder.Warnings.Length); // each damaged backup is told and renamed
+        Assert.False(store.HasKey("cash"));
+    }
+
+    /// <summary>
+    /// Many short sessions on one day keep the newest five backups, and the newest backup of each of the seven
+    /// days before stays: a run of starts cannot push every backup of older progress out.
+    /// </summary>
+    [Fact]
+    public void BackupsStaySpreadOverTheLastWeekWhateverRunOfShortSessionsFollows()
+    {
+        using var folder = new StoreFolder();
+        for (int day = 0; day < 10; day++)
+        {
+            using (var store = folder.Open())
+            {
+                store.SetInt("day", day);
+                folder.Clock.AdvanceSeconds(600);
+                store.Tick(600); // a second backup that day, the newer one
+            }
+            folder.Clock.AdvanceSeconds(86400 - 600);
+        }
+        for (int start = 0; start < 8; start++)
+        {
+            using (folder.Open()) { }
+            folder.Clock.AdvanceSeconds(60);
+        }
+
+        var names = Directory.GetFiles(folder.BackupFolder).Select(p => System.IO.Path.GetFileName(p)!).Order(StringComparer.Ordinal).ToArray();
+        // Today (the 11th day, 2027-01-02): the five newest starts; before it, the newest of each of six more days.
+        Assert.Equal(5, names.Count(n => n.StartsWith("save-20270102-", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "20261227", "20261228", "20261229", "20261230", "20261231", "20270101" },
+            names.Where(n => !n.StartsWith("save-20270102-", StringComparison.Ordinal)).Select(n => n[5..13]).ToArray());
+        Assert.All(names.Where(n => !n.StartsWith("save-20270102-", StringComparison.Ordinal)), n => Assert.EndsWith("-042500.db", n));
+        Assert.Equal(9L, SaveFile.Read(System.IO.Path.Combine(folder.BackupFolder, "save-20270101-042500.db"))["day"]);
+        Assert.Empty(folder.Warnings);
+    }
+
+    /// <summary>
+    /// An empty main file beside a WAL (the file truncated while the WAL held the newest frames): a dump says it
+    /// cannot read it and changes no file (SQLite would delete that WAL); the game moves both aside together and
+    /// restores the newest backup.
+    /// </summary>
+    [Fact]
+    public void AnEmptyFileBesideItsWriteAheadLogKeepsTheLog()
+    {
+        using var folder = new StoreFolder();
+        SaveWithBackup(folder);
+        byte[] wal;
+        using (var store = folder.Open())
+        {
+            store.SetInt("cash", 1234);
+            store.Commit();
+            wal = ReadShared(folder.SavePath + "-wal");
+        }
+        File.WriteAllBytes(folder.SavePath, Array.Empty<byte>());
+        File.WriteAllBytes(folder.SavePath + "-wal", wal);
+        var before = Directory.GetFileSystemEntries(folder.Root).Order(StringComparer.Ordinal).ToArray();
+
+        using (var reader = SqliteStore.OpenReadOnly(folder.SavePath, folder.Log))
+            Assert.Equal($"the file is empty but a write-ahead log of {wal.Length} bytes is beside it; it cannot be read without its main file", reader.ReadFailure);
+        Assert.Equal(before, Directory.GetFileSystemEntries(folder.Root).Order(StringComparer.Ordinal));
+        Assert.Equal(wal, File.ReadAllBytes(folder.SavePath + "-wal"));
+
+        folder.Sink.Clear();
+        using (var store = folder.Open())
+        {
+            string error = Assert.Single(folder.Errors);
+            Assert.StartsWith($"save \"{folder.SavePath}\" could not be opened (the file is empty but its write-ahead log is not); it was moved to \"save.db.corrupt-", error);
+            Assert.Equal(999, store.GetInt("cash")); // the backup the last start took
+        }
+        var aside = Assert.Single(Directory.GetFiles(folder.Root, "save.db.corrupt-*-wal"));
+        Assert.Equal(wal, File.ReadAllBytes(aside));
+        Assert.Empty(Directory.GetFiles(folder.Root, "*.wal-as-found"));
+    }
+
+    private static byte[] ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var copy = new MemoryStream();
+        f.CopyTo(copy);
+        return copy.ToArray();
+    }
 }

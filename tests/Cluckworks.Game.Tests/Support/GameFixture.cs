@@ -47,7 +47,26 @@ public sealed class GameFixture : IDisposable
     public MemoryLogSink LogSink { get; }
     public HeadlessHost Host { get; }
 
-    public IEnumerable<string> Errors => LogSink.Texts(LogLevel.Error);
+    /// <summary>The error lines so far. A test that reads them has looked at them: they no longer fail it.</summary>
+    public IEnumerable<string> Errors
+    {
+        get
+        {
+            var errors = LogSink.Texts(LogLevel.Error).ToArray();
+            _errorsSeen = errors.Length;
+            return errors;
+        }
+    }
+
+    private readonly List<string> _expectedErrors = new();
+    private int _errorsSeen;
+
+    /// <summary>
+    /// An error line this test provokes on purpose (any line containing the text). Every error line the test neither
+    /// expected nor looked at (through <see cref="Errors"/>) fails it when the fixture is disposed: an error nobody
+    /// expected is a fault, even where the asserts pass.
+    /// </summary>
+    public void ExpectError(string contains) => _expectedErrors.Add(contains);
     public IEnumerable<string> Warnings => LogSink.Texts(LogLevel.Warning);
     public IReadOnlyList<string> Lines => LogSink.Lines.Select(l => l.Text).ToList();
 
@@ -89,6 +108,11 @@ public sealed class GameFixture : IDisposable
         {
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
+        var unexpected = LogSink.Texts(LogLevel.Error).Skip(_errorsSeen)
+            .Where(e => !_expectedErrors.Any(x => e.Contains(x, StringComparison.Ordinal))).ToList();
+        if (unexpected.Count > 0)
+            throw new Xunit.Sdk.XunitException("error lines the test did not expect (call ExpectError for those it provokes):\n" +
+                string.Join("\n", unexpected));
     }
 
     private static string FindContentRoot([CallerFilePath] string here = "")

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+// The autopilot's part in the rewards: it walks into pick-ups, takes every offer through its reward break, takes
+// offline earnings doubled, and turns the lucky spin when a turn pays better than walking. Windows are answered by
+// pointer clicks on their buttons where they are seen on screen.
+public sealed partial class Autopilot
+{
+    /// <summary>Seconds of play between two visits to the lucky spin, so the farm still gets walked.</summary>
+    public float spinEvery = 90f;
+
+    /// <summary>Reward actions taken, for tests and soak runs.</summary>
+    public int pickUpsStarted, offersTaken, spinsStarted, clicks;
+
+    // A turn costs the break, the three-second turn and the clicks around them.
+    private const float SpinSeconds = 11f;
+
+    private RandomRewardProxy? _pickUp;
+    private bool _clickPending;
+    private Vector2 _clickAt;
+    private float _sinceSpin = float.MaxValue / 2;
+    private bool _spunThisOpening;
+    private float _rewardWindowFor;
+
+    /// <summary>
+    /// Answers the reward windows over play. True while one is open (the farmer stands meanwhile).
+    /// </summary>
+    private bool PlayRewards()
+    {
+        float dt = Runtime.Time.UnscaledDeltaTime;
+        _sinceSpin += Runtime.Time.DeltaTime;
+        if (_clickPending)
+        {
+            // The press went out last frame; now the release, at the same place.
+            _clickPending = false;
+            Runtime.Input.PointerUp(_clickAt);
+            return true;
+        }
+        var windows = WindowMgr.Instance;
+        bool breakOpen = windows.IsOpen(nameof(RewardBreakWindow));
+        bool offer = windows.IsOpen(nameof(ADRewardWindow));
+        bool offline = windows.IsOpen(nameof(OfflineWindow));
+        bool spin = windows.IsOpen(nameof(SpinWindow));
+        if (!breakOpen && !offer && !offline && !spin)
+        {
+            _rewardWindowFor = 0;
+            _spunThisOpening = false;
+            return TapPlayScreenOffers();
+        }
+        // Wait out the break, and the reward it pays; read a window for a moment before answering it (it is still
+        // popping in, or paying).
+        if (breakOpen)
+        {
+            _rewardWindowFor = 0;
+            return true;
+        }
+        _rewardWindowFor += dt;
+        if (_rewardWindowFor < windowReadTime) return true;
+
+        if (spin && SpinWindow.Instance is { } wheel)
+        {
+            if (wheel.IsTurning) return true;
+            if (!_spunThisOpening)
+            {
+                if (Click(wheel.btnSpin))
+                {
+                    _spunThisOpening = true;
+                    spinsStarted++;
+                    _rewardWindowFor = 0;
+                }
+            }
+            else if (Click(wheel.btnClose))
+            {
+                _sinceSpin = 0;
+                _rewardWindowFor = 0;
+            }
+            return true;
+        }
+        if (offer && ADRewardWindow.Instance is { } window)
+        {
+            var take = window.curRewardType == ADRewardType.FlyCoin ? window.btnCollect : window.btnBoost;
+            if (Click(take))
+            {
+                offersTaken++;
+                _rewardWindowFor = 0;
+            }
+            return true;
+        }
+        if (offline && OfflineWindow.Instance is { } away)
+        {
+            if (Click(away.btnAD)) _rewardWindowFor = 0;
+            return true;
+        }
+        return true;
+    }
+
+    // The play screen's income-boost offer whenever it shows; the spin when a turn beats walking.
+    private bool TapPlayScreenOffers()
+    {
+        var screen = BattleWindow.Instance;
+        if (screen is null || !screen.hasOpen || WindowMgr.Instance.openList.Count > 1) return false;
+        if (screen.btnIncomeBoost is { } boost && boost.GameObject.ActiveInHierarchy)
+            return Click(boost);
+        if (screen.btnSpin is { } spin && spin.GameObject.ActiveInHierarchy && _sinceSpin >= spinEvery && SpinPaysBetter())
+            return Click(spin);
+        return false;
+    }
+
+    /// <summary>A turn's expected payout against what the farm earns in the same time.</summary>
+    private static bool SpinPaysBetter()
+    {
+        var mgr = SpinMgr.Instance;
+        if (!mgr.CanSpin) return false;
+        double expected = 0;
+        var list = mgr.infoList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var info = list[i];
+            if (info.rewardType == RewardType.Coin) expected += info.GetRewardValue() * info.refSpin.Probability;
+        }
+        expected /= mgr.totalProbability;
+        return expected > 0 && expected > NestMgr.Instance.secondIncome * SpinSeconds;
+    }
+
+    /// <summary>Presses the button where it is seen, when it is the top-most thing there; the release follows next frame.</summary>
+    private bool Click(UiButton? button)
+    {
+        if (button is null || !button.IsActiveAndEnabled || !button.IsInteractable) return false;
+        var rect = button.GetComponent<UiRect>();
+        if (rect is null) return false;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        if (!rect.GetScreenCorners(corners)) return false;
+        var at = (corners[0] + corners[2]) * 0.5f;
+        if (!ReferenceEquals(Runtime.Ui.Raycast(at).Button, button)) return false;
+        Runtime.Input.PointerDown(at);
+        _clickAt = at;
+        _clickPending = true;
+        clicks++;
+        return true;
+    }
+
+    // ---- pick-ups --------------------------------------------------------------------------------------------
+
+    private bool DecidePickUp()
+    {
+        if (goal == GoalKind.PickUp && !PickUpGone()) return true;
+        var shown = RandomRewardProxy.Shown;
+        RandomRewardProxy? best = null;
+        float bestDistance = float.MaxValue;
+        var player = PlayerMgr.Instance.moveProxy;
+        if (player is null) return false;
+        var pos = player.Transform.Position;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var p = shown[i];
+            if (!p.IsShown || !p.GameObject.ActiveInHierarchy) continue;
+            float d = FlatDistance(pos, p.Transform.Position);
+            if (d < bestDistance) { best = p; bestDistance = d; }
+        }
+        if (best is null) return false;
+        _pickUp = best;
+        SetGoal(GoalKind.PickUp, null);
+        pickUpsStarted++;
+        return true;
+    }
+
+    private bool PickUpGone() => _pickUp is null || _pickUp.IsDestroyed || !_pickUp.IsShown || !_pickUp.GameObject.ActiveInHierarchy;
+
+    private TriggerVolume? PickUpVolume() => PickUpGone() ? null : _pickUp!.m_collider;
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+/// <summary>
+/// A reward pick-up in the world: the speed-up and giant bubbles placed with the farm, which pop up when their
+/// cool-down is ready (the speed-up also during the tutorial's last step), and the gold egg thrown out of the
+/// sale area. The farmer walks into it and its offer opens.
+/// </summary>
+public sealed class RandomRewardProxy : Component, IRewardPickUp
+{
+    public const float ShowTime = 0.5f;
+    public const float FlyTime = 1.0f;
+
+    /// <summary>The pick-ups out in the world now, for the autopilot to walk to.</summary>
+    public static readonly List<RandomRewardProxy> Shown = new();
+
+    static RandomRewardProxy() => SingletonSlots.Register(static () => Shown.Clear());
+
+    public ADRewardType rewardType;
+    public Transform? root;
+    public TriggerVolume? m_collider;
+
+    private BroadcastCallBack? _onTutorial, _onReady;
+    private Action? _onHidden;
+    private Tween _scaleTween;
+    private Tween _flyTween;
+    private bool _found;
+    private readonly Vector3[] _path = new Vector3[3];
+
+    protected override void Awake()
+    {
+        Find();
+        Show(false, false, 0);
+        _onTutorial = RefreshTutorial;
+        _onReady = CheckReady;
+        Send.RegisterMsg(SendType.CheckTutorial, _onTutorial);
+        Send.RegisterMsg(SendType.FlyRewardReady, _onReady);
+    }
+
+    protected override void OnDestroy()
+    {
+        Shown.Remove(this);
+        if (_onTutorial is not null) Send.UnregisterMsg(SendType.CheckTutorial, _onTutorial);
+        if (_onReady is not null) Send.UnregisterMsg(SendType.FlyRewardReady, _onReady);
+    }
+
+    protected override void OnEnable()
+    {
+        RefreshTutorial(MsgArgs.Empty);
+        CheckReady(MsgArgs.Empty);
+    }
+
+    private void Find()
+    {
+        if (_found) return;
+        _found = true;
+        root = Transform.Find("Root");
+        m_collider = GetComponent<TriggerVolume>();
+    }
+
+    public void SetRewardType(ADRewardType type) => rewardType = type;
+
+    /// <summary>True while the visible part is out (the farmer can walk into it).</summary>
+    public bool IsShown => root is not null && root.GameObject.ActiveSelf && m_collider is { Enabled: true };
+
+    private void RefreshTutorial(MsgArgs args)
+    {
+        if (rewardType == ADRewardType.FlySpeedUp && TutorialMgr.Instance.curTutorialType == TutorialType.SpeedUp)
+            Show(true, true, ShowTime);
+    }
+
+    // The gold egg is thrown by the sale area, never popped up where it lies.
+    private void CheckReady(MsgArgs args)
+    {
+        if (rewardType != ADRewardType.FlyCoin && ADRewardMgr.Instance.CheckFlyReady(rewardType)) Show(true, true, ShowTime);
+    }
+
+    public void Show(bool show, bool animated, float time)
+    {
+        Find();
+        if (root is null) return;
+        var rootGo = root.GameObject;
+        if (show == rootGo.ActiveSelf) return;
+        root.LocalScale = new Vector3(show ? 0 : 1);
+        if (m_collider is not null) m_collider.Enabled = show;
+        if (show) Shown.Add(this);
+        else Shown.Remove(this);
+        if (show)
+        {
+            ADRewardMgr.Instance.UseFlyTime(rewardType);
+            rootGo.SetActive(true);
+        }
+        if (_scaleTween.IsActive) _scaleTween.Kill(false);
+        if (animated && time > 0)
+        {
+            _scaleTween = root.TweenScale(show ? 1f : 0f, time);
+            if (!show) _scaleTween = _scaleTween.OnComplete(_onHidden ??= HideRoot);
+        }
+        else
+        {
+            root.LocalScale = new Vector3(show ? 1 : 0);
+            if (!show) rootGo.SetActive(false);
+        }
+    }
+
+    private void HideRoot()
+    {
+        if (root is not null && root.LocalScale.X <= 0.001f) root.GameObject.SetActive(false);
+    }
+
+    protected override void OnTriggerEnter(GameObject other)
+    {
+        if (other.Tag != "Player" || !IsShown) return;
+        // The gold egg goes back to the pool at once, so it hides without the animation.
+        Show(false, rewardType != ADRewardType.FlyCoin, ShowTime);
+        switch (rewardType)
+        {
+            case ADRewardType.Giant:
+                ADRewardWindow.Instance?.OpenWindow(ADRewardType.Giant, false);
+                break;
+            case ADRewardType.FlySpeedUp:
+                bool free = TutorialMgr.Instance.curTutorialType == TutorialType.SpeedUp;
+                ADRewardWindow.Instance?.OpenWindow(ADRewardType.FlySpeedUp, free);
+                TutorialMgr.Instance.NextTutorial(TutorialType.SpeedUp);
+                break;
+            case ADRewardType.FlyCoin:
+                if (_flyTween.IsActive) _flyTween.Kill(false);
+                RewardStats.Instance.goldEggsCollected++;
+                ObjectPool.Instance.Recycle(GameObject, true);
+                ADRewardWindow.Instance?.OpenWindow(ADRewardType.FlyCoin, false);
+                break;
+        }
+    }
+
+    /// <summary>The gold egg's throw: pops up and arcs 3 units high onto the target in a second.</summary>
+    public void FlyTo(Vector3 target)
+    {
+        Show(true, true, FlyTime);
+        var start = Transform.Position;
+        _path[0] = start;
+        _path[1] = (start + target) * 0.5f + new Vector3(0, 3, 0);
+        _path[2] = target;
+        if (_flyTween.IsActive) _flyTween.Kill(false);
+        _flyTween = Transform.TweenPath(_path, FlyTime, PathType.CatmullRom, 10);
+    }
+}

@@ -1,0 +1,69 @@
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+/// <summary>What the rewards did in this run, for the run report's "rewards" section.</summary>
+public sealed class RewardStats : Singleton<RewardStats>
+{
+    public readonly Dictionary<string, int> offersOpened = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> offersGranted = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, int> boostsStarted = new(StringComparer.Ordinal);
+    public int breaksCompleted, breaksSkipped;
+    public int spins;
+    public double spinCash, spinProductCoin;
+    public int goldEggsCollected;
+
+    /// <summary>The last return from time away that offered something; null before any.</summary>
+    public OfflineReturn? lastOffline;
+
+    public sealed record OfflineReturn(long secondsAway, double cashOffered, int coinOffered)
+    {
+        /// <summary>0 while the window is open, then 1 (closed) or 2 (after the break).</summary>
+        public int multiplierTaken { get; set; }
+    }
+
+    public void Clear()
+    {
+        offersOpened.Clear();
+        offersGranted.Clear();
+        boostsStarted.Clear();
+        breaksCompleted = breaksSkipped = 0;
+        spins = 0;
+        spinCash = spinProductCoin = 0;
+        goldEggsCollected = 0;
+        lastOffline = null;
+    }
+
+    public static void Count(Dictionary<string, int> counts, ADRewardType type)
+    {
+        string key = type.ToString();
+        counts[key] = counts.TryGetValue(key, out int n) ? n + 1 : 1;
+    }
+
+    /// <summary>Adds the "rewards" section to the run report (once per runtime).</summary>
+    public static void AddReport() => Runtime.Current.Report.AddSection("rewards", Instance.Report);
+
+    private object Report()
+    {
+        var section = new Dictionary<string, object?>
+        {
+            ["offersOpened"] = new SortedDictionary<string, int>(offersOpened, StringComparer.Ordinal),
+            ["offersGranted"] = new SortedDictionary<string, int>(offersGranted, StringComparer.Ordinal),
+            ["breaksCompleted"] = breaksCompleted,
+            ["breaksSkipped"] = breaksSkipped,
+            ["boostsStarted"] = new SortedDictionary<string, int>(boostsStarted, StringComparer.Ordinal),
+            ["goldEggsCollected"] = goldEggsCollected,
+            ["spins"] = spins,
+            ["spinCash"] = Math.Round(spinCash, 2),
+            ["spinProductCoin"] = spinProductCoin,
+        };
+        section["lastOffline"] = lastOffline is null ? null : new Dictionary<string, object>
+        {
+            ["secondsAway"] = lastOffline.secondsAway,
+            ["cashOffered"] = Math.Round(lastOffline.cashOffered, 2),
+            ["coinOffered"] = lastOffline.coinOffered,
+            ["multiplierTaken"] = lastOffline.multiplierTaken,
+        };
+        return section;
+    }
+}

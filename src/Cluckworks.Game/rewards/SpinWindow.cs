@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Numerics;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game;
+
+/// <summary>
+/// The lucky spin: each turn costs a reward break; then the wheel turns three times and stops on the slot drawn,
+/// which pays cash or product coin scaled by the income when it stops.
+/// </summary>
+public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
+{
+    public const string ClosePath = "Root/BG/btnClose";
+    public const string SpinPath = "Root/BG/layout/btnHire";
+    public const string WheelPath = "Root/BG/spinBg";
+    public const float SpinTime = 3f;
+
+    public UiButton? btnClose;
+    public UiButton? btnSpin;
+    public Transform? spinParent;
+    public readonly List<SpinView> viewList = new();
+    public Tween spinTweener;
+    public ADRewardType adType = ADRewardType.Spin;
+
+    /// <summary>The slot being turned to, while the wheel turns.</summary>
+    public int spinningIndex;
+
+    private Action? _onSuccess, _onSpinDone;
+
+    public bool IsTurning => spinTweener.IsActive;
+
+    public override void InitCtrl()
+    {
+        btnClose = Util.GetChildControl<UiButton>(GameObject, ClosePath);
+        btnSpin = Util.GetChildControl<UiButton>(GameObject, SpinPath);
+        spinParent = Transform.Find(WheelPath);
+        if (spinParent is not null)
+            for (int i = 0; i < spinParent.ChildCount; i++) viewList.Add(new SpinView(spinParent.GetChild(i).GameObject));
+        _onSuccess = SuccessAD;
+        _onSpinDone = OnSpinDone;
+    }
+
+    public override void OnPreOpen() => RefreshList();
+
+    public void RefreshList()
+    {
+        var infos = SpinMgr.Instance.infoList;
+        int n = infos.Count;
+        float step = n == 0 ? 0 : -360f / n;
+        for (int i = 0; i < viewList.Count; i++)
+        {
+            if (i < n) viewList[i].SetData(infos[i], step * i);
+            else viewList[i].Clear();
+        }
+    }
+
+    public override void OnOpen() => TavAdMgr.Instance.LogEvent("ad_" + adType + "_BtnDisplay");
+
+    public override void InitMsg()
+    {
+        listeners.On(btnClose, OnCloseClick);
+        listeners.On(btnSpin, OnSpinClick);
+    }
+
+
+    public void OnCloseClick()
+    {
+        if (IsTurning) return;
+        CloseWindow();
+    }
+
+    public void OnSpinClick()
+    {
+        if (IsTurning) return;
+        if (!SpinMgr.Instance.CanSpin)
+        {
+            Runtime.Log.Warning("lucky spin refused: the spin table has no slot to draw");
+            return;
+        }
+        TavAdMgr.Instance.ShowRewardAD(adType.ToString(), _onSuccess!);
+    }
+
+    public void SuccessAD()
+    {
+        if (!hasOpen || IsTurning) return;
+        StartSpin();
+    }
+
+    public void StartSpin()
+    {
+        if (spinParent is null || !SpinMgr.Instance.CanSpin) return;
+        int index = SpinMgr.Instance.GetSpinIndex();
+        Runtime.Log.Info("spin index " + index.ToString(CultureInfo.InvariantCulture));
+        float target = 0;
+        for (int i = 0; i < viewList.Count; i++)
+            if (viewList[i].spinInfo?.refSpin.Index == index) target = -viewList[i].angle;
+        spinningIndex = index;
+        var euler = spinParent.LocalEulerAngles;
+        spinParent.LocalEulerAngles = new Vector3(0, 0, euler.Z);
+        spinTweener = spinParent.TweenLocalRotate(new Vector3(0, 0, target + 1080f), SpinTime, RotateMode.Beyond360)
+            .SetUpdate(true).OnComplete(_onSpinDone);
+        RewardStats.Instance.spins++;
+    }
+
+    private void OnSpinDone()
+    {
+        spinTweener = default;
+        var info = SpinMgr.Instance.GetSpinInfo(spinningIndex);
+        if (info is null) return;
+        info.GetReward();
+        if (info.rewardType == RewardType.Coin) RewardFx.FlyCoins(this, CurrencyType.Cash, 15, 0.75f, "Coin05");
+        else if (info.rewardType == RewardType.ProductCoin) RewardFx.FlyCoins(this, CurrencyType.ProductCoin, 15, 0.75f, "productcoin");
+    }
+}
+
+/// <summary>One slot on the wheel: its icon and amount, turned to its place.</summary>
+public sealed class SpinView
+{
+    public readonly GameObject go;
+    public readonly UiImage? imgIcon;
+    public readonly UiText? txtCount;
+    public SpinInfo? spinInfo;
+    public float angle;
+
+    public SpinView(GameObject go)
+    {
+        this.go = go;
+        imgIcon = Util.GetChildControl<UiImage>(go, "Image");
+        txtCount = Util.GetChildControl<UiText>(go, "Text");
+    }
+
+    public void SetData(SpinInfo info, float slotAngle)
+    {
+        spinInfo = info;
+        angle = slotAngle;
+        go.Transform.LocalEulerAngles = new Vector3(0, 0, slotAngle);
+        double v = info.GetRewardValue();
+        switch (info.rewardType)
+        {
+            case RewardType.ProductCoin:
+                Util.SetSprite(imgIcon, "productcoin", "UI", false);
+                if (txtCount is not null) txtCount.Text = v.ToString(CultureInfo.InvariantCulture);
+                break;
+            case RewardType.Coin:
+                Util.SetSprite(imgIcon, "Coin05", "UI", false);
+                if (txtCount is not null) txtCount.Text = AcNumMgr.ACNum(v, false, 3);
+                break;
+        }
+        if (!go.ActiveSelf) go.SetActive(true);
+    }
+
+    public void Clear()
+    {
+        if (go.ActiveSelf) go.SetActive(false);
+    }
+}

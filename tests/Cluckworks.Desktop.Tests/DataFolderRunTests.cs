@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Cluckworks.Desktop;
+using Microsoft.Data.Sqlite;
+using Xunit.Abstractions;
+
+namespace Cluckworks.Desktop.Tests;
+
+/// <summary>
+/// The built program on its data folder under the faults players meet: a second copy, signals, kills while two
+/// starts race, a log that cannot be opened, dumps that cannot read, a --save-dir that is no folder.
+/// </summary>
+[Collection(nameof(HeadlessRunTests))]
+public class DataFolderRunTests
+{
+    private const string AlreadyOpen = "cluckworks: this farm is already open in another window (data folder {0}); close that one first";
+    private static readonly TimeSpan Boot = TimeSpan.FromSeconds(60);
+    private readonly ITestOutputHelper _output;
+
+    public DataFolderRunTests(ITestOutputHelper output) => _output = output;
+
+    private static RunningProgram Start(TempDir dir, params string[] args) =>
+        new(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, dir.Path);
+
+    [Fact]
+    public void ASecondCopyIsRefusedInOneLineWhileTheDumpStillReadsTheRunningGame()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        using var game = Start(dir, "--headless", "--save-dir", data);
+        Assert.NotNull(game.WaitForLine("RefDataMgr Init End", Boot));
+
+        var second = ProgramRunner.Run(["--headless", "--seconds", "1", "--save-dir", data]);
+        Assert.Equal(1, second.ExitCode);
+        Assert.Equal(string.Format(AlreadyOpen, data), second.Stderr.Trim());
+        Assert.Equal("", second.Stdout);
+
+        var dump = ProgramRunner.Run(["--dump-save", "--save-dir", data]);
+        Assert.True(dump.ExitCode == 0, dump.Stderr);
+        using (var doc = JsonDocument.Parse(dump.Stdout))
+            Assert.Equal("1", doc.RootElement.GetProperty("World_1000_Unlock").ToString());
+
+        game.Signal(15);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        // Now the folder is free again.
+        Assert.Equal(0, ProgramRunner.Run(["--headless", "--seconds", "0.5", "--save-dir", data]).ExitCode);
+    }
+
+    /// <summary>Every quitting signal goes through the quit path: the report, the WAL merged into the save, status 0.</summary>
+    [Theory]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(1, "SIGHUP")]
+    [InlineData(2, "SIGINT")]
+    public void ASignalQuitsHeadlessThroughTheQuitPath(int signal, string name) => SignalQuits(signal, name, windowed: false);
+
+    [DisplayTheory]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(1, "SIGHUP")]
+    [InlineData(2, "SIGINT")]
+    public void ASignalQuitsTheWindowThroughTheQuitPath(int signal, string name) => SignalQuits(signal, name, windowed: true);
+
+    private static void SignalQuits(int signal, string name, bool windowed)
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var report = dir.File("report.json");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = windowed ? Display.Get() : null, ["WAYLAND_DISPLAY"] = null };
+        using var game = new RunningProgram(windowed ? ["--save-dir", data, "--report", report] : ["--headless", "--save-dir", data, "--report", report],
+            env, dir.Path);
+        Assert.NotNull(game.WaitForLine("RefDataMgr Init End", Boot));
+        Thread.Sleep(300);
+        game.Signal(signal);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains($"[INFO ] {name} received; quitting", game.Output);
+        Assert.True(File.Exists(report), "the report is written on quit");
+        Assert.False(File.Exists(Path.Combine(data, "save.db-wal")), "the WAL was merged into the save");
+    }
+
+    /// <summary>
+    /// Two starts race for one folder, again and again, and the one that won is killed at a random moment: exactly one
+    /// copy runs each time, the other says so in one line, and the save stays sound and keeps what was committed.
+    /// </summary>
+    [Fact]
+    public void TwoStartsRacingForOneFolderLeaveOneGameAndASoundSave()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        int seed = Environment.TickCount;
+        var random = new Random(seed);
+        _output.WriteLine($"seed {seed}");
+        for (int run = 0; run < 5; run++)
+        {
+            using var a = Start(dir, "--headless", "--autoplay", "--save-dir", data);
+            using var b = Start(dir, "--headless", "--autoplay", "--save-dir", data);
+            var sw = Stopwatch.StartNew();
+            while (!a.HasExited && !b.HasExited && sw.Elapsed < Boot) Thread.Sleep(10);
+            var (loser, winner) = a.HasExited ? (a, b) : (b, a);
+            Assert.True(loser.HasExited, $"run {run}: one of the two starts gives way");
+            Assert.Equal(1, loser.WaitForExit(TimeSpan.FromSeconds(5)));
+            Assert.Equal(string.Format(AlreadyOpen, data), loser.Errors.Trim());
+            Assert.NotNull(winner.WaitForLine("RefDataMgr Init End", Boot));
+            Thread.Sleep(random.Next(100, 1500));
+            Assert.False(winner.HasExited, $"run {run}: the winner keeps running");
+            winner.Signal(9);
+            winner.WaitForExit(TimeSpan.FromSeconds(10));
+            Assert.DoesNotContain("[ERROR]", winner.Output);
+
+            Assert.Equal("ok", IntegrityCheck(Path.Combine(data, "save.db")));
+            Assert.Empty(Directory.GetFiles(data, "*corrupt*"));
+        }
+        // The next start opens the killed game's save without a word of damage.
+        var last = ProgramRunner.Run(["--headless", "--seconds", "1", "--save-dir", data]);
+        Assert.Equal(0, last.ExitCode);
+        Assert.DoesNotContain("[ERROR]", last.Stdout);
+        Assert.DoesNotContain("[WARN ] save", last.Stdout);
+    }
+
+    private static string IntegrityCheck(string save)
+    {
+        // Checked on a copy: opening the killed game's save in place would merge its WAL.
+        string copy = save + ".check-" + Guid.NewGuid().ToString("N");
+        File.Copy(save, copy);
+        if (File.Exists(save + "-wal")) File.Copy(save + "-wal", copy + "-wal");
+        try
+        {
+            using var db = new SqliteConnection($"Data Source={copy};Pooling=False");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "PRAGMA integrity_check";
+            return (string)cmd.ExecuteScalar()!;
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(save)!, Path.GetFileName(copy) + "*")) File.Delete(f);
+        }
+    }
+
+    /// <summary>A log file that cannot be opened costs the log file only: the console says so once and the save is used as ever.</summary>
+    [Fact]
+    public void ALogFileThatCannotBeOpenedNeverCostsTheSave()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        Assert.Equal(0, ProgramRunner.Run(["--headless", "--seconds", "1", "--save-dir", data]).ExitCode);
+        var before = DumpKeys(data);
+        var log = Path.Combine(data, DesktopApp.LogFileName);
+        File.Delete(log);
+        Directory.CreateDirectory(log); // a folder where the log file should be
+
+        var r = ProgramRunner.Run(["--headless", "--seconds", "1", "--save-dir", data]);
+        Assert.Equal(0, r.ExitCode);
+        var lines = r.Stdout.Split('\n').Where(l => l.Contains("log file", StringComparison.Ordinal)).ToArray();
+        var line = Assert.Single(lines);
+        Assert.StartsWith($"[WARN ] log file {log} cannot be opened (", line);
+        Assert.EndsWith("); logging to the console only", line.TrimEnd());
+        Assert.DoesNotContain("[ERROR]", r.Stdout);
+        Assert.DoesNotContain("created", r.Stdout);
+        Assert.Equal(before, DumpKeys(data));
+    }
+
+    private static string[] DumpKeys(string data)
+    {
+        var r = ProgramRunner.Run(["--dump-save", "--save-dir", data]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var doc = JsonDocument.Parse(r.Stdout);
+        return doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+    }
+
+    /// <summary>A dump that cannot read the save says why and exits 1; it changes no file, whatever it finds.</summary>
+    [Theory]
+    [InlineData("a file as the folder", "could not be read (the data folder \"{0}\" is a file)")]
+    [InlineData("garbage", "could not be read (SQLite Error 26: 'file is not a database'.)")]
+    [InlineData("empty beside its WAL", "could not be read (the file is empty but a write-ahead log of ")]
+    [InlineData("a killed game's save", null)]
+    public void ADumpChangesNoFileAndFailsWithAReason(string kind, string? error)
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var save = Path.Combine(data, "save.db");
+        if (kind == "a file as the folder") File.WriteAllText(data, "");
+        else
+        {
+            using var game = Start(dir, "--headless", "--autoplay", "--save-dir", data);
+            Assert.NotNull(game.WaitForLine("RefDataMgr Init End", Boot));
+            Thread.Sleep(1000);
+            game.Signal(9); // leaves the WAL and the -shm file
+            game.WaitForExit(TimeSpan.FromSeconds(10));
+            Assert.True(File.Exists(save + "-wal"));
+            if (kind == "garbage") File.WriteAllBytes(save, new byte[4096].Select((_, i) => (byte)(i * 7)).ToArray());
+            if (kind == "empty beside its WAL") File.WriteAllBytes(save, []);
+        }
+        var before = Snapshot(dir.Path);
+
+        var r = ProgramRunner.Run(["--dump-save", "--save-dir", data]);
+        Assert.Equal(before, Snapshot(dir.Path));
+        if (error is null)
+        {
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            using var doc = JsonDocument.Parse(r.Stdout);
+            Assert.Equal("1", doc.RootElement.GetProperty("World_1000_Unlock").ToString());
+            return;
+        }
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal("", r.Stdout);
+        Assert.StartsWith($"cluckworks: save \"{save}\" {string.Format(error, data)}", r.Stderr);
+    }
+
+    private static string[] Snapshot(string root) =>
+        Directory.GetFileSystemEntries(root, "*", SearchOption.AllDirectories)
+            .Select(p => File.Exists(p) ? $"{p} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(p)))}" : p)
+            .Order(StringComparer.Ordinal).ToArray();
+
+    [Theory]
+    [InlineData("file", "'{0}' is a file, not a folder")]
+    [InlineData("under a file", "the folder '{0}' cannot be created (")]
+    public void ASaveDirThatIsNoFolderIsABadCommandLine(string kind, string message)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("file"), "");
+        string saveDir = kind == "file" ? dir.File("file") : Path.Combine(dir.File("file"), "data");
+        var stderr = new StringWriter();
+        Assert.Equal(2, DesktopApp.Run(["--headless", "--seconds", "1", "--save-dir", saveDir], new StringWriter(), stderr));
+        Assert.StartsWith("cluckworks: --save-dir: " + string.Format(message, saveDir), stderr.ToString());
+        Assert.Equal("", File.ReadAllText(dir.File("file")));
+    }
+}
