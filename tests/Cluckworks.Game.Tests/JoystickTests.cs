@@ -93,12 +93,7 @@ public sealed class JoystickTests
         var rest = j.Transform.LocalPosition;
 
         rig.Down(Press);
-        // The 540 × 960 window is 750 interface units wide, so a pixel is 750/540 units both ways; the press at
-        // (270, 700) is on the centre line, 220 pixels below the middle.
-        Assert.Equal(new Vector2(540, 960), rig.Input.ScreenSize);
-        const float unit = 750f / 540f;
-        Assert.Equal(0f, j.Transform.LocalPosition.X, 3);
-        Assert.Equal(-(700 - 480) * unit, j.Transform.LocalPosition.Y, 2);
+        Assert.Equal(Press, JoystickCentreOnScreen(j), new Vector2Comparer(0.5f));
         Assert.NotEqual(rest, j.Transform.LocalPosition);
 
         rig.Drag(Press); // exactly onto the press point
@@ -106,6 +101,40 @@ public sealed class JoystickTests
         Assert.Equal(rest, j.Transform.LocalPosition);
         Assert.Equal(Vector3.Zero, j.centerRect!.Transform.LocalPosition);
         Assert.Equal(new[] { (SendType.CtrlDown, Vector2.Zero), (SendType.CtrlDrag, Vector2.Zero), (SendType.CtrlUp, Vector2.Zero) }, rig.Ctrl);
+    }
+
+    /// <summary>The joystick's middle in window pixels (top-left, y down), as it is drawn.</summary>
+    internal static Vector2 JoystickCentreOnScreen(JoystickProxy j)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        Assert.True(j.rectTrans!.GetScreenCorners(c));
+        return (c[0] + c[2]) / 2;
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(900, 600)]
+    [InlineData(1280, 1440)]
+    [InlineData(360, 640)]
+    [InlineData(2560, 1440)]
+    public void AfterAResizeThePressedJoystickIsUnderThePointerAndRestsOnScreen(float w, float h)
+    {
+        using var rig = new PlayScreenRig(tutorialStep: 6);
+        var j = rig.Joystick;
+        // A first press at the start-up size, then the window changes (a drag of its border or F11).
+        rig.Down(Press);
+        rig.Up(Press);
+        rig.Input.ScreenSize = new Vector2(w, h);
+        rig.Fx.Host.Step();
+        Span<Vector2> c = stackalloc Vector2[4];
+        foreach (var at in new[] { new Vector2(w / 2, h / 2), new Vector2(w * 0.1f, h * 0.9f), new Vector2(w * 0.9f, h * 0.55f) })
+        {
+            rig.Down(at);
+            Assert.Equal(at, JoystickCentreOnScreen(j), new Vector2Comparer(0.5f));
+            rig.Up(at);
+            Assert.True(j.rectTrans!.GetScreenCorners(c));
+            foreach (var p in c) Assert.True(p.X >= -0.5f && p.Y >= -0.5f && p.X <= w + 0.5f && p.Y <= h + 0.5f, $"the resting joystick reaches {p} of {w} x {h}");
+        }
     }
 
     [Fact]

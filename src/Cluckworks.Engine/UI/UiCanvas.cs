@@ -8,8 +8,9 @@ public enum UiLayer { Normal = 0, Modal = 1, Tips = 2, System = 3 }
 public enum UiCanvasMode { Screen, World }
 
 /// <summary>
-/// The root of a tree of widgets. A screen canvas covers the window: 750 interface units wide and as high as the
-/// window's shape allows (<see cref="UiSystem.VisibleHeight"/>); its own transform is not used. A world canvas is a
+/// The root of a tree of widgets. A screen canvas covers the window: the 750 × 1334 reference fitted into it, and
+/// as much more on the longer side as the window's shape allows (<see cref="UiSystem.VisibleSize"/>); its own
+/// transform is not used. A world canvas is a
 /// panel of <see cref="Size"/> units centred on its object, <see cref="UnitSize"/> world units per interface unit.
 /// </summary>
 public sealed class UiCanvas : Component
@@ -37,7 +38,7 @@ public sealed class UiCanvas : Component
     public bool IsWorld => Mode == UiCanvasMode.World;
 
     /// <summary>The canvas rectangle's size in interface units.</summary>
-    public Vector2 RootSize => IsWorld ? Vector2.Max(Size, Vector2.Zero) : new Vector2(UiSystem.ReferenceWidth, Runtime.Ui.VisibleHeight);
+    public Vector2 RootSize => IsWorld ? Vector2.Max(Size, Vector2.Zero) : Runtime.Ui.VisibleSize;
 
     protected internal override void OnEnable() => Runtime.Ui.Register(this);
     protected internal override void OnDisable() => Runtime.Ui.Unregister(this);

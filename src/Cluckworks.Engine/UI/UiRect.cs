@@ -42,6 +42,21 @@ public sealed class UiRect : Component
     /// <summary>The pivot point in canvas units (origin at the canvas centre, y up).</summary>
     public Vector2 CanvasPivot => UiLayout.TryCompute(GameObject, out var r) ? r.ToCanvas.Translation : Vector2.Zero;
 
+    /// <summary>
+    /// The anchored position that puts this rectangle's pivot on a canvas point (origin at the canvas centre, y up),
+    /// whatever its anchors and its parents' layout; the point itself when there is no canvas above.
+    /// </summary>
+    public Vector2 AnchoredPositionFor(Vector2 canvasPoint)
+    {
+        var parent = Transform.Parent;
+        if (parent is null || !UiLayout.TryCompute(parent.GameObject, out var pr) || !Matrix3x2.Invert(pr.ToCanvas, out var inv))
+            return canvasPoint;
+        var local = Vector2.Transform(canvasPoint, inv);
+        var from = pr.Min + AnchorMin * pr.Size;
+        var to = pr.Min + AnchorMax * pr.Size;
+        return local - (from + (to - from) * Pivot);
+    }
+
     /// <summary>Corners in canvas units: bottom-left, top-left, top-right, bottom-right.</summary>
     public bool GetCanvasCorners(Span<Vector2> corners)
     {

@@ -4,7 +4,8 @@ namespace Cluckworks.Engine;
 
 /// <summary>
 /// The interface: the canvases, their layout each frame, pointer routing (widgets first, then the world) and the
-/// draw list for the renderer. Screen canvases are 750 interface units wide, scaled to the window's width.
+/// draw list for the renderer. Screen canvases are scaled so that the 750 × 1334 reference fits the window, by its
+/// width or its height, whichever is smaller; the other side then shows more than the reference.
 /// </summary>
 public sealed class UiSystem
 {
@@ -95,11 +96,22 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Window pixels per interface unit: the window's width over 750.</summary>
-    public float Scale => ScreenSize.X / ReferenceWidth;
+    /// <summary>
+    /// Window pixels per interface unit: the reference 750 × 1334 fits the window by width or by height, whichever
+    /// is smaller, so every anchor stays on screen in portrait and in landscape. Read from the live window size.
+    /// </summary>
+    public float Scale => ScaleFor(ScreenSize);
 
-    /// <summary>The screen canvases' height in interface units (the game's curWindowScaleY).</summary>
+    public static float ScaleFor(Vector2 screen) => MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
+
+    /// <summary>The screen canvases' width in interface units: 750, or more on a wide window.</summary>
+    public float VisibleWidth => ScreenSize.X / Scale;
+
+    /// <summary>The screen canvases' height in interface units: 1334, or more on a tall window (the game's curWindowScaleY).</summary>
     public float VisibleHeight => ScreenSize.Y / Scale;
+
+    /// <summary>The screen canvases' size in interface units.</summary>
+    public Vector2 VisibleSize => ScreenSize / Scale;
 
     /// <summary>Visible height over the reference height of 1334.</summary>
     public float HeightRatio => VisibleHeight / ReferenceHeight;
@@ -113,14 +125,14 @@ public sealed class UiSystem
     public Vector2 ScreenToCanvas(Vector2 windowPixel)
     {
         var size = ScreenSize;
-        float s = size.X / ReferenceWidth;
+        float s = ScaleFor(size);
         return new Vector2((windowPixel.X - size.X * 0.5f) / s, (size.Y * 0.5f - windowPixel.Y) / s);
     }
 
     public Vector2 CanvasToScreen(Vector2 units)
     {
         var size = ScreenSize;
-        float s = size.X / ReferenceWidth;
+        float s = ScaleFor(size);
         return new Vector2(units.X * s + size.X * 0.5f, size.Y * 0.5f - units.Y * s);
     }
 
@@ -226,7 +238,7 @@ public sealed class UiSystem
     {
         _frameCamera = ResolveWorldCamera();
         var screen = ScreenSize;
-        float scale = screen.X / ReferenceWidth;
+        float scale = ScaleFor(screen);
         _entryCount = 0;
         _nodeCount = 0;
         for (int i = 0; i < _canvases.Count; i++)
@@ -248,7 +260,7 @@ public sealed class UiSystem
             }
             else
             {
-                e.Size = new Vector2(ReferenceWidth, screen.Y / scale);
+                e.Size = screen / scale;
                 e.CanvasToDraw = new Matrix3x2(scale, 0f, 0f, -scale, screen.X * 0.5f, screen.Y * 0.5f);
             }
         }

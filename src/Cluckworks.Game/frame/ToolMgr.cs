@@ -9,32 +9,8 @@ public static class ToolMgr
     /// <summary>The interface's reference size in units.</summary>
     public static readonly Vector2 windowScale = new(750, 1334);
 
-    private static float s_curWindowScaleY = -1;
-
-    static ToolMgr() => SingletonSlots.Register(static () => s_curWindowScaleY = -1);
-
-    /// <summary>Interface height for a width of 750 on this screen; computed once.</summary>
-    public static float curWindowScaleY
-    {
-        get
-        {
-            if (s_curWindowScaleY < 0)
-            {
-                var screen = ScreenSize;
-                s_curWindowScaleY = 750f / screen.X * screen.Y;
-            }
-            return s_curWindowScaleY;
-        }
-    }
-
-    private static Vector2 ScreenSize
-    {
-        get
-        {
-            var s = Runtime.Current.Input.ScreenSize;
-            return new Vector2(MathF.Max(1, s.X), MathF.Max(1, s.Y));
-        }
-    }
+    /// <summary>The play screen's height in interface units at the window's current size.</summary>
+    public static float curWindowScaleY => Runtime.Current.Ui.VisibleHeight;
 
     public static Color HexToColor(string hex)
     {
@@ -46,22 +22,34 @@ public static class ToolMgr
     /// <summary>A uniform integer from min to max, both included.</summary>
     public static int RangeWithMax(int min, int max) => Runtime.Current.Random.RangeInclusive(min, max);
 
+    // Every conversion between the screen, the interface and the world goes through the interface system, which
+    // reads the window's size as it is now (a resize or a switch to full screen takes effect at once).
+
     /// <summary>
     /// Interface position with the origin at the screen centre, from a screen position in pixels from the window's
     /// bottom-left corner, y up (the pointer events' ScreenPosition).
     /// </summary>
     public static Vector2 ScreenToUI(Vector2 screenPos)
     {
-        var screen = ScreenSize;
-        float h = curWindowScaleY;
-        return new Vector2(screenPos.X * (750f / screen.X) - 375f, screenPos.Y * (h / screen.Y) - h / 2f);
+        var ui = Runtime.Current.Ui;
+        return ui.ScreenToCanvas(new Vector2(screenPos.X, ui.ScreenSize.Y - screenPos.Y));
     }
 
+    /// <summary>The screen position (pixels from the bottom-left, y up) of an interface position.</summary>
+    public static Vector2 UIToScreen(Vector2 uiPos)
+    {
+        var ui = Runtime.Current.Ui;
+        var w = ui.CanvasToScreen(uiPos);
+        return new Vector2(w.X, ui.ScreenSize.Y - w.Y);
+    }
+
+    /// <summary>Interface position of a world point as the camera sees it in the window now.</summary>
     public static Vector2 WorldPosToUI(Vector3 world, Camera camera)
     {
+        var ui = Runtime.Current.Ui;
         // The camera gives window pixels from the top-left, y down.
-        var p = camera.WorldToScreenPoint(world);
-        return ScreenToUI(new Vector2(p.X, ScreenSize.Y - p.Y));
+        var p = camera.WorldToScreenPoint(world, ui.ScreenSize);
+        return ui.ScreenToCanvas(new Vector2(p.X, p.Y));
     }
 
     /// <summary>The angle from a to b in degrees, in (0, 360]: negated when n · (a × b) is negative, then 360 added to 0 and below.</summary>

@@ -57,7 +57,9 @@ public sealed class JoystickProxy : Component
     {
         firstPos = screenPos;
         var ui = ToolMgr.ScreenToUI(firstPos);
-        Transform.LocalPosition = new Vector3(ui.X, ui.Y, 0);
+        // The resting place may be anchored to a corner: place the centre on the press whatever the anchors.
+        var at = rectTrans is not null ? rectTrans.AnchoredPositionFor(ui) : ui;
+        Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
         return GetCenterDir(Vector2.Zero);
     }
 

@@ -25,8 +25,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     public const string HintPath = "Root/Hint";
     public const string PausePath = "Root/Top/btnPause";
 
-    // How opaque the joystick is while nobody steers.
-    private const float JoystickRestAlpha = 0.35f;
+    // How opaque the joystick is while nobody steers: a faint hint in the bottom-left corner, clear of the farm.
+    private const float JoystickRestAlpha = 0.22f;
 
     public UiPointerTrigger? etCtrl;
     public JoystickProxy? joystick;

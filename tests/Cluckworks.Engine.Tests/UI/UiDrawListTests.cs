@@ -89,8 +89,9 @@ public class UiDrawListTests
     }
 
     [Theory]
-    [InlineData(540, 960, 0.72f)]
-    [InlineData(1280, 720, 1.70667f)]
+    [InlineData(540, 960, 0.71964f)]
+    [InlineData(1280, 720, 0.53973f)]
+    [InlineData(750, 1334, 1f)]
     public void TextItemsScaleWithTheWindow(float w, float h, float scale)
     {
         var f = new UiFixture(w, h);

@@ -18,13 +18,18 @@ public class UiLayoutTests
     }
 
     [Theory]
-    // window, scale, visible height, top-right badge (l, t, r, b), bottom bar (l, t, r, b)
-    [InlineData(540, 960, 0.72f, 1333.333f, 453.6f, 21.6f, 525.6f, 57.6f, 14.4f, 880.8f, 525.6f, 952.8f)]
-    [InlineData(750, 1334, 1f, 1334f, 630f, 30f, 730f, 80f, 20f, 1224f, 730f, 1324f)]
-    [InlineData(1080, 1920, 1.44f, 1333.333f, 907.2f, 43.2f, 1051.2f, 115.2f, 28.8f, 1761.6f, 1051.2f, 1905.6f)]
-    [InlineData(1280, 720, 1.70667f, 421.875f, 1075.2f, 51.2f, 1245.867f, 136.533f, 34.133f, 532.267f, 1245.867f, 702.933f)]
-    public void AnchorsFollowTheWindowScaledByWidth(float w, float h, float scale, float visible,
-        float tl, float tt, float tr, float tb, float bl, float bt, float br, float bb)
+    // window, scale (the 750 x 1334 reference fitted by the smaller ratio), visible size in units
+    [InlineData(540, 960, 0.71964f, 750.375f, 1334f)]
+    [InlineData(750, 1334, 1f, 750f, 1334f)]
+    [InlineData(1080, 1920, 1.43928f, 750.375f, 1334f)]
+    [InlineData(360, 640, 0.47976f, 750.375f, 1334f)]
+    [InlineData(1280, 720, 0.53973f, 2371.556f, 1334f)]
+    [InlineData(900, 600, 0.44978f, 2001f, 1334f)]
+    [InlineData(1280, 1440, 1.07946f, 1185.778f, 1334f)]
+    [InlineData(2560, 1440, 1.07946f, 2371.556f, 1334f)]
+    [InlineData(1000, 1300, 0.97451f, 1026.154f, 1334f)]
+    [InlineData(480, 1600, 0.64f, 750f, 2500f)]
+    public void AnchorsStayOnScreenWithTheReferenceFittedIntoTheWindow(float w, float h, float scale, float visibleW, float visibleH)
     {
         var f = new UiFixture(w, h);
         var canvas = f.Canvas("Normal");
@@ -34,27 +39,33 @@ public class UiLayoutTests
         var full = f.Fill("full", canvas);
 
         AssertNear(scale, f.Ui.Scale, 1e-4f);
-        AssertNear(visible, f.Ui.VisibleHeight);
-        AssertNear(visible / 1334f, f.Ui.HeightRatio, 1e-4f);
+        AssertNear(visibleW, f.Ui.VisibleWidth, 0.05f);
+        AssertNear(visibleH, f.Ui.VisibleHeight, 0.05f);
+        AssertNear(visibleH / 1334f, f.Ui.HeightRatio, 1e-4f);
 
+        // A top-right badge and a bottom bar keep their margins in units, scaled, inside the window.
         var (l, t, r, b) = Bounds(badge);
-        AssertNear(tl, l); AssertNear(tt, t); AssertNear(tr, r); AssertNear(tb, b);
+        AssertNear(w - 120 * scale, l); AssertNear(30 * scale, t); AssertNear(w - 20 * scale, r); AssertNear(80 * scale, b);
         (l, t, r, b) = Bounds(bar);
-        AssertNear(bl, l); AssertNear(bt, t); AssertNear(br, r); AssertNear(bb, b);
+        AssertNear(20 * scale, l); AssertNear(h - 110 * scale, t); AssertNear(w - 20 * scale, r); AssertNear(h - 10 * scale, b);
         (l, t, r, b) = Bounds(full);
         AssertNear(0, l); AssertNear(0, t); AssertNear(w, r); AssertNear(h, b);
-        Assert.Equal(new Vector2(750, visible), full.Size, new Vector2Comparer(0.01f));
+        Assert.Equal(new Vector2(visibleW, visibleH), full.Size, new Vector2Comparer(0.05f));
+        // The whole reference fits: neither side shows less than it.
+        Assert.True(f.Ui.VisibleWidth >= 750 - 1e-3f && f.Ui.VisibleHeight >= 1334 - 1e-3f);
     }
 
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
+    [InlineData(360, 640)]
+    [InlineData(2560, 1440)]
     public void ScreenAndCanvasPointsRoundTrip(float w, float h)
     {
         var f = new UiFixture(w, h);
         Assert.Equal(Vector2.Zero, f.Ui.ScreenToCanvas(new Vector2(w / 2, h / 2)), new Vector2Comparer(1e-3f));
-        // The top-left pixel is the canvas's top-left: x = -375, y = half the visible height (y up).
-        Assert.Equal(new Vector2(-375, f.Ui.VisibleHeight / 2), f.Ui.ScreenToCanvas(Vector2.Zero), new Vector2Comparer(1e-3f));
+        // The top-left pixel is the canvas's top-left: half the visible width left, half the visible height up.
+        Assert.Equal(new Vector2(-f.Ui.VisibleWidth / 2, f.Ui.VisibleHeight / 2), f.Ui.ScreenToCanvas(Vector2.Zero), new Vector2Comparer(1e-3f));
         var p = new Vector2(123, 45);
         Assert.Equal(p, f.Ui.CanvasToScreen(f.Ui.ScreenToCanvas(p)), new Vector2Comparer(1e-3f));
     }

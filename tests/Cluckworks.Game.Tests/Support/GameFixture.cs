@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Cluckworks.Engine;
 
@@ -121,4 +122,10 @@ public sealed class GameFixture : IDisposable
             if (File.Exists(Path.Combine(dir.FullName, "Cluckworks.slnx"))) return Path.Combine(dir.FullName, "content");
         return Runtime.DefaultContentRoot();
     }
+}
+
+internal sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+{
+    public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector2 v) => 0;
 }

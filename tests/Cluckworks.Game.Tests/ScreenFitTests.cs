@@ -1,0 +1,110 @@
+using System.Numerics;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game.Tests;
+
+/// <summary>
+/// The play screen over the farm at window sizes from a small phone to a wide monitor, in portrait and in
+/// landscape, and after the window changed size in play: every widget of the screen is inside the window, the idle
+/// joystick covers none of the sale area, and coins fly to where their pad is seen now.
+/// </summary>
+public sealed class ScreenFitTests
+{
+    public static TheoryData<float, float> Windows => new()
+    {
+        { 360, 640 }, { 540, 960 }, { 900, 600 }, { 1280, 1440 }, { 1000, 1300 }, { 1920, 1080 }, { 2560, 1440 }, { 1440, 2560 },
+    };
+
+    private static GameFixture Boot()
+    {
+        var f = new GameFixture();
+        f.Store.SetInt(SaveKeys.TutorialID, (int)TutorialType.SpeedUp + 1);
+        f.BootToBattle();
+        return f;
+    }
+
+    private static void Resize(GameFixture f, float w, float h)
+    {
+        f.Runtime.Input.ScreenSize = new Vector2(w, h);
+        f.Host.Step(2);
+    }
+
+    private static (Vector2 min, Vector2 max) OnScreen(UiRect rect)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        Assert.True(rect.GetScreenCorners(c));
+        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        return (min, max);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Every_widget_of_the_play_screen_is_inside_the_window(float w, float h)
+    {
+        using var f = Boot();
+        Resize(f, w, h);
+        var screen = BattleWindow.Instance!;
+        var rects = new List<UiRect>();
+        screen.Transform.Find("Root/Top")!.GameObject.GetComponentsInChildren(rects, false);
+        rects.Add(screen.joystick!.rectTrans!);
+        Assert.True(rects.Count > 5);
+        foreach (var r in rects.Where(r => r.IsActiveAndEnabled))
+        {
+            var (min, max) = OnScreen(r);
+            Assert.True(min.X >= -0.5f && min.Y >= -0.5f && max.X <= w + 0.5f && max.Y <= h + 0.5f,
+                $"{r.GameObject.Name} spans {min}..{max} in a {w} x {h} window");
+        }
+        // The counters stay a readable size: the cash text is at least 14 pixels high.
+        var (tmin, tmax) = OnScreen(screen.txtCash!.GetComponent<UiRect>()!);
+        Assert.True(tmax.Y - tmin.Y >= 14f && tmax.Y - tmin.Y <= h / 8, $"the cash counter is {tmax.Y - tmin.Y} px high");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_idle_joystick_covers_nothing_of_the_sale_area(float w, float h)
+    {
+        using var f = Boot();
+        Resize(f, w, h);
+        var farmer = PlayerMgr.Instance.moveProxy!;
+        var sale = WorldCtrl.Instance.GetSaleArea()!.Transform;
+        // The farmer walking up to the sale area, as he does after every round of collecting.
+        Assert.True(farmer.navAgent!.Warp(sale.Position + new Vector3(0, 0, 3)));
+        CameraCtrl.Instance.SetTarget(farmer.Transform, true);
+        f.Host.Step(2);
+        var (jmin, jmax) = OnScreen(BattleWindow.Instance!.joystick!.rectTrans!);
+        var cam = CameraCtrl.Instance.m_camera!;
+        foreach (var node in new[] { "Pad", "carton", "Caption" })
+        {
+            var p = cam.WorldToScreenPoint(sale.Find(node)!.Position, new Vector2(w, h));
+            bool covered = p.X >= jmin.X && p.X <= jmax.X && p.Y >= jmin.Y && p.Y <= jmax.Y;
+            Assert.False(covered, $"the resting joystick {jmin}..{jmax} covers the sale area's {node} at {p}");
+        }
+    }
+
+    [Theory]
+    [InlineData(900, 600)]
+    [InlineData(1280, 1440)]
+    [InlineData(360, 640)]
+    [InlineData(2560, 1440)]
+    public void After_a_resize_a_paying_coin_flies_to_where_its_pad_is_seen(float w, float h)
+    {
+        using var f = Boot();
+        Resize(f, w, h);
+        var pad = WorldCtrl.Instance.GetNestView(1)!.Transform.Find("Canvas/lock/pad")!.Position;
+        CurrencyMgr.Instance.ShowFlyCash(pad, CurrencyType.Cash);
+        var coins = new List<FxCoinProxy>();
+        f.Runtime.Scene.FindAllOfType(coins);
+        var coin = Assert.Single(coins, c => c.IsActiveAndEnabled);
+        // Where the coin lands, in window pixels, against where the camera shows the pad in this window.
+        coin.Transform.LocalPosition = coin.targetPos;
+        var (min, max) = OnScreen(coin.GetComponent<UiRect>()!);
+        var seen = CameraCtrl.Instance.m_camera!.WorldToScreenPoint(pad, new Vector2(w, h));
+        Assert.Equal(new Vector2(seen.X, seen.Y), (min + max) / 2, new Vector2Comparer(1f));
+        // And it leaves from the cash counter's icon.
+        coin.Transform.LocalPosition = coin.spawnPos;
+        var (smin, smax) = OnScreen(coin.GetComponent<UiRect>()!);
+        var (imin, imax) = OnScreen(BattleWindow.Instance!.imgCash!.GetComponent<UiRect>()!);
+        Assert.Equal((imin + imax) / 2, (smin + smax) / 2, new Vector2Comparer(1f));
+    }
+}
