@@ -231,30 +231,4 @@ public class NavigationTests
         Assert.True(host.RunUntil(() => !agent.HasPath && !agent.PathPending, 10));
         Assert.Equal(3f, agent.Transform.Position.X, 2);
     }
-
-    /// <summary>Sets its agent's velocity in its Update, as the farmer's stick does.</summary>
-    private sealed class Steer : Component
-    {
-        public Vector3 Want;
-        protected internal override void Update() => GetComponent<NavAgent>()!.Velocity = Want;
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AnAgentMovesInTheFrameItsScriptSteersIt(bool scriptAddedAfterTheAgent)
-    {
-        var farm = new Farm();
-        var go = farm.Rt.Scene.CreateObject("Farmer");
-        Steer steer;
-        if (scriptAddedAfterTheAgent) { go.AddComponent<NavAgent>(); steer = go.AddComponent<Steer>(); }
-        else { steer = go.AddComponent<Steer>(); go.AddComponent<NavAgent>(); }
-        farm.Host.Step();
-        Assert.Equal(Vector3.Zero, go.Transform.Position);
-
-        steer.Want = new Vector3(3, 0, 0);
-        farm.Host.Step();
-        // The move of the very frame the script asked for it: 3 units a second for one frame.
-        Assert.Equal(3f * farm.Rt.Time.DeltaTime, go.Transform.Position.X, 4);
-    }
 }

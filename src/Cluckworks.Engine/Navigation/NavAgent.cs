@@ -23,15 +23,6 @@ public sealed class NavAgent : Component
     private Vector3 _velocity;
     private float _speedNow;
 
-    /// <summary>The order agents tick in: after the scripts of order 0 that steer them.</summary>
-    public const int AgentUpdateOrder = 100;
-
-    /// <summary>
-    /// Agents move after the scripts that steer them, so a velocity or destination set this frame moves the agent
-    /// this frame, whatever order the components were added in.
-    /// </summary>
-    public override int UpdateOrder => AgentUpdateOrder;
-
     /// <summary>Top speed in units per second.</summary>
     public float Speed { get; set; } = 3.5f;
 
