@@ -6,8 +6,10 @@ namespace Cluckworks.Desktop.Tests;
 
 /// <summary>
 /// The samples' scenes, headless: each one still shows what its comment says, and logs nothing but information.
-/// (The build keeps them compiling; this keeps them working.)
+/// (The build keeps them compiling; this keeps them working.) A new runtime becomes <c>Runtime.Current</c>, which
+/// a game booting in a test beside it would then use: these run apart from the others.
 /// </summary>
+[Collection(nameof(HeadlessRunTests))]
 public sealed class SampleTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();
@@ -41,33 +43,6 @@ public sealed class SampleTests : IDisposable
         _host.Step();
         _rt.Input.PointerUp(at);
         _host.Step();
-    }
-
-    /// <summary>Each sample as a program in a window: it runs, draws and quits cleanly, its last frame written.</summary>
-    [DisplayTheory]
-    [InlineData("ClickWorldObject")]
-    [InlineData("EggField")]
-    [InlineData("WorldCanvas")]
-    [InlineData("TemplateTween")]
-    public void TheSampleProgramRunsInAWindowAndQuitsCleanly(string sample)
-    {
-        using var dir = new TempDir();
-        var shot = dir.File("last.png");
-        var run = ProgramRunner.Run(["--seconds", "1", "--screenshot", shot],
-            new Dictionary<string, string?> { ["DISPLAY"] = Display.Get(), ["WAYLAND_DISPLAY"] = null },
-            TimeSpan.FromSeconds(60), "Cluckworks.Samples." + sample);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}{run.Stderr}");
-        Assert.DoesNotContain("[ERROR", run.Stdout);
-        Assert.DoesNotContain("[WARN", run.Stdout);
-        var png = PngPixels.Load(shot);
-        Assert.Equal(540, png.Width);
-        // The caption's dark text over the sky: something was drawn, not only the clear colour.
-        var sky = png.At(5, 5);
-        bool drawn = false;
-        for (int x = 0; x < png.Width && !drawn; x += 3)
-            for (int y = 0; y < 120 && !drawn; y += 3)
-                drawn = Vector3.Distance(png.At(x, y), sky) > 60f;
-        Assert.True(drawn, "the window shows nothing but its clear colour at the top");
     }
 
     [Fact]
@@ -137,6 +112,41 @@ public sealed class SampleTests : IDisposable
         _host.RunSeconds(5.4); // 8 s: round the yard once, and the first egg is gone
         Assert.True(Vector3.Distance(start, hen.Transform.Position) < 0.1f, $"the hen is at {hen.Transform.Position}, not back at {start}");
         Assert.True(egg.IsDestroyed);
+    }
+}
+
+/// <summary>
+/// The samples as programs. They open windows, so they run apart from the tests that type into a window (a new
+/// window could take the keys meant for another).
+/// </summary>
+[Collection(nameof(HeadlessRunTests))]
+public sealed class SampleProgramTests
+{
+    /// <summary>Each sample as a program in a window: it runs, draws and quits cleanly, its last frame written.</summary>
+    [DisplayTheory]
+    [InlineData("ClickWorldObject")]
+    [InlineData("EggField")]
+    [InlineData("WorldCanvas")]
+    [InlineData("TemplateTween")]
+    public void TheSampleProgramRunsInAWindowAndQuitsCleanly(string sample)
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("last.png");
+        var run = ProgramRunner.Run(["--seconds", "1", "--screenshot", shot],
+            new Dictionary<string, string?> { ["DISPLAY"] = Display.Get(), ["WAYLAND_DISPLAY"] = null },
+            TimeSpan.FromSeconds(60), "Cluckworks.Samples." + sample);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}{run.Stderr}");
+        Assert.DoesNotContain("[ERROR", run.Stdout);
+        Assert.DoesNotContain("[WARN", run.Stdout);
+        var png = PngPixels.Load(shot);
+        Assert.Equal(540, png.Width);
+        // The caption's dark text over the sky: something was drawn, not only the clear colour.
+        var sky = png.At(5, 5);
+        bool drawn = false;
+        for (int x = 0; x < png.Width && !drawn; x += 3)
+            for (int y = 0; y < 120 && !drawn; y += 3)
+                drawn = Vector3.Distance(png.At(x, y), sky) > 60f;
+        Assert.True(drawn, "the window shows nothing but its clear colour at the top");
     }
 }
 
