@@ -17,7 +17,7 @@ public sealed class DesktopAdServiceTests : IDisposable
         new(new RuntimeOptions { Store = store, DataFolder = folder, WallClock = clock });
 
     [Fact]
-    public void Events_are_appended_as_json_lines_with_their_time()
+    public void EventsAreAppendedAsJsonLinesWithTheirTime()
     {
         var clock = new ManualWallClock(new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero));
         using var rt = NewRuntime(new MemoryStore(), _folder, clock);
@@ -38,7 +38,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void An_unwritable_data_folder_only_warns_once()
+    public void AnUnwritableDataFolderOnlyWarnsOnce()
     {
         var clock = new ManualWallClock();
         // A file where the folder should be: nothing can be written there.
@@ -58,7 +58,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void Played_minutes_count_focused_play_and_survive_a_restart()
+    public void PlayedMinutesCountFocusedPlayAndSurviveARestart()
     {
         var store = new MemoryStore();
         var clock = new ManualWallClock();
@@ -86,7 +86,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_hand_edited_minute_count_at_the_top_stays_there()
+    public void AHandEditedMinuteCountAtTheTopStaysThere()
     {
         var store = new MemoryStore();
         store.SetInt(DesktopAdService.PlayedMinutesKey, int.MaxValue);
@@ -98,7 +98,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void No_rewarded_advert_is_ever_ready_or_paid_and_interstitials_are_ignored()
+    public void NoRewardedAdvertIsEverReadyOrPaidAndInterstitialsAreIgnored()
     {
         using var rt = NewRuntime(new MemoryStore(), null, new ManualWallClock());
         var ads = new DesktopAdService(() => rt);

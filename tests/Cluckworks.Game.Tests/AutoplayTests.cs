@@ -10,7 +10,7 @@ public sealed class AutoplayTests
     /// fifteen minutes of game time, read back through the run report as the program writes it.
     /// </summary>
     [Fact]
-    public void Fifteen_minutes_of_autoplay_from_a_fresh_save_buy_three_nests_raise_nest_one_to_five_and_sell_over_300_eggs()
+    public void FifteenMinutesOfAutoplayFromAFreshSaveBuyThreeNestsRaiseNestOneToFiveAndSellOver300Eggs()
     {
         using var f = new GameFixture();
         f.BootToBattle();
@@ -36,7 +36,7 @@ public sealed class AutoplayTests
     }
 
     [Fact]
-    public void A_touch_takes_the_stick_from_the_autopilot_and_it_steers_again_after_the_release()
+    public void ATouchTakesTheStickFromTheAutopilotAndItSteersAgainAfterTheRelease()
     {
         using var f = new GameFixture();
         f.BootToBattle();

@@ -7,7 +7,7 @@ namespace Cluckworks.Game.Tests;
 public sealed class FarmContentTests
 {
     [Fact]
-    public void The_first_farm_provides_every_node_the_world_side_looks_up()
+    public void TheFirstFarmProvidesEveryNodeTheWorldSideLooksUp()
     {
         using var g = new FarmTestGame(useRepoContent: true);
         Assert.Empty(g.Fx.Errors);
@@ -37,7 +37,7 @@ public sealed class FarmContentTests
     }
 
     [Fact]
-    public void Every_hen_egg_and_icon_of_the_three_tiers_exists()
+    public void EveryHenEggAndIconOfTheThreeTiersExists()
     {
         using var g = new FarmTestGame(useRepoContent: true);
         var res = g.Fx.Runtime.Resources;
@@ -62,7 +62,7 @@ public sealed class FarmContentTests
     }
 
     [Fact]
-    public void On_the_real_farm_a_nest_is_bought_lays_and_its_eggs_are_sold()
+    public void OnTheRealFarmANestIsBoughtLaysAndItsEggsAreSold()
     {
         using var g = new FarmTestGame(useRepoContent: true);
         var nest = g.NestView(1);
