@@ -28,7 +28,7 @@ public class DataFolderRunTests
         using var dir = new TempDir();
         var data = dir.File("data");
         using var game = Start(dir, "--headless", "--save-dir", data);
-        // The tables are loaded before the first world's unlock is written: wait for a later step of the start-up.
+        // Play has started (the offline check runs there), so the start-up's keys are committed.
         Assert.NotNull(game.WaitForLine("OffTime :", Boot));
 
         var second = ProgramRunner.Run(["--headless", "--seconds", "1", "--save-dir", data]);

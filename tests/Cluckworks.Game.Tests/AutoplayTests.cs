@@ -35,6 +35,39 @@ public sealed class AutoplayTests
         Assert.True((int)player["capacity"]! > 6, $"capacity {player["capacity"]}");
     }
 
+    /// <summary>
+    /// The rewards' soak (<c>--headless --autoplay --seconds 1800</c> on a fresh data folder) in-process, with the
+    /// desktop's reward breaks and a wall clock that runs with the frames as in a headless run.
+    /// </summary>
+    [Fact]
+    public void HalfAnHourOfAutoplayFinishesTheTutorialAndTakesEveryKindOfRewardThroughBreaks()
+    {
+        using var f = new GameFixture();
+        f.Runtime.WallClock = new SteppedWallClock(RewardTestGame.Start, f.Runtime.Time);
+        AdServices.Current = new BreakAdService();
+        f.BootToBattle();
+        Autopilot.Start(f.Runtime);
+        f.Host.RunSeconds(1800 - f.Runtime.Time.UnscaledTime);
+
+        var report = f.Runtime.Report.Build(f.Runtime.Log);
+        Assert.Equal(6, (int)report["tutorialStep"]!);
+        var rewards = report["rewards"]!;
+        var breaks = rewards["breaks"]!;
+        var started = rewards["boostsStarted"]!;
+        foreach (var type in new[] { "IncomeBoost", "Giant", "FlySpeedUp" })
+        {
+            Assert.True(breaks[type] is not null && (int)breaks[type]!["completed"]! >= 1, $"no completed break for {type}: {rewards.ToJsonString()}");
+            Assert.True((int)started[type]! >= 1, type);
+        }
+        // The speed-up of the tutorial was free; the later ones came through breaks.
+        Assert.True((int)started["FlySpeedUp"]! >= 2);
+        Assert.True((int)rewards["goldEggsCollected"]! >= 1);
+        Assert.True((int)rewards["spins"]! >= 1);
+        Assert.True((double)rewards["spinCash"]! > 0);
+        Assert.Equal(0, (int)report["errors"]!);
+        Assert.Empty(f.Errors);
+    }
+
     [Fact]
     public void ATouchTakesTheStickFromTheAutopilotAndItSteersAgainAfterTheRelease()
     {

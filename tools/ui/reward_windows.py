@@ -81,10 +81,12 @@ def window(name, cls, info, root_children, extra_comps=None):
 
 
 def coin_row(name, icon, text_name, pos):
-    return ui(name, (420, 80), pos, children=[
-        ui("Icon", (76, 76), (-160, 0), comps=[image("UI/" + icon)]),
-        label(text_name, "0", 44, BROWN, (300, 76), (50, 0), align="MiddleLeft", wrap=False),
-    ])
+    """The amount's text sits directly in the card (its path is the code's); the icon beside it."""
+    x, y = pos
+    return [
+        ui(name + "Icon", (76, 76), (x - 160, y), comps=[image("UI/" + icon)]),
+        label(text_name, "0", 44, BROWN, (300, 76), (x + 50, y), align="MiddleLeft", wrap=False),
+    ]
 
 
 # ---- the offer window ------------------------------------------------------------------------------------------
@@ -108,8 +110,8 @@ def ad_reward_window():
         ui("imgIcon", (180, 180), (0, 160), comps=[image("UI/energy")]),
         label("txtDesc", "", 30, CAPTION, (540, 110), (0, -5), wrap=True),
         ui("BG", (500, 190), (0, -150), comps=[image("UI/card")], children=[
-            coin_row("Cash", "Coin05", "txtCash", (0, 40)),
-            coin_row("Coin", "productcoin", "txtCoin", (0, -45)),
+            *coin_row("Cash", "Coin05", "txtCash", (0, 40)),
+            *coin_row("Coin", "productcoin", "txtCoin", (0, -45)),
             label("txtBoostMul", "", 30, EARN, (200, 50), (170, 0)),
         ]),
         ui("Duration5", (200, 56), (0, -120), comps=[image("UI/pill_green")], children=[
@@ -158,8 +160,8 @@ def offline_window():
         label("txtTitle", "Welcome back!", 54, BROWN, (540, 80), (0, 280), shade="#FFFFFF88"),
         label("txtTime", "", 28, CAPTION, (540, 90), (0, 195), wrap=True),
         ui("missionsBg", (500, 210), (0, 30), comps=[image("UI/card")], children=[
-            coin_row("Cash", "Coin05", "txtCash", (0, 45)),
-            coin_row("Coin", "productcoin", "txtCoin", (0, -45)),
+            *coin_row("Cash", "Coin05", "txtCash", (0, 45)),
+            *coin_row("Coin", "productcoin", "txtCoin", (0, -45)),
         ]),
         button("btnClose", "UI/btn_orange", (240, 104), (-135, -225), "Take", 38),
         ad_button("btnAD", (240, 104), (135, -225), "x2", False),

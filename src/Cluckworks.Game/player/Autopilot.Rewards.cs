@@ -49,6 +49,16 @@ public sealed partial class Autopilot
             _spunThisOpening = false;
             return TapPlayScreenOffers();
         }
+        // Only the window on top can be answered: another one over a reward window (a staff window the farmer
+        // walked into, a tip) is dealt with first, by the stray-window rule.
+        if (!breakOpen)
+        {
+            var top = windows.openList[^1];
+            if (top != nameof(ADRewardWindow) && top != nameof(OfflineWindow) && top != nameof(SpinWindow)) return false;
+            offer = top == nameof(ADRewardWindow);
+            offline = top == nameof(OfflineWindow);
+            spin = top == nameof(SpinWindow);
+        }
         // Wait out the break, and the reward it pays; read a window for a moment before answering it (it is still
         // popping in, or paying).
         if (breakOpen)

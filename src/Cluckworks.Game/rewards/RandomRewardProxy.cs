@@ -23,7 +23,7 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
     public TriggerVolume? m_collider;
 
     private BroadcastCallBack? _onTutorial, _onReady;
-    private Action? _onHidden;
+    private Action? _onHidden, _onLanded;
     private Tween _scaleTween;
     private Tween _flyTween;
     private bool _found;
@@ -134,15 +134,24 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
         }
     }
 
-    /// <summary>The gold egg's throw: pops up and arcs 3 units high onto the target in a second.</summary>
+    /// <summary>
+    /// The gold egg's throw: pops up and arcs 3 units high onto the target in a second. It is thrown from the sale
+    /// pad, where the farmer stands selling, so it can be picked up only once it has landed.
+    /// </summary>
     public void FlyTo(Vector3 target)
     {
         Show(true, true, FlyTime);
+        if (m_collider is not null) m_collider.Enabled = false;
         var start = Transform.Position;
         _path[0] = start;
         _path[1] = (start + target) * 0.5f + new Vector3(0, 3, 0);
         _path[2] = target;
         if (_flyTween.IsActive) _flyTween.Kill(false);
-        _flyTween = Transform.TweenPath(_path, FlyTime, PathType.CatmullRom, 10);
+        _flyTween = Transform.TweenPath(_path, FlyTime, PathType.CatmullRom, 10).OnComplete(_onLanded ??= Landed);
+    }
+
+    private void Landed()
+    {
+        if (root is not null && root.GameObject.ActiveSelf && m_collider is not null) m_collider.Enabled = true;
     }
 }
