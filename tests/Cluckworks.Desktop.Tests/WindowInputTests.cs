@@ -9,7 +9,9 @@ namespace Cluckworks.Desktop.Tests;
 /// <summary>
 /// The window's input as a player gives it: a real mouse click on the demo's button and the F12 key. The program
 /// is stopped with Ctrl+C as soon as the inputs are through; it quits through the normal path and writes its report.
+/// It runs apart from the other tests that open windows: a window opening meanwhile could take the keys.
 /// </summary>
+[Collection(nameof(HeadlessRunTests))]
 public class WindowInputTests
 {
     [DisplayFact]
