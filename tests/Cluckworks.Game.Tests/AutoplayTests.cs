@@ -10,7 +10,7 @@ public sealed class AutoplayTests
     /// fifteen minutes of game time, read back through the run report as the program writes it.
     /// </summary>
     [Fact]
-    public void Fifteen_minutes_of_autoplay_from_a_fresh_save_buy_three_nests_raise_nest_one_to_five_and_sell_over_300_eggs()
+    public void Fifteen_minutes_of_autoplay_from_a_fresh_save_buy_three_nests_raise_nest_one_to_five_sell_over_300_eggs_and_hire_a_farmhand()
     {
         using var f = new GameFixture();
         f.BootToBattle();
@@ -33,6 +33,10 @@ public sealed class AutoplayTests
         Assert.Equal(3, player["position"]!.AsArray().Count);
         // Product coins went into the windmill: the farmer carries more than the 6 he started with.
         Assert.True((int)player["capacity"]! > 6, $"capacity {player["capacity"]}");
+        // And into the farmhands' house: a farmhand hired through its window carries eggs to the sale area.
+        Assert.NotEmpty(report["staff"]!["workers"]!.AsArray());
+        long byWorkers = (long)report["farm"]!["eggsSoldByWorkers"]!;
+        Assert.True(byWorkers > 100, $"{byWorkers} eggs sold by farmhands");
     }
 
     /// <summary>

@@ -156,16 +156,16 @@ def reward_break_window():
 # ---- offline earnings ------------------------------------------------------------------------------------------
 
 def offline_window():
-    bg = ui("BG", (620, 720), (0, 30), comps=[image("UI/panel", raycast=True)], children=[
+    bg = ui("BG", (620, 640), (0, 30), comps=[image("UI/panel", raycast=True)], children=[
         label("txtTitle", "Welcome back!", 54, BROWN, (540, 80), (0, 280), shade="#FFFFFF88"),
         label("txtTime", "", 28, CAPTION, (540, 90), (0, 195), wrap=True),
-        ui("missionsBg", (500, 210), (0, 30), comps=[image("UI/card")], children=[
+        ui("missionsBg", (500, 210), (0, 15), comps=[image("UI/card")], children=[
             *coin_row("Cash", "Coin05", "txtCash", (0, 45)),
             *coin_row("Coin", "productcoin", "txtCoin", (0, -45)),
         ]),
-        button("btnClose", "UI/btn_orange", (240, 104), (-135, -225), "Take", 38),
-        ad_button("btnAD", (240, 104), (135, -225), "x2", False),
-        label("txtHint", "x2 after a short reward break", 23, CAPTION, (540, 40), (0, -305)),
+        button("btnClose", "UI/btn_orange", (240, 104), (-135, -180), "Take", 38),
+        ad_button("btnAD", (240, 104), (135, -180), "x2", False),
+        label("txtHint", "x2 after a short reward break", 23, CAPTION, (540, 40), (0, -262)),
     ])
     return window("OfflineWindow", "OfflineWindow", {"windowType": "Normal", "mask": True}, [bg])
 
@@ -193,7 +193,7 @@ def spin_window(slots=8):
         ui("spinBg", (540, 540), (0, 70), children=kids),
         ui("Hub", (96, 96), (0, 70), comps=[image("UI/bubble", "#FFD23F")], children=[
             ui("Dot", (44, 44), comps=[image("UI/bubble", "#E07A1F")])]),
-        ui("Pointer", (76, 76), (0, 352), rot=(0, 0, 180), comps=[image("UI/arrow_up", "#E0574A"), shadow("#00000044", (0, 3))]),
+        ui("Pointer", (76, 76), (0, 352), rot=(0, 0, 180), comps=[image("UI/arrow_up"), shadow("#00000044", (0, 3))]),
         ui("layout", (360, 120), (0, -345), children=[ad_button("btnHire", (340, 112), (0, 0), "Spin", False)]),
         label("txtHint", "Each turn is one reward break", 24, CAPTION, (540, 40), (0, -428)),
     ])
