@@ -16,8 +16,15 @@ public sealed class XTest : IDisposable
     {
         try
         {
-            var d = XOpenDisplay(display);
-            return d == IntPtr.Zero ? null : new XTest(d);
+            // An X server resets when its last client leaves (a window test's program just quit) and refuses
+            // connections for a moment meanwhile.
+            for (int attempt = 0; attempt < 30; attempt++)
+            {
+                var d = XOpenDisplay(display);
+                if (d != IntPtr.Zero) return new XTest(d);
+                Thread.Sleep(100);
+            }
+            return null;
         }
         catch (DllNotFoundException) { return null; }
     }
