@@ -22,7 +22,7 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
     public Transform? root;
     public TriggerVolume? m_collider;
 
-    private BroadcastCallBack? _onTutorial, _onReady;
+    private BroadcastCallBack? _onTutorial, _onReady, _onWorldChange;
     private Action? _onHidden, _onLanded;
     private Tween _scaleTween;
     private Tween _flyTween;
@@ -37,6 +37,8 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
         _onReady = CheckReady;
         Send.RegisterMsg(SendType.CheckTutorial, _onTutorial);
         Send.RegisterMsg(SendType.FlyRewardReady, _onReady);
+        _onWorldChange = LeaveWithTheFarm;
+        Send.RegisterMsg(SendType.WorldChange, _onWorldChange);
     }
 
     protected override void OnDestroy()
@@ -44,6 +46,17 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
         Shown.Remove(this);
         if (_onTutorial is not null) Send.UnregisterMsg(SendType.CheckTutorial, _onTutorial);
         if (_onReady is not null) Send.UnregisterMsg(SendType.FlyRewardReady, _onReady);
+        if (_onWorldChange is not null) Send.UnregisterMsg(SendType.WorldChange, _onWorldChange);
+    }
+
+    // A gold egg lies where the sale area of its own farm threw it: it goes back to the pool with that farm,
+    // rather than float over the next farm's ground (perhaps beyond its fence).
+    private void LeaveWithTheFarm(MsgArgs args)
+    {
+        if (rewardType != ADRewardType.FlyCoin || !GameObject.ActiveSelf) return;
+        if (_flyTween.IsActive) _flyTween.Kill(false);
+        Show(false, false, 0);
+        ObjectPool.Instance.Recycle(GameObject, true);
     }
 
     protected override void OnEnable()
