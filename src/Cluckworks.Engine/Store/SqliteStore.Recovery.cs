@@ -112,17 +112,9 @@ public sealed partial class SqliteStore
     private bool KeepWalAsFound(string walKept)
     {
         string wal = FilePath + "-wal";
-        if (!File.Exists(wal))
-        {
-            if (!File.Exists(walKept)) return false;
-            if (new FileInfo(walKept).Length > 0) return true;
-            DeleteQuietly(walKept);
-            return false;
-        }
         try
         {
-            File.Copy(wal, walKept, overwrite: true);
-            return true;
+            if (File.Exists(wal) && CopyAsItWas(wal, walKept) > 0) return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -131,6 +123,33 @@ public sealed partial class SqliteStore
             _log.Warning($"save \"{FilePath}\": its write-ahead log could not be copied aside before the check ({OneLine(e.Message)})");
             return false;
         }
+        // No WAL, or an empty one: a copy left by a start that stopped half-way is the evidence, an empty copy is not.
+        if (!File.Exists(walKept)) return false;
+        if (new FileInfo(walKept).Length > 0) return true;
+        DeleteQuietly(walKept);
+        return false;
+    }
+
+    /// <summary>
+    /// Copies as many bytes as the file holds when it is opened and returns that count; nothing is written when it is
+    /// empty. Unlike File.Copy it stops there: a name that leads to a device (a link to /dev/zero, say) would
+    /// otherwise be read without end and fill the disk.
+    /// </summary>
+    private static long CopyAsItWas(string from, string to)
+    {
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        long length = source.Length;
+        if (length == 0) return 0;
+        using var target = new FileStream(to, FileMode.Create, FileAccess.Write, FileShare.None);
+        var buffer = new byte[81920];
+        for (long left = length; left > 0;)
+        {
+            int n = source.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (n <= 0) break;
+            target.Write(buffer, 0, n);
+            left -= n;
+        }
+        return length;
     }
 
     /// <summary>Copies the newest backup that passes the check to the restore file; returns its name, or null.</summary>
@@ -259,8 +278,8 @@ public sealed partial class SqliteStore
         for (int attempt = 0; ; attempt++)
         {
             var before = (Stamp: FileStamp(db), Header: WalHeader(wal));
-            File.Copy(db, copy, overwrite: true);
-            File.Copy(wal, copy + "-wal", overwrite: true);
+            CopyAsItWas(db, copy);
+            CopyAsItWas(wal, copy + "-wal");
             var after = (Stamp: FileStamp(db), Header: WalHeader(wal));
             if ((before.Stamp == after.Stamp && before.Header == after.Header) || attempt >= 20) return;
             Thread.Sleep(5);

@@ -8,10 +8,13 @@ public sealed record ProgramResult(int ExitCode, string Stdout, string Stderr);
 /// <summary>Runs the built program (cluckworks.dll beside the tests) as its own process.</summary>
 public static class ProgramRunner
 {
-    public static ProgramResult Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null)
+    /// <param name="fileSizeLimitKiB">when set, no file the program writes may grow beyond it (ulimit -f): a test that
+    /// could make a faulty build write without end stops it there instead of filling the disk.</param>
+    public static ProgramResult Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null,
+        long? fileSizeLimitKiB = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "cluckworks.dll");
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(fileSizeLimitKiB is null ? DotnetHost() : "/bin/sh")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -20,6 +23,8 @@ public static class ProgramRunner
             StandardErrorEncoding = Encoding.UTF8,
             WorkingDirectory = Path.GetTempPath(),
         };
+        if (fileSizeLimitKiB is long limit)
+            foreach (var a in new[] { "-c", $"ulimit -f {limit} && exec \"$@\"", "sh", DotnetHost() }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["NO_COLOR"] = "1";
