@@ -203,7 +203,7 @@ public class DataFolderRunTests
 
         // A WAL that leads to a device reads without end: a copy of it must stop at its length, not fill the disk.
         var r = ProgramRunner.Run(["--headless", "--autoplay", "--seconds", "20", "--save-dir", data, "--report", report],
-            fileSizeLimitKiB: 64 * 1024);
+            prefix: ProgramRunner.FileSizeLimit(64 * 1024));
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var told = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"cluckworks: the log file {log} cannot be written (", told);
@@ -220,6 +220,55 @@ public class DataFolderRunTests
             Assert.DoesNotContain("[ERROR]", r.Stdout);
             Assert.True(SavedLevels(data) >= levels);
         }
+    }
+
+    /// <summary>
+    /// A save write-protected for one session, then writable again as a player would mend it: that session plays on
+    /// the farm in memory and leaves no write-protected -shm or -wal beside it; such files left by an older build are
+    /// made writable; and the next session saves as ever. Run as an ordinary user: file modes do not stop root.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ASaveWriteProtectedForOneSessionSavesAgainOnceWritable(bool leftoversOfAnOlderBuild)
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.SetUnixFileMode(data, (UnixFileMode)0x1FF); // rwx for all: the player's runs write here
+        var player = ProgramRunner.AsPlayer;
+        Assert.Equal(0, ProgramRunner.Run(["--headless", "--autoplay", "--seconds", "30", "--save-dir", data], prefix: player).ExitCode);
+        var save = Path.Combine(data, "save.db");
+        var mode = File.GetUnixFileMode(save);
+        const UnixFileMode ReadOnly = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+        File.SetUnixFileMode(save, ReadOnly);
+        var protectedRun = ProgramRunner.Run(["--headless", "--seconds", "1", "--save-dir", data], prefix: player);
+        Assert.Contains($"[ERROR] save \"{save}\" cannot be used (the file is read-only)", protectedRun.Stdout);
+        Assert.Equal(new[] { "save.db" }, Directory.GetFiles(data, "save.db*").Select(Path.GetFileName));
+        File.SetUnixFileMode(save, mode);
+        if (leftoversOfAnOlderBuild)
+            foreach (var (suffix, length) in new[] { ("-shm", 32768), ("-wal", 0) })
+            {
+                File.WriteAllBytes(save + suffix, new byte[length]);
+                if (player.Length > 0) Assert.Equal(0, ProgramRunner.Exec("chown", ProgramRunner.Player, save + suffix));
+                File.SetUnixFileMode(save + suffix, ReadOnly);
+            }
+
+        var before = DumpKeysAndValues(data);
+        var again = ProgramRunner.Run(["--headless", "--autoplay", "--seconds", "30", "--save-dir", data], prefix: player);
+        Assert.True(again.ExitCode == 0, again.Stdout);
+        Assert.DoesNotContain("[ERROR]", again.Stdout);
+        Assert.Equal(leftoversOfAnOlderBuild ? 2 : 0, again.Stdout.Split('\n').Count(l => l.Contains("file was write-protected while the save is not; it was made writable", StringComparison.Ordinal)));
+        Assert.NotEqual(before, DumpKeysAndValues(data));
+    }
+
+    private static string DumpKeysAndValues(string data)
+    {
+        var r = ProgramRunner.Run(["--dump-save", "--save-dir", data]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        return r.Stdout;
     }
 
     private static string[] DumpKeys(string data)

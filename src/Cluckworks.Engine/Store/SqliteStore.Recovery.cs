@@ -19,6 +19,7 @@ public sealed partial class SqliteStore
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
         FinishOrDropRestore();
+        if (!OperatingSystem.IsWindows()) MakeSideFilesWritable();
 
         var backups = ListBackups();
         if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
@@ -490,6 +491,52 @@ public sealed partial class SqliteStore
         foreach (var suffix in SideSuffixes)
             if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix, overwrite: true);
         return target;
+    }
+
+    private HashSet<string> ExistingSideFiles() => SideSuffixes.Where(suffix => File.Exists(FilePath + suffix)).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A save that could not be used was still opened, and SQLite made its -shm (and an empty -wal) beside it, with the
+    /// save's own write protection. Those the open made are removed: the folder is left as it was found.
+    /// </summary>
+    private void DropSideFilesMadeSince(HashSet<string> before)
+    {
+        foreach (var suffix in SideSuffixes)
+        {
+            string side = FilePath + suffix;
+            if (before.Contains(suffix) || !File.Exists(side)) continue;
+            if (suffix == "-shm" || new FileInfo(side).Length == 0) DeleteQuietly(side);
+        }
+    }
+
+    /// <summary>
+    /// A -wal or -shm file write-protected beside a save that is not (left by a session on a write-protected save, or
+    /// by a copy of the file's mode) would make every commit fail once the save is writable again. The folder lock
+    /// keeps every other copy of the game away, so they are ours to mend.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private void MakeSideFilesWritable()
+    {
+        if (!File.Exists(FilePath) || !CanWrite(FilePath)) return;
+        foreach (var suffix in SideSuffixes)
+        {
+            string side = FilePath + suffix;
+            if (!File.Exists(side) || CanWrite(side)) continue;
+            try { File.SetUnixFileMode(side, File.GetUnixFileMode(side) | UnixFileMode.UserWrite); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            _log.Warning($"save \"{FilePath}\": its \"{suffix}\" file was write-protected while the save is not; it was made writable");
+        }
+    }
+
+    private static bool CanWrite(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (UnauthorizedAccessException) { return false; }
+        catch (IOException) { return true; } // not a matter of its mode
     }
 
     /// <summary>A WAL left without its database would be replayed into a new one; keep it aside instead.</summary>
