@@ -28,7 +28,8 @@ public class DataFolderRunTests
         using var dir = new TempDir();
         var data = dir.File("data");
         using var game = Start(dir, "--headless", "--save-dir", data);
-        Assert.NotNull(game.WaitForLine("RefDataMgr Init End", Boot));
+        // Play has started (the offline check runs there), so the start-up's keys are committed.
+        Assert.NotNull(game.WaitForLine("OffTime :", Boot));
 
         var second = ProgramRunner.Run(["--headless", "--seconds", "1", "--save-dir", data]);
         Assert.Equal(1, second.ExitCode);

@@ -86,7 +86,9 @@ public sealed class SoundTests
     [Fact]
     public void PickUpPopsRiseWithTheStackAndTheMomentsOfPlayAreHeard()
     {
-        var (fx, audio) = Boot();
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6); // boosts only run out after the tutorial
+        var (fx, audio) = Boot(store);
         using var _ = fx;
         audio.Played.Clear();
         for (int n = 1; n <= 4; n++)
@@ -102,9 +104,11 @@ public sealed class SoundTests
         audio.Played.Clear();
         Send.SendMsg(SendType.NestUpgrade, new MsgArgs().Add(1).Add(2));
         fx.Host.RunSeconds(0.2);
-        ADRewardMgr.Instance.GetInfo(ADRewardType.IncomeBoost)!.Use();
+        var boost = ADRewardMgr.Instance.GetInfo(ADRewardType.IncomeBoost)!;
+        boost.Use();
         fx.Host.RunSeconds(0.2);
-        Send.SendMsg(SendType.ADRewardStateChange, new MsgArgs().AddEnum(ADRewardType.IncomeBoost).Add(false));
+        boost.TimeOut(); // the boost's own once-a-second check ends it
+        fx.Host.RunSeconds(1.5);
         Assert.Equal(new[] { SoundName.LevelUp, SoundName.BoostStart, SoundName.BoostEnd }, audio.PlayedNames);
     }
 
@@ -138,6 +142,51 @@ public sealed class SoundTests
         settings.OpenMusic = true;
         mgr.ApplySettings();
         Assert.Equal("play " + SoundName.Music, audio.Calls[^1]);
+    }
+
+    [Fact]
+    public void ACompletedRewardBreakChimesUnlessItsChimeIsOff()
+    {
+        var (fx, audio) = Boot();
+        using var _ = fx;
+        Assert.NotNull(WindowMgr.Instance.GetWindow(nameof(RewardBreakWindow)));
+        var rewardBreak = new RewardBreak(_ => { });
+        int chimes() => audio.PlayedNames.Count(n => n == SoundName.RewardBreak);
+
+        rewardBreak.Show("IncomeBoost", () => { }, null);
+        fx.Host.RunSeconds(8);
+        Assert.Equal(1, chimes());
+
+        SettingsMgr.Instance.RewardBreakSound = false;
+        rewardBreak.Show("IncomeBoost", () => { }, null);
+        fx.Host.RunSeconds(8);
+        Assert.Equal(1, chimes());
+        Assert.Empty(fx.Errors);
+    }
+
+    [Fact]
+    public void TheWheelTicksAsEachSlotPassesAndChimesOnceWhenItStops()
+    {
+        var (fx, audio) = Boot();
+        using var _ = fx;
+        WindowMgr.Instance.OpenWindow<SpinWindow>();
+        fx.Host.RunSeconds(0.5);
+        var wheel = SpinWindow.Instance!;
+        int slots = SpinMgr.Instance.infoList.Count;
+        Assert.True(slots >= 4);
+        audio.Played.Clear();
+
+        wheel.StartSpin();
+        fx.Host.RunSeconds(SpinWindow.SpinTime / 2);
+        Assert.DoesNotContain(SoundName.SpinWin, audio.PlayedNames);
+        fx.Host.RunSeconds(SpinWindow.SpinTime);
+        Assert.False(wheel.IsTurning);
+        var names = audio.PlayedNames.Where(n => n is SoundName.SpinTick or SoundName.SpinWin).ToList();
+        // Three whole turns and part of a fourth: a tick for nearly every slot passed, then the win last.
+        Assert.InRange(names.Count(n => n == SoundName.SpinTick), 3 * slots - 2, 4 * slots);
+        Assert.Equal(SoundName.SpinWin, names[^1]);
+        Assert.Single(names, SoundName.SpinWin);
+        Assert.Empty(fx.Errors);
     }
 
     [Fact]

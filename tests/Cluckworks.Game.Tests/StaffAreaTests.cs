@@ -193,7 +193,7 @@ public sealed class StaffAreaTests
         Assert.Equal("Farmhands at work: 1", rows[0].txtDesc!.Text);
         Assert.Equal(AcNumMgr.ACNum(1850, false, 3), rows[0].txtCost!.Text);
         Assert.True(rows[1].btnUpgrade!.GameObject.ActiveSelf); // open now
-        Assert.Equal("Farmhand walking speed +0.0%", rows[1].txtDesc!.Text);
+        Assert.Equal("Walking speed +0.0%", rows[1].txtDesc!.Text);
 
         // Without the coins a click shows the tip and buys nothing.
         Click(f, rows[1].btnUpgrade!.GameObject);
@@ -213,7 +213,7 @@ public sealed class StaffAreaTests
         using var f = Boot(Save(hire: 9, hrSpeed: 4, productCoin: 10));
         WindowMgr.Instance.OpenWindow<HRUpgradeWindow>();
         var rows = HRUpgradeWindow.Instance!.viewList;
-        Assert.Equal("Farmhand walking speed +10.0%", rows[1].txtDesc!.Text);
+        Assert.Equal("Walking speed +10.0%", rows[1].txtDesc!.Text);
         Assert.Equal("Lv:4", rows[1].txtLv!.Text);
         Assert.True(rows[0].btnMax!.ActiveSelf);
         Assert.Equal("MAX", rows[0].txtMax!.Text);
@@ -261,26 +261,31 @@ public sealed class StaffAreaTests
         f.Host.RunSeconds(0.4);
         var capacity = window.viewList[1];
         Assert.Equal("Capacity", capacity.txtTitle!.Text);
-        Assert.Equal("Eggs the farmer carries: 12", capacity.txtDesc!.Text);
+        Assert.Equal("Eggs carried: 12", capacity.txtDesc!.Text);
         Assert.Equal("70", capacity.txtCost!.Text);
         Click(f, capacity.btnUpgrade!.GameObject);
         Assert.Equal(3, ManagerMgr.Instance.GetInfo(World)!.GetData(ManagerUpgradeType.Capacity)!.Lv);
         Assert.Equal(15, farmer.capacity);
-        Assert.Equal("Eggs the farmer carries: 15", capacity.txtDesc!.Text);
+        Assert.Equal("Eggs carried: 15", capacity.txtDesc!.Text);
         Assert.Equal("100", capacity.txtCost!.Text);
         Assert.Empty(f.Errors);
     }
 
     [Fact]
-    public void Nine_farmhands_on_a_full_farm_keep_moving_and_never_stand_inside_a_building()
+    public void Nine_farmhands_on_a_full_farm_with_the_farmer_at_work_never_stand_stuck_and_never_stand_inside_a_building()
     {
         using var f = Boot(Save(nests: 9, hire: 9, hrCapacity: 15, hrSpeed: 20));
+        Autopilot.Start(f.Runtime);
         var ai = HRArea.aiList;
         Assert.Equal(9, ai.Count);
         var nav = f.Runtime.Navigation;
+        const float dt = 1f / 60f;
         var lastChange = new double[9];
         var lastState = ai.Select(a => a.state).ToArray();
+        var lastPos = ai.Select(a => a.Transform.Position).ToArray();
+        var still = new float[9];
         double longestWalk = 0;
+        float longestStill = 0;
         long sold = FarmStats.Instance.eggsSoldByWorkers;
         for (int frame = 0; frame < 60 * 240; frame++)
         {
@@ -289,7 +294,13 @@ public sealed class StaffAreaTests
             for (int i = 0; i < 9; i++)
             {
                 var a = ai[i];
-                Assert.True(nav.IsWalkable(a.Transform.Position), $"farmhand {i} at {a.Transform.Position} in state {a.state}");
+                var pos = a.Transform.Position;
+                Assert.True(nav.IsWalkable(pos), $"farmhand {i} at {pos} in state {a.state}");
+                // Standing still while on the way somewhere is being stuck (at a pad's edge, a corner, a door).
+                bool walking = a.state is HRAIState.ToNest or HRAIState.ToSale;
+                still[i] = walking && Vector3.Distance(pos, lastPos[i]) < 0.005f ? still[i] + dt : 0;
+                longestStill = Math.Max(longestStill, still[i]);
+                lastPos[i] = pos;
                 if (a.state != lastState[i])
                 {
                     if (lastState[i] is HRAIState.ToNest or HRAIState.ToSale) longestWalk = Math.Max(longestWalk, now - lastChange[i]);
@@ -298,8 +309,9 @@ public sealed class StaffAreaTests
                 }
             }
         }
-        // Walks across the farm take well under half a minute; a farmhand stuck at a pad's edge or a door would not.
-        Assert.InRange(longestWalk, 0.5, 25);
+        // The longest walk on this farm, from the far nests to the sale area, takes about six seconds.
+        Assert.InRange(longestWalk, 0.5, 10);
+        Assert.True(longestStill < 1f, $"a farmhand on its way stood still for {longestStill:0.00} s");
         Assert.True(FarmStats.Instance.eggsSoldByWorkers - sold > 500, $"{FarmStats.Instance.eggsSoldByWorkers - sold} eggs sold by farmhands");
         Assert.Empty(f.Warnings);
         Assert.Empty(f.Errors);

@@ -254,6 +254,7 @@ public sealed class HandEditedSaveTests
         {
             keys.Add(SaveKeys.WorldUnlock(world));
             keys.Add(SaveKeys.WorldCurCash(world));
+            keys.Add(SaveKeys.WorldEntered(world));
             keys.Add(SaveKeys.HRAreaLv(world));
             keys.Add(SaveKeys.HRAreaCurCash(world));
             keys.Add(SaveKeys.ManagerAreaLv(world));
