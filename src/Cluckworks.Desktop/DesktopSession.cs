@@ -90,7 +90,7 @@ public sealed class DesktopSession : IDisposable
         }
         try
         {
-            if (_options.Demo || !GameBoot.Available) DemoScene.Build(Runtime);
+            if (_options.Demo) DemoScene.Build(Runtime);
             else
             {
                 GameBoot.Boot(Runtime, host);

@@ -6,8 +6,6 @@ namespace Cluckworks.Desktop;
 /// <summary>Starts the game's own start-up, with the desktop's services plugged in first.</summary>
 public static class GameBoot
 {
-    public static bool Available => true;
-
     /// <summary>The window's display settings, set by the windowed host before it boots; none headless.</summary>
     public static RaylibDisplay? Display { get; set; }
 

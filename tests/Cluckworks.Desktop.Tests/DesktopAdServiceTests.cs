@@ -19,7 +19,7 @@ public sealed class DesktopAdServiceTests : IDisposable
         new(new RuntimeOptions { Store = store, DataFolder = folder, WallClock = clock });
 
     [Fact]
-    public void Events_are_appended_as_json_lines_with_their_time()
+    public void EventsAreAppendedAsJsonLinesWithTheirTime()
     {
         var clock = new ManualWallClock(new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero));
         using var rt = NewRuntime(new MemoryStore(), _folder, clock);
@@ -40,7 +40,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void An_unwritable_data_folder_only_warns_once()
+    public void AnUnwritableDataFolderOnlyWarnsOnce()
     {
         var clock = new ManualWallClock();
         // A file where the folder should be: nothing can be written there.
@@ -60,7 +60,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void Played_minutes_count_focused_play_and_survive_a_restart()
+    public void PlayedMinutesCountFocusedPlayAndSurviveARestart()
     {
         var store = new MemoryStore();
         var clock = new ManualWallClock();
@@ -88,7 +88,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_hand_edited_minute_count_at_the_top_stays_there()
+    public void AHandEditedMinuteCountAtTheTopStaysThere()
     {
         var store = new MemoryStore();
         store.SetInt(DesktopAdService.PlayedMinutesKey, int.MaxValue);
@@ -101,7 +101,7 @@ public sealed class DesktopAdServiceTests : IDisposable
 
     /// <summary>Without the game's break window (nothing booted) no break can show: nothing is ready or paid.</summary>
     [Fact]
-    public void Without_the_break_window_no_rewarded_advert_is_ready_or_paid_and_interstitials_are_ignored()
+    public void WithoutTheBreakWindowNoRewardedAdvertIsReadyOrPaidAndInterstitialsAreIgnored()
     {
         using var rt = NewRuntime(new MemoryStore(), null, new ManualWallClock());
         var ads = new DesktopAdService(() => rt);
@@ -121,7 +121,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     /// runs 5 s of frames, pays once 0.1 s after it ran out, and its events go to analytics.jsonl with the placement.
     /// </summary>
     [Fact]
-    public void In_the_game_a_rewarded_advert_is_a_five_second_break_that_pays_once_and_writes_its_events()
+    public void InTheGameARewardedAdvertIsAFiveSecondBreakThatPaysOnceAndWritesItsEvents()
     {
         SingletonSlots.ResetAllForTests();
         var data = Path.Combine(_folder, "data");

@@ -10,7 +10,7 @@ public sealed class AutoplayTests
     /// fifteen minutes of game time, read back through the run report as the program writes it.
     /// </summary>
     [Fact]
-    public void Fifteen_minutes_of_autoplay_from_a_fresh_save_buy_three_nests_raise_nest_one_to_five_sell_over_300_eggs_and_hire_a_farmhand()
+    public void FifteenMinutesOfAutoplayFromAFreshSaveBuyThreeNestsRaiseNestOneToFiveSellOver300EggsAndHireAFarmhand()
     {
         using var f = new GameFixture();
         f.BootToBattle();
@@ -44,7 +44,7 @@ public sealed class AutoplayTests
     /// desktop's reward breaks and a wall clock that runs with the frames as in a headless run.
     /// </summary>
     [Fact]
-    public void Half_an_hour_of_autoplay_finishes_the_tutorial_and_takes_every_kind_of_reward_through_breaks()
+    public void HalfAnHourOfAutoplayFinishesTheTutorialAndTakesEveryKindOfRewardThroughBreaks()
     {
         using var f = new GameFixture();
         f.Runtime.WallClock = new SteppedWallClock(RewardTestGame.Start, f.Runtime.Time);
@@ -73,7 +73,7 @@ public sealed class AutoplayTests
     }
 
     [Fact]
-    public void A_touch_takes_the_stick_from_the_autopilot_and_it_steers_again_after_the_release()
+    public void ATouchTakesTheStickFromTheAutopilotAndItSteersAgainAfterTheRelease()
     {
         using var f = new GameFixture();
         f.BootToBattle();
@@ -105,7 +105,7 @@ public sealed class AutoplayTests
 public sealed class AutoplayGateTests
 {
     [Fact]
-    public void The_autopilot_buys_the_gate_rides_to_the_second_farm_plays_there_and_rides_back_when_asked()
+    public void TheAutopilotBuysTheGateRidesToTheSecondFarmPlaysThereAndRidesBackWhenAsked()
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.TutorialID, 6);
@@ -157,7 +157,7 @@ public sealed class AutoplayCoveredWindowTests
     [InlineData(nameof(HRUpgradeWindow))]
     [InlineData(nameof(ManagerUpgradeWindow))]
     [InlineData(nameof(ADRewardWindow))]
-    public void A_spin_window_under_another_window_is_answered_and_play_goes_on(string upper)
+    public void ASpinWindowUnderAnotherWindowIsAnsweredAndPlayGoesOn(string upper)
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.TutorialID, 6);
@@ -196,7 +196,7 @@ public sealed class GoldEggAwayTests
     }
 
     [Fact]
-    public void A_gold_egg_left_on_the_farm_goes_back_to_the_pool_with_the_ride_and_the_next_farm_has_none()
+    public void AGoldEggLeftOnTheFarmGoesBackToThePoolWithTheRideAndTheNextFarmHasNone()
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.TutorialID, 6);
@@ -220,7 +220,7 @@ public sealed class GoldEggAwayTests
     }
 
     [Fact]
-    public void The_autopilot_leaves_a_gold_egg_it_cannot_reach_and_plays_on()
+    public void TheAutopilotLeavesAGoldEggItCannotReachAndPlaysOn()
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.TutorialID, 6);

@@ -11,7 +11,7 @@ public sealed class FarmContentTests
     [InlineData(1001)]
     [InlineData(1002)]
     [InlineData(1003)]
-    public void Every_farm_provides_every_node_the_world_side_looks_up(int world)
+    public void EveryFarmProvidesEveryNodeTheWorldSideLooksUp(int world)
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.CurWorldID, world);
@@ -55,7 +55,7 @@ public sealed class FarmContentTests
     }
 
     [Fact]
-    public void Every_hen_egg_and_icon_of_the_three_tiers_exists()
+    public void EveryHenEggAndIconOfTheThreeTiersExists()
     {
         using var g = new FarmTestGame(useRepoContent: true);
         var res = g.Fx.Runtime.Resources;
@@ -80,7 +80,7 @@ public sealed class FarmContentTests
     }
 
     [Fact]
-    public void On_the_real_farm_a_nest_is_bought_lays_and_its_eggs_are_sold()
+    public void OnTheRealFarmANestIsBoughtLaysAndItsEggsAreSold()
     {
         using var g = new FarmTestGame(useRepoContent: true);
         var nest = g.NestView(1);

@@ -20,7 +20,7 @@ public sealed class NewHenAndGuideTests
     }
 
     [Fact]
-    public void A_hen_kind_gets_one_model_reused_later_and_only_the_kind_shown_is_visible()
+    public void AHenKindGetsOneModelReusedLaterAndOnlyTheKindShownIsVisible()
     {
         using var play = new RewardPlay();
         var window = NewChickenWindow.Instance!;
@@ -51,7 +51,7 @@ public sealed class NewHenAndGuideTests
     }
 
     [Fact]
-    public void Unlocking_a_nest_with_the_tip_opens_the_window_and_without_it_does_not()
+    public void UnlockingANestWithTheTipOpensTheWindowAndWithoutItDoesNot()
     {
         using var play = new RewardPlay(nests: 0);
         var group = NestMgr.Instance.GetGroup(1000)!;
@@ -63,7 +63,7 @@ public sealed class NewHenAndGuideTests
     }
 
     [Fact]
-    public void Each_farm_marker_shows_during_its_own_step_only()
+    public void EachFarmMarkerShowsDuringItsOwnStepOnly()
     {
         using var play = new RewardPlay(tutorialStep: 0);
         var markers = All<TutorialProxy>(play);
@@ -78,7 +78,7 @@ public sealed class NewHenAndGuideTests
     }
 
     [Fact]
-    public void The_finger_draws_a_figure_eight_through_its_start_every_half_cycle()
+    public void TheFingerDrawsAFigureEightThroughItsStartEveryHalfCycle()
     {
         using var play = new RewardPlay(tutorialStep: 0);
         var finger = All<FingerGuideProxy>(play).Single();

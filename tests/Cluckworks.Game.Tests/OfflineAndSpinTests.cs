@@ -21,7 +21,7 @@ public sealed class OfflineAndSpinTests
     [InlineData(1000L, true, 300)]
     [InlineData(7200L, true, 300)]
     [InlineData(-100L, false, -100)] // the clock was moved back
-    public void A_start_after_time_away_offers_half_the_income_for_it_at_most_five_minutes(long? away, bool opens, int counted)
+    public void AStartAfterTimeAwayOffersHalfTheIncomeForItAtMostFiveMinutes(long? away, bool opens, int counted)
     {
         using var play = AwayFor(away);
         Assert.Contains("OffTime :" + counted, play.Fx.Lines);
@@ -36,7 +36,7 @@ public sealed class OfflineAndSpinTests
     }
 
     [Fact]
-    public void With_no_income_no_window_opens_however_long_the_absence()
+    public void WithNoIncomeNoWindowOpensHoweverLongTheAbsence()
     {
         using var play = AwayFor(5000, nests: 0);
         Assert.False(RewardPlay.IsOpen<OfflineWindow>());
@@ -46,7 +46,7 @@ public sealed class OfflineAndSpinTests
     [Theory]
     [InlineData(nameof(OfflineWindow.btnClose), 1)]
     [InlineData(nameof(OfflineWindow.btnAD), 2)]
-    public void Taking_the_offer_pays_it_once_and_the_break_pays_it_twice(string button, int mul)
+    public void TakingTheOfferPaysItOnceAndTheBreakPaysItTwice(string button, int mul)
     {
         using var play = AwayFor(1000);
         play.Settle();
@@ -68,7 +68,7 @@ public sealed class OfflineAndSpinTests
     }
 
     [Fact]
-    public void Coming_back_after_a_while_away_offers_it_and_short_absences_offer_nothing()
+    public void ComingBackAfterAWhileAwayOffersItAndShortAbsencesOfferNothing()
     {
         using var play = AwayFor(0);
         var rt = play.Fx.Runtime;
@@ -103,7 +103,7 @@ public sealed class OfflineAndSpinTests
     [InlineData(2, 2)]
     [InlineData(3, 3)]
     [InlineData(4, 3)]
-    public void Weights_one_one_two_share_the_draw_out_in_table_order(int r, int slot)
+    public void WeightsOneOneTwoShareTheDrawOutInTableOrder(int r, int slot)
     {
         using var play = new RewardPlay();
         SpinTable((RewardType.Coin, 10, 1), (RewardType.ProductCoin, 5, 1), (RewardType.Coin, 20, 2));
@@ -114,7 +114,7 @@ public sealed class OfflineAndSpinTests
     [Theory]
     [InlineData(0, 0)]
     [InlineData(2, -2)]
-    public void A_table_whose_weights_add_up_to_nothing_draws_no_slot_and_the_spin_is_refused(int a, int b)
+    public void ATableWhoseWeightsAddUpToNothingDrawsNoSlotAndTheSpinIsRefused(int a, int b)
     {
         using var play = new RewardPlay();
         SpinTable((RewardType.Coin, 10, a), (RewardType.Coin, 20, b));
@@ -129,7 +129,7 @@ public sealed class OfflineAndSpinTests
     }
 
     [Fact]
-    public void A_turn_after_its_break_spins_three_times_onto_the_drawn_slot_ignores_presses_meanwhile_and_pays_by_the_income()
+    public void ATurnAfterItsBreakSpinsThreeTimesOntoTheDrawnSlotIgnoresPressesMeanwhileAndPaysByTheIncome()
     {
         using var play = new RewardPlay(nests: 3);
         SpinTable((RewardType.Coin, 60, 0), (RewardType.Coin, 120, 1), (RewardType.ProductCoin, 8, 0), (RewardType.Coin, 300, 0));

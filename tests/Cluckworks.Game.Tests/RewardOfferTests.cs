@@ -10,7 +10,7 @@ public sealed class RewardOfferTests
     private static RewardBreakWindow BreakWindow => RewardBreakWindow.Instance!;
 
     [Fact]
-    public void A_paid_offer_pays_once_a_tenth_of_a_second_after_its_break_has_run_five_seconds_of_unscaled_time()
+    public void APaidOfferPaysOnceATenthOfASecondAfterItsBreakHasRunFiveSecondsOfUnscaledTime()
     {
         using var play = new RewardPlay();
         Assert.True(play.Click(BattleWindow.Instance!.btnIncomeBoost));
@@ -48,7 +48,7 @@ public sealed class RewardOfferTests
     }
 
     [Fact]
-    public void A_skipped_break_pays_nothing_and_leaves_the_offer_open_for_another_try()
+    public void ASkippedBreakPaysNothingAndLeavesTheOfferOpenForAnotherTry()
     {
         using var play = new RewardPlay(nests: 2);
         Offer.OpenWindow(ADRewardType.Giant, false);
@@ -71,7 +71,7 @@ public sealed class RewardOfferTests
     [Theory]
     [InlineData(nameof(ADRewardWindow.btnBoost))]
     [InlineData(nameof(ADRewardWindow.btnClose))]
-    public void The_free_speed_up_of_the_last_tutorial_step_starts_on_either_button_or_on_closing(string button)
+    public void TheFreeSpeedUpOfTheLastTutorialStepStartsOnEitherButtonOrOnClosing(string button)
     {
         using var play = new RewardPlay(tutorialStep: (int)TutorialType.SpeedUp);
         // Shown although its cool-down is frozen for the tutorial.
@@ -100,7 +100,7 @@ public sealed class RewardOfferTests
     }
 
     [Fact]
-    public void A_free_offer_also_grants_through_its_other_button()
+    public void AFreeOfferAlsoGrantsThroughItsOtherButton()
     {
         using var play = new RewardPlay(tutorialStep: (int)TutorialType.SpeedUp);
         Offer.OpenWindow(ADRewardType.FlySpeedUp, true);
@@ -111,7 +111,7 @@ public sealed class RewardOfferTests
     }
 
     [Fact]
-    public void With_no_income_the_coin_gift_still_opens_at_zero_and_pays_zero()
+    public void WithNoIncomeTheCoinGiftStillOpensAtZeroAndPaysZero()
     {
         using var play = new RewardPlay(nests: 0);
         Assert.Equal(0, play.Income);
@@ -130,7 +130,7 @@ public sealed class RewardOfferTests
     }
 
     [Fact]
-    public void The_coin_gift_pays_three_hundred_seconds_of_half_the_income_and_restarts_the_coin_cool_down()
+    public void TheCoinGiftPaysThreeHundredSecondsOfHalfTheIncomeAndRestartsTheCoinCoolDown()
     {
         using var play = new RewardPlay(nests: 3);
         double income = play.Income;
@@ -148,7 +148,7 @@ public sealed class RewardOfferTests
     }
 
     [Fact]
-    public void Closing_a_paid_giant_offer_restarts_the_giant_cool_down_at_sixty_seconds()
+    public void ClosingAPaidGiantOfferRestartsTheGiantCoolDownAtSixtySeconds()
     {
         using var play = new RewardPlay(nests: 2);
         var giant = ADRewardMgr.Instance.GetFly(ADRewardType.Giant)!;
@@ -168,7 +168,7 @@ public sealed class RewardOfferTests
     }
 
     [Fact]
-    public void A_badge_shows_five_minutes_when_a_boost_starts_counts_down_each_second_and_goes_at_its_end()
+    public void ABadgeShowsFiveMinutesWhenABoostStartsCountsDownEachSecondAndGoesAtItsEnd()
     {
         using var play = new RewardPlay();
         var panel = BattleWindow.Instance!.adRewardTimePanel!;
@@ -197,7 +197,7 @@ public sealed class RewardOfferTests
     }
 
     [Fact]
-    public void A_pick_up_already_out_ignores_a_second_ready_message_and_only_one_of_a_kind_pops_up()
+    public void APickUpAlreadyOutIgnoresASecondReadyMessageAndOnlyOneOfAKindPopsUp()
     {
         using var play = new RewardPlay();
         ADRewardMgr.Instance.SetFlyReady(ADRewardType.FlySpeedUp);
@@ -214,7 +214,7 @@ public sealed class RewardOfferTests
     }
 
     [Fact]
-    public void An_untouched_gold_egg_stays_where_it_landed_keeps_the_coin_cool_down_frozen_and_no_other_is_thrown()
+    public void AnUntouchedGoldEggStaysWhereItLandedKeepsTheCoinCoolDownFrozenAndNoOtherIsThrown()
     {
         using var play = new RewardPlay(nests: 3);
         var farmer = PlayerMgr.Instance.moveProxy!;
@@ -261,7 +261,7 @@ public sealed class RewardOfferTests
     }
 
     [Fact]
-    public void The_fly_by_element_shows_only_while_the_farm_earns_carries_no_model_for_a_boost_and_opens_its_offer_when_tapped()
+    public void TheFlyByElementShowsOnlyWhileTheFarmEarnsCarriesNoModelForABoostAndOpensItsOfferWhenTapped()
     {
         using var play = new RewardPlay(nests: 0);
         var fly = BattleWindow.Instance!.flyReward!;
@@ -285,7 +285,7 @@ public sealed class RewardOfferTests
     }
 
     [Fact]
-    public void The_fly_by_element_leaves_by_itself_after_thirty_seconds()
+    public void TheFlyByElementLeavesByItselfAfterThirtySeconds()
     {
         using var play = new RewardPlay();
         var fly = BattleWindow.Instance!.flyReward!;
@@ -308,7 +308,7 @@ public sealed class RewardOfferTests
     [InlineData(1, -1)]
     [InlineData(3, 0)]
     [InlineData(3, 2)]
-    public void The_fly_by_hover_draw_keeps_a_single_target_and_otherwise_moves_to_another(int targets, int current)
+    public void TheFlyByHoverDrawKeepsASingleTargetAndOtherwiseMovesToAnother(int targets, int current)
     {
         using var play = new RewardPlay();
         var fly = BattleWindow.Instance!.flyReward!;

@@ -18,7 +18,7 @@ public sealed class RideKillTests
     [InlineData("cart", 1000)]
     [InlineData("loading", 1001)]
     [InlineData("arrival", 1001)]
-    public void A_kill_during_the_ride_restarts_with_the_farmer_on_the_ground_at_the_spawn(string phase, int worldAfter)
+    public void AKillDuringTheRideRestartsWithTheFarmerOnTheGroundAtTheSpawn(string phase, int worldAfter)
     {
         string hostDll = Path.Combine(AppContext.BaseDirectory, "Cluckworks.PaymentHost.dll");
         Assert.True(File.Exists(hostDll), "the host is built beside the tests");

@@ -10,7 +10,7 @@ public sealed class SaleAreaTests
     [Theory]
     [InlineData(false, 1f, "+60", "+30")]
     [InlineData(true, 2f, "+60 <size=30>x2</size>", "+30 <size=30>x2</size>")]
-    public void Eggs_go_one_per_tick_and_the_gain_is_paid_when_the_stack_is_empty(bool incomeBoost, float mul, string cashText, string coinText)
+    public void EggsGoOnePerTickAndTheGainIsPaidWhenTheStackIsEmpty(bool incomeBoost, float mul, string cashText, string coinText)
     {
         using var g = new FarmTestGame();
         if (incomeBoost) FarmTestGame.StartBoost(ADRewardType.IncomeBoost);
@@ -56,7 +56,7 @@ public sealed class SaleAreaTests
     }
 
     [Fact]
-    public void Leaving_with_eggs_left_pays_for_those_handed_over_and_keeps_the_rest()
+    public void LeavingWithEggsLeftPaysForThoseHandedOverAndKeepsTheRest()
     {
         using var g = new FarmTestGame();
         var farmer = g.MakeCarrier(Away, capacity: 20);
@@ -74,7 +74,7 @@ public sealed class SaleAreaTests
     }
 
     [Fact]
-    public void A_gain_without_cash_pays_nothing_even_with_product_coins()
+    public void AGainWithoutCashPaysNothingEvenWithProductCoins()
     {
         using var g = new FarmTestGame();
         var sale = g.Sale;
@@ -86,7 +86,7 @@ public sealed class SaleAreaTests
     }
 
     [Fact]
-    public void A_full_carton_closes_into_a_box_and_an_egg_arriving_meanwhile_is_still_paid()
+    public void AFullCartonClosesIntoABoxAndAnEggArrivingMeanwhileIsStillPaid()
     {
         using var g = new FarmTestGame();
         var sale = g.Sale;
@@ -112,7 +112,7 @@ public sealed class SaleAreaTests
     }
 
     [Fact]
-    public void A_full_pile_is_loaded_onto_the_truck_which_drives_off_and_comes_back_empty()
+    public void AFullPileIsLoadedOntoTheTruckWhichDrivesOffAndComesBackEmpty()
     {
         using var g = new FarmTestGame();
         var sale = g.Sale;
@@ -159,7 +159,7 @@ public sealed class SaleAreaTests
     }
 
     [Fact]
-    public void A_worker_is_served_only_as_its_target_and_paid_without_labels()
+    public void AWorkerIsServedOnlyAsItsTargetAndPaidWithoutLabels()
     {
         using var g = new FarmTestGame();
         var worker = g.MakeCarrier(Away, capacity: 5, tag: "AI");

@@ -190,6 +190,33 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void TheCartRumblesOnceAsItRollsOffAndOnceAsItRollsInAtTheOtherFarm()
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        for (int i = 1; i <= 9; i++) store.SetInt(SaveKeys.NestLv(1000, i), 1);
+        store.SetInt(SaveKeys.WorldUnlock(1001), 1);
+        var (fx, audio) = Boot(store);
+        using var _ = fx;
+        var mgr = PlayerMgr.Instance;
+        var gate = (WorldChangeArea)WorldCtrl.Instance.curView!.nextWorld!;
+        int rides() => audio.PlayedNames.Count(n => n == SoundName.CartRide);
+        Assert.Equal(0, rides());
+
+        mgr.moveProxy!.navAgent!.Warp(gate.Transform.Position);
+        Assert.True(fx.Host.RunUntil(() => mgr.moveProxy!.Transform.Parent == gate.cart, 3));
+        fx.Host.Step();
+        Assert.Equal(1, rides());
+        Assert.True(fx.Host.RunUntil(() => WorldMgr.Instance.CurWorldID == 1001 && GameStateMgr.Instance.curState == GameState.Battle, 8));
+        Assert.True(fx.Host.RunUntil(() => !mgr.inChangeWorld, 4));
+        Assert.Equal(2, rides());
+        // The sound manager outlives the farm's scene: nothing is loaded again and the music plays on.
+        Assert.Equal(audio.Loaded.Distinct(), audio.Loaded);
+        Assert.Equal(new[] { "play " + SoundName.Music }, audio.Calls);
+        Assert.Empty(fx.Errors);
+    }
+
+    [Fact]
     public void AMissingOrBrokenClipIsReportedOnceByTheLoaderAndStaysSilent()
     {
         var content = GameFixture.MakeContent(new Dictionary<string, string> { ["Sound/payout.wav"] = "broken: not a wave file" });

@@ -59,7 +59,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void Four_hires_walk_the_farm_as_AI_01_AI_02_AI_03_AI_01_and_carry_eggs_to_the_sale_area()
+    public void FourHiresWalkTheFarmAsAI01AI02AI03AI01AndCarryEggsToTheSaleArea()
     {
         using var f = Boot(Save(nests: 2, hire: 4, hrCapacity: 3));
         var ai = HRArea.aiList;
@@ -76,7 +76,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void Without_a_bought_nest_every_farmhand_idles_and_tries_again_every_two_seconds()
+    public void WithoutABoughtNestEveryFarmhandIdlesAndTriesAgainEveryTwoSeconds()
     {
         using var f = Boot(Save(nests: 0, hire: 2));
         var ai = HRArea.aiList;
@@ -95,7 +95,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void One_nest_and_two_farmhands_both_go_to_it()
+    public void OneNestAndTwoFarmhandsBothGoToIt()
     {
         using var f = Boot(Save(nests: 1, hire: 2));
         var nest = WorldCtrl.Instance.GetNestView(1)!;
@@ -104,7 +104,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void Speed_factors_multiply_the_template_speed_and_a_farmhand_taken_again_starts_from_its_template_speed()
+    public void SpeedFactorsMultiplyTheTemplateSpeedAndAFarmhandTakenAgainStartsFromItsTemplateSpeed()
     {
         using var f = Boot(Save(nests: 3, hire: 1, hrSpeed: 10));
         var ai = HRArea.aiList[0];
@@ -132,7 +132,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void The_arrow_bounces_while_a_track_is_affordable_and_greys_out_otherwise()
+    public void TheArrowBouncesWhileATrackIsAffordableAndGreysOutOtherwise()
     {
         using var f = Boot(Save(hire: 1, productCoin: 0));
         var area = HRArea;
@@ -151,7 +151,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void Buying_the_house_by_standing_on_it_shows_House_5_and_the_next_tick_opens_the_window_instead_of_paying()
+    public void BuyingTheHouseByStandingOnItShowsHouse5AndTheNextTickOpensTheWindowInsteadOfPaying()
     {
         using var f = Boot(Save(hrArea: false, productCoin: 1500));
         var area = HRArea;
@@ -168,7 +168,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void The_worker_window_before_the_first_hire_offers_it_free_and_locks_the_other_tracks_then_a_click_hires()
+    public void TheWorkerWindowBeforeTheFirstHireOffersItFreeAndLocksTheOtherTracksThenAClickHires()
     {
         using var f = Boot(Save(hire: 0, productCoin: 0));
         StandOn(f, HRArea);
@@ -208,7 +208,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void Rows_show_the_value_of_the_current_level_and_the_marker_at_the_top()
+    public void RowsShowTheValueOfTheCurrentLevelAndTheMarkerAtTheTop()
     {
         using var f = Boot(Save(hire: 9, hrSpeed: 4, productCoin: 10));
         WindowMgr.Instance.OpenWindow<HRUpgradeWindow>();
@@ -222,7 +222,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void The_window_opened_in_another_world_shows_that_worlds_tracks()
+    public void TheWindowOpenedInAnotherWorldShowsThatWorldsTracks()
     {
         var store = Save(hire: 3);
         store.SetInt(SaveKeys.HRLv(1001, 1), 1);
@@ -242,7 +242,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void The_windmill_completes_the_tutorial_step_ToGYM_and_its_rows_show_the_farmers_tracks()
+    public void TheWindmillCompletesTheTutorialStepToGYMAndItsRowsShowTheFarmersTracks()
     {
         var store = Save(tutorial: (int)TutorialType.ToGYM, productCoin: 200);
         store.SetInt(SaveKeys.ManagerLv(World, 2), 2);
@@ -272,7 +272,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void Nine_farmhands_on_a_full_farm_with_the_farmer_at_work_never_stand_stuck_and_never_stand_inside_a_building()
+    public void NineFarmhandsOnAFullFarmWithTheFarmerAtWorkNeverStandStuckAndNeverStandInsideABuilding()
     {
         using var f = Boot(Save(nests: 9, hire: 9, hrCapacity: 15, hrSpeed: 20));
         Autopilot.Start(f.Runtime);
@@ -318,7 +318,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void The_report_lists_the_farmhands_of_the_current_world()
+    public void TheReportListsTheFarmhandsOfTheCurrentWorld()
     {
         using var f = Boot(Save(nests: 2, hire: 2, hrCapacity: 1));
         var staff = f.Runtime.Report.Build(f.Runtime.Log)["staff"]!;

@@ -16,7 +16,7 @@ public sealed class WorldGateTests
     }
 
     [Fact]
-    public void A_tier_2_gate_takes_fifty_steps_of_8e9_and_the_fiftieth_opens_it()
+    public void ATier2GateTakesFiftyStepsOf8e9AndTheFiftiethOpensIt()
     {
         using var g = new FarmTestGame(useRepoContent: true);
         var gate = Next;
@@ -57,7 +57,7 @@ public sealed class WorldGateTests
     }
 
     [Fact]
-    public void The_first_worlds_previous_gate_shows_its_barrier_and_takes_nothing()
+    public void TheFirstWorldsPreviousGateShowsItsBarrierAndTakesNothing()
     {
         using var g = new FarmTestGame(useRepoContent: true);
         var gate = Pre;
@@ -84,7 +84,7 @@ public sealed class WorldGateTests
     }
 
     [Fact]
-    public void Leaving_the_pad_while_paying_stops_the_effects_and_puts_the_camera_back()
+    public void LeavingThePadWhilePayingStopsTheEffectsAndPutsTheCameraBack()
     {
         using var g = new FarmTestGame(useRepoContent: true);
         BuyAllNests();
@@ -137,7 +137,7 @@ public sealed class WorldRideTests
     }
 
     [Fact]
-    public void The_farmer_rides_to_the_next_farm_arrives_at_its_previous_gate_and_rides_back_only_after_walking_away()
+    public void TheFarmerRidesToTheNextFarmArrivesAtItsPreviousGateAndRidesBackOnlyAfterWalkingAway()
     {
         using var f = new GameFixture(DoneFirstFarm());
         f.BootToBattle();
@@ -201,7 +201,7 @@ public sealed class WorldRideTests
     }
 
     [Fact]
-    public void Joystick_messages_during_the_ride_change_nothing()
+    public void JoystickMessagesDuringTheRideChangeNothing()
     {
         using var f = new GameFixture(DoneFirstFarm());
         f.BootToBattle();

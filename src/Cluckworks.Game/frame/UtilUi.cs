@@ -44,10 +44,4 @@ public static partial class Util
         image.Sprite = sprite?.path;
         if (setNative && sprite is not null) image.SetNativeSize();
     }
-
-    public static void AddListener(UiPointerTrigger? trigger, UiPointerEventType type, Action<UiPointerEventData> handler) =>
-        trigger?.AddListener(type, handler);
-
-    public static void RemoveListener(UiPointerTrigger? trigger, UiPointerEventType type, Action<UiPointerEventData> handler) =>
-        trigger?.RemoveListener(type, handler);
 }

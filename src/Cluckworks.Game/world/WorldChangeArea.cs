@@ -260,6 +260,7 @@ public sealed class WorldChangeArea : BaseAreaView, IWorldGateView
         var farmer = _rider;
         if (farmer is null || farmer.IsDestroyed || cart is null) return;
         runSmoke?.Play();
+        SoundMgr.PlayCartRide();
         _riderParent = farmer.Transform.Parent;
         farmer.Transform.SetParent(cart, true);
         if (CameraCtrl.HasInstance) CameraCtrl.Instance.SetTarget(null, false);
@@ -302,6 +303,7 @@ public sealed class WorldChangeArea : BaseAreaView, IWorldGateView
         t.SetParent(cart, true);
         cart.Position = cartHome + cartDir * minecartDirMul;
         cart.TweenMove(cartHome, RideTime).SetEase(Ease.OutQuad).OnComplete(_onCartHome ??= OnCartHome);
+        SoundMgr.PlayCartRide();
     }
 
     private void OnCartHome()

@@ -5,7 +5,7 @@ namespace Cluckworks.Desktop.Tests;
 
 public sealed record ProgramResult(int ExitCode, string Stdout, string Stderr);
 
-/// <summary>Runs the built program (cluckworks.dll beside the tests) as its own process.</summary>
+/// <summary>Runs the built program (cluckworks.dll beside the tests, or another program built beside them) as its own process.</summary>
 public static class ProgramRunner
 {
     /// <summary>No file the program writes may grow beyond the limit (ulimit -f): where a faulty build could write
@@ -19,9 +19,9 @@ public static class ProgramRunner
 
     /// <param name="prefix">a command the program is run under (see <see cref="FileSizeLimit"/>, <see cref="AsPlayer"/>)</param>
     public static ProgramResult Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null,
-        IReadOnlyList<string>? prefix = null)
+        string program = "cluckworks", IReadOnlyList<string>? prefix = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "cluckworks.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, program + ".dll");
         var psi = new ProcessStartInfo(prefix is { Count: > 0 } ? prefix[0] : DotnetHost())
         {
             UseShellExecute = false,
@@ -51,7 +51,7 @@ public static class ProgramRunner
         if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"cluckworks {string.Join(' ', args)} did not finish");
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish");
         }
         p.WaitForExit();
         return new ProgramResult(p.ExitCode, stdout.Result, stderr.Result);
