@@ -22,7 +22,7 @@ public static class GameBoot
         if (display is not null)
         {
             // F11 and the settings window keep the saved choice in step; a saved fullscreen comes back at start.
-            display.Changed = static full => SettingsMgr.Instance.Fullscreen = full;
+            display.Changed = SettingWindow.FullscreenChanged;
             if (SettingsMgr.Instance.Fullscreen) display.Fullscreen = true;
         }
         GameEntry.Boot(runtime);

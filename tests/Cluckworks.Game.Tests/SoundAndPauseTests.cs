@@ -373,6 +373,11 @@ public sealed class PauseAndSettingsTests
         Assert.Equal(0.8f, audio.Master, 3);
         Assert.Equal(0.8f, w.imgVolume!.FillAmount, 3);
 
+        // F11 changes the window behind the settings' back: saved, and the open window shows it.
+        SettingWindow.FullscreenChanged(false);
+        Assert.Equal(0, fx.Store.GetInt(SaveKeys.Fullscreen, -1));
+        Assert.Equal("Off", text(w.btnFullscreen!));
+
         Click(fx, w.btnClose);
         Assert.False(WindowMgr.Instance.IsOpen(nameof(SettingWindow)));
     }
