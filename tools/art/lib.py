@@ -175,6 +175,14 @@ def text(s, size=28, color="#FFFFFF", align=None, wrap=None):
     return c
 
 
+def lang(key=None):
+    """Shows the text widget's text (or the key) through the language table, in the player's language."""
+    c = {"type": "LangProxy"}
+    if key:
+        c["key"] = key
+    return c
+
+
 def shadow(color="#00000055", dist=(0, -3)):
     return {"type": "UiShadow", "EffectColor": color, "EffectDistance": vec(dist)}
 
