@@ -12,7 +12,8 @@ namespace Cluckworks.Bench;
 
 /// <summary>
 /// A frame of the real game on a busy farm: the first world with all nine nests bought at mixed levels and their
-/// platforms full, the farmer able to carry 60 eggs, kept busy by the autopilot (collecting from the fullest nest,
+/// platforms full, nine farmhands at their top speed and capacity walking between the nests and the sale area,
+/// the farmer able to carry 60 eggs, kept busy by the autopilot (collecting from the fullest nest,
 /// selling 60 at a time, so the carton packs, the boxes pile up and the truck loads), with no purchases so the farm
 /// stays the same. Set up through the saved keys only.
 /// <c>game [--out FILE] [--frames N] [--warmup-seconds S] [--window] [--rounds N] [--draw-frames N] [--msaa MODE]
@@ -98,6 +99,7 @@ public static class GameBench
         var micros = new double[frames];
         var host = farm.Host;
         long sold0 = FarmStats.Instance.eggsSold;
+        long byWorkers0 = FarmStats.Instance.eggsSoldByWorkers;
         int trucks0 = farm.TruckTrips;
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -124,6 +126,8 @@ public static class GameBench
             ["frames"] = frames,
             ["gen0Collections"] = GC.CollectionCount(0) - gc0,
             ["eggsSold"] = FarmStats.Instance.eggsSold - sold0,
+            ["eggsSoldByWorkers"] = FarmStats.Instance.eggsSoldByWorkers - byWorkers0,
+            ["workers"] = (WorldCtrl.Instance.curView?.hrArea as HRAreaView)?.aiList.Count ?? 0,
             ["truckTrips"] = farm.TruckTrips - trucks0,
         };
     }
@@ -216,6 +220,11 @@ internal sealed class BusyGame : IDisposable
         store.SetInt(SaveKeys.ManagerAreaLv(world), 1);
         store.SetInt(SaveKeys.ManagerLv(world, 1), 10);
         store.SetInt(SaveKeys.ManagerLv(world, 2), 18);
+        // The farmhands' tracks: 1 Hire (9 farmhands), 2 Speed (level 20: +50 %), 3 Capacity (level 15: 20 eggs).
+        store.SetInt(SaveKeys.HRAreaLv(world), 1);
+        store.SetInt(SaveKeys.HRLv(world, 1), 9);
+        store.SetInt(SaveKeys.HRLv(world, 2), 20);
+        store.SetInt(SaveKeys.HRLv(world, 3), 15);
     }
 
     private readonly Stopwatch _sinceBoot = Stopwatch.StartNew();

@@ -31,7 +31,8 @@ public sealed class AutoplayTests
         Assert.True(pilot.salesStarted > 20);
         var player = report["player"]!;
         Assert.Equal(3, player["position"]!.AsArray().Count);
-        Assert.Equal(6, (int)player["capacity"]!);
+        // Product coins went into the windmill: the farmer carries more than the 6 he started with.
+        Assert.True((int)player["capacity"]! > 6, $"capacity {player["capacity"]}");
     }
 
     [Fact]

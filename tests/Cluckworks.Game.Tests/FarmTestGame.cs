@@ -19,9 +19,13 @@ public sealed class FarmTestCarrier : BaseMoveProxy
 /// </summary>
 internal sealed class FarmTestGame : IDisposable
 {
-    public FarmTestGame(int nestCount = 9, MemoryStore? store = null, bool useRepoContent = false, Action? beforeWorld = null)
+    public FarmTestGame(int nestCount = 9, MemoryStore? store = null, bool useRepoContent = false, Action? beforeWorld = null,
+        Func<string, string, string>? editFile = null)
     {
-        Fx = new GameFixture(store, contentRoot: useRepoContent ? null : GameFixture.MakeContent(FarmFixture.Files(nestCount)));
+        var files = FarmFixture.Files(nestCount);
+        if (editFile is not null)
+            foreach (var path in files.Keys.ToList()) files[path] = editFile(path, files[path]);
+        Fx = new GameFixture(store, contentRoot: useRepoContent ? null : GameFixture.MakeContent(files));
         Ads = new FakeAdService();
         AdServices.Current = Ads;
         var tables = RefDataMgr.Instance;

@@ -297,4 +297,21 @@ public sealed class NestViewTests
         Assert.Null(worker.areaCheckAction);
         Assert.Empty(g.NestView(1).workers);
     }
+
+    /// <summary>A nest template without its out point: the eggs it counts still reach its platform.</summary>
+    [Fact]
+    public void A_nest_whose_template_lacks_its_out_point_loses_no_egg()
+    {
+        const string Out = "{ \"name\": \"out\", \"position\": [0,0.6,-0.8] },";
+        using var g = new FarmTestGame(nestCount: 1, editFile: (path, text) =>
+            path == "Prefab/Nest/TestNest.json" ? text.Replace(Out, "", StringComparison.Ordinal) : text);
+        FarmTestGame.Buy(1);
+        var view = g.NestView(1);
+        Assert.Null(view.outPoint);
+
+        g.Host.RunSeconds(4 * 2 + 1.2);
+        Assert.Equal(4, FarmTestGame.Nest(1).CurCount);
+        Assert.Equal(4, view.productList.Count);
+        Assert.Equal(new[] { "nest Nest_1: its template has no \"Root/out\"; eggs leave from the nest itself" }, g.Fx.Warnings);
+    }
 }

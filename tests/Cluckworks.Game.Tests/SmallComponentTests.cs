@@ -38,6 +38,27 @@ public sealed class SmallComponentTests
         Assert.Contains("Set Language :ChineseSimplified", f.Lines);
     }
 
+    [Fact]
+    public void TheShippedLanguageTableShowsEnglishForChineseKeysAndChineseForEnglishOnes()
+    {
+        using var f = new GameFixture();
+        RefDataMgr.Instance.LoadGeneric(RefLanguage.cacheMap);
+        RefLanguage.CurLang = GameLanguage.English;
+        Assert.Equal("FREE", RefLanguage.GetValue("免费"));
+        Assert.Equal("Locked", RefLanguage.GetValue("未解锁"));
+        Assert.Equal("Hire", RefLanguage.GetValue("Hire"));
+        RefLanguage.CurLang = GameLanguage.ChineseSimplified;
+        Assert.Equal("免费", RefLanguage.GetValue("免费"));
+        Assert.Equal("雇佣", RefLanguage.GetValue("Hire"));
+        // Every track name and description of the staff tables has a Chinese text.
+        RefDataMgr.Instance.LoadGeneric(RefHR.cacheMap);
+        RefDataMgr.Instance.LoadGeneric(RefManager.cacheMap);
+        var keys = RefHR.cacheMap.Values.SelectMany(r => new[] { r.HRUpgradeType.ToString(), r.Desc })
+            .Concat(RefManager.cacheMap.Values.SelectMany(r => new[] { r.ManagerUpgradeType.ToString(), r.Desc }));
+        foreach (var key in keys)
+            Assert.True(RefLanguage.cacheMap.TryGetValue(key, out var row) && row.CN.Length > 0, $"no Chinese for \"{key}\"");
+    }
+
     [Theory]
     [InlineData("", "Welcome", "Welcome")] // an empty key keeps the widget's text
     [InlineData("Start", "old", "Start")]

@@ -101,6 +101,7 @@ public class WorldModelTests
     public void Changing_world_saves_it_announces_it_and_goes_through_loading()
     {
         var g = new ModelTestGame();
+        ModelTestGame.World(1001).Unlock();
         int worldSeenByListeners = 0;
         Send.RegisterMsg(SendType.WorldChange, _ => worldSeenByListeners = WorldMgr.Instance.CurWorldID);
         WorldMgr.Instance.ChangeWorld(1001);
@@ -109,6 +110,22 @@ public class WorldModelTests
         Assert.Equal(GameState.Loading, GameStateMgr.Instance.curState);
         using var again = g.Restart();
         Assert.Equal(1001, WorldMgr.Instance.CurWorldID);
+    }
+
+    /// <summary>A saved world that is still locked plays the furthest world that is open, and says so.</summary>
+    [Theory]
+    [InlineData(1003, new[] { 1001, 1002 }, 1002)]
+    [InlineData(1003, new[] { 1001 }, 1001)]
+    [InlineData(1002, new int[0], 1000)]
+    public void A_saved_world_still_locked_falls_back_to_the_furthest_open_one(int saved, int[] open, int played)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.CurWorldID, saved);
+        foreach (int id in open) store.SetInt(SaveKeys.WorldUnlock(id), 1);
+        using var g = new ModelTestGame(store);
+        Assert.Equal(played, WorldMgr.Instance.CurWorldID);
+        Assert.False(ModelTestGame.World(saved).IsUnlock);
+        Assert.Equal(new[] { "CurWorldID " + saved + " is still locked; back to " + played }, g.Fx.Warnings);
     }
 
     [Theory]

@@ -11,9 +11,19 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
 
     public void Init()
     {
-        _cash = LocalSave.GetDouble(SaveKeys.Cash, SaveKeys.CashDefault);
-        _productCoin = LocalSave.GetDouble(SaveKeys.ProductCoin, SaveKeys.ProductCoinDefault);
+        _cash = ReadBalance(SaveKeys.Cash, SaveKeys.CashDefault);
+        _productCoin = ReadBalance(SaveKeys.ProductCoin, SaveKeys.ProductCoinDefault);
         ModelReport.Register();
+    }
+
+    // No spender lets a balance go below 0, so a negative saved one is damage: it would lock every pad until
+    // earned back. It reads as 0.
+    private static double ReadBalance(string key, string defaultValue)
+    {
+        double value = LocalSave.GetDouble(key, defaultValue);
+        if (!(value < 0)) return value;
+        Engine.Runtime.Current.Log.Warning($"save key \"{key}\": {value.ToString("R", System.Globalization.CultureInfo.InvariantCulture)} is below 0; read as 0");
+        return 0;
     }
 
     public double Cash

@@ -166,6 +166,7 @@ public sealed class SaleAreaView : BaseAreaView
             gainDataDic.Add(carrier, gain);
         }
         FarmStats.Instance.eggsSold++;
+        if (carrier.GameObject.Tag == AITag) FarmStats.Instance.eggsSoldByWorkers++;
         gain.cash += product.price;
         gain.productCoin += product.productCoin;
         if (carrier.productList.Count == 0)

@@ -22,4 +22,21 @@ public static partial class Util
     }
 
     public static void SetExpandActive(Transform? t, bool isActive) => SetExpandActive(t?.GameObject, isActive);
+
+    /// <summary>
+    /// A new copy of an object placed from a template (its root carries the template's path), under parent, named
+    /// like it and with its local placement; none for an object not made from a template.
+    /// </summary>
+    public static GameObject? CopyOf(GameObject original, Transform? parent)
+    {
+        if (string.IsNullOrEmpty(original.TemplatePath)) return null;
+        var copy = Runtime.Current.Templates.Instantiate(original.TemplatePath, parent);
+        if (copy is null) return null;
+        copy.Name = original.Name;
+        var t = original.Transform;
+        copy.Transform.LocalPosition = t.LocalPosition;
+        copy.Transform.LocalRotation = t.LocalRotation;
+        copy.Transform.LocalScale = t.LocalScale;
+        return copy;
+    }
 }

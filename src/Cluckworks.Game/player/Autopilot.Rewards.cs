@@ -78,9 +78,12 @@ public sealed partial class Autopilot
             }
             return true;
         }
+        // With no advert to play, a paid offer is closed, as a player who sees the "not ready" tip would.
+        bool adReady = TavAdMgr.Instance.IsRewardADReady();
         if (offer && ADRewardWindow.Instance is { } window)
         {
             var take = window.curRewardType == ADRewardType.FlyCoin ? window.btnCollect : window.btnBoost;
+            if (!window.isFree && !adReady) take = window.btnClose;
             if (Click(take))
             {
                 offersTaken++;
@@ -90,7 +93,7 @@ public sealed partial class Autopilot
         }
         if (offline && OfflineWindow.Instance is { } away)
         {
-            if (Click(away.btnAD)) _rewardWindowFor = 0;
+            if (Click(adReady ? away.btnAD : away.btnClose)) _rewardWindowFor = 0;
             return true;
         }
         return true;
@@ -101,6 +104,7 @@ public sealed partial class Autopilot
     {
         var screen = BattleWindow.Instance;
         if (screen is null || !screen.hasOpen || WindowMgr.Instance.openList.Count > 1) return false;
+        if (!TavAdMgr.Instance.IsRewardADReady()) return false;
         if (screen.btnIncomeBoost is { } boost && boost.GameObject.ActiveInHierarchy)
             return Click(boost);
         if (screen.btnSpin is { } spin && spin.GameObject.ActiveInHierarchy && _sinceSpin >= spinEvery && SpinPaysBetter())

@@ -9,11 +9,13 @@ namespace Cluckworks.Game;
 /// <see cref="SendType.CtrlDrag"/> and <see cref="SendType.CtrlUp"/> messages) and reads the farm to choose where
 /// to go. It walks to the next nest and stands still to buy it when the wallet holds its price, stands on the
 /// upgrade pad whose next levels pay back best, collects the eggs worth most and sells at the sale area. It never
-/// sets a model value; windows that pop up over play are closed as a player would close them.
+/// sets a model value; windows that pop up over play are closed as a player would close them. With product coins
+/// it buys the windmill and the farmhands' house, and opens their windows by standing on them to buy tracks with
+/// pointer clicks on the windows' buttons (see Autopilot.Staff.cs).
 /// </summary>
 public sealed partial class Autopilot : Component
 {
-    public enum GoalKind { None, Buy, Upgrade, Collect, Sell, Wait, PickUp }
+    public enum GoalKind { None, Buy, Upgrade, Collect, Sell, Wait, PickUp, BuyArea, Visit }
 
     /// <summary>Seconds between decisions (a finished goal decides at once).</summary>
     public float decideEvery = 0.2f;
@@ -118,6 +120,9 @@ public sealed partial class Autopilot : Component
                 return player.productList.Count == 0;
             case GoalKind.PickUp:
                 return PickUpGone();
+            case GoalKind.BuyArea:
+            case GoalKind.Visit:
+                return StaffGoalDone();
             default:
                 return false;
         }
@@ -141,6 +146,9 @@ public sealed partial class Autopilot : Component
             SetGoal(GoalKind.Buy, nextView);
             return;
         }
+
+        // Product coins: the windmill and the farmhands' house, then their tracks.
+        if (shopping && DecideStaff(player)) return;
 
         // The upgrade that pays back best, when it beats saving for the next nest.
         double upgradeWorth = 0;
@@ -192,9 +200,10 @@ public sealed partial class Autopilot : Component
 
     private void SetGoal(GoalKind kind, NestView? nest)
     {
-        if (kind == goal && nest == goalNest) return;
+        if (kind == goal && nest == goalNest && goalArea is null) return;
         goal = kind;
         goalNest = nest;
+        goalArea = null;
         _bestDistance = float.MaxValue;
         _noProgress = 0;
         _pathTarget = new Vector3(float.NaN);
@@ -310,6 +319,10 @@ public sealed partial class Autopilot : Component
                 return WorldCtrl.Instance.GetSaleArea()?.triggerVolume;
             case GoalKind.PickUp:
                 return PickUpVolume();
+            case GoalKind.BuyArea:
+            case GoalKind.Visit:
+                standStill = true;
+                return goalArea?.triggerVolume;
             default:
                 return null;
         }
@@ -326,11 +339,13 @@ public sealed partial class Autopilot : Component
         var pos = player.Transform.Position;
         var target = volume.Transform.TransformPoint(volume.Center);
         target.Y = pos.Y;
-        float distance = FlatDistance(pos, target);
         bool inside = volume.IsTouching(player.GameObject);
         // A collect pad is walked into square from beside it: the straight line to a far nest would brush the
         // collect pads of the nearer ones, and their cheaper eggs would fill the stack on the way.
         if (goal == GoalKind.Collect && !inside) target = Approach(volume, pos, target);
+        // A bought pad opens its window on arrival only: step off it first when already standing there.
+        if (goal == GoalKind.Visit && LeavePad(inside, ref target)) inside = false;
+        float distance = FlatDistance(pos, target);
 
         // On the pad and near its middle (or stuck against something while on it): stand.
         if (inside && (distance <= ArriveRadius || (_noProgress > StuckTime && standStill) || !standStill && distance <= 1.2f))
@@ -464,6 +479,7 @@ public sealed partial class Autopilot : Component
             return false;
         }
         _windowOpenFor += Runtime.Time.UnscaledDeltaTime;
+        if (ShopInWindow(stray)) return true;
         if (_windowOpenFor >= windowReadTime)
         {
             _windowOpenFor = 0;

@@ -74,6 +74,8 @@ public sealed class NestView : BaseAreaView
             model = t.Find("Root");
             animalPoint = t.Find("Root/Animal");
             outPoint = t.Find("Root/out");
+            if (outPoint is null)
+                Runtime.Log.Warning($"nest {GameObject.Name}: its template has no \"Root/out\"; eggs leave from the nest itself");
             platform = t.Find("Root/ProductPlatform");
             startPoint = t.Find("Root/ProductPlatform/start");
             endPoint = t.Find("Root/ProductPlatform/end");
@@ -212,10 +214,13 @@ public sealed class NestView : BaseAreaView
         SoundMgr.Play(SoundName.EggLaid, 0.35f, 1f, SoundMgr.EggLaidCD);
         chickenAnim?.SetTrigger("Birth");
         var egg = TakeEgg(info);
-        if (egg is null || outPoint is null) return;
-        egg.Transform.Position = outPoint.Position;
+        if (egg is null) return;
+        // Without its out point (a template that lacks it) the egg leaves from the nest itself: the egg is counted
+        // already and must reach the platform.
+        var from = outPoint ?? Transform;
+        egg.Transform.Position = from.Position;
         outList.Add(egg);
-        egg.Move(outPoint.Position + outPoint.Forward, 0.5f, _onOut ??= OnEggOut);
+        egg.Move(from.Position + from.Forward, 0.5f, _onOut ??= OnEggOut);
     }
 
     private void OnEggOut(ProductView egg)

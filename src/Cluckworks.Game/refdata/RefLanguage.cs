@@ -6,7 +6,10 @@ namespace Cluckworks.Game;
 /// <summary>Languages the text lookup knows; only the two Chinese ones pick the CN column.</summary>
 public enum GameLanguage { English, Chinese, ChineseSimplified, ChineseTraditional, French, German, Japanese, Korean, Spanish, Russian, Unknown }
 
-/// <summary>The language table (not shipped: every lookup falls back to its key).</summary>
+/// <summary>
+/// The language table: a key, its Chinese text and, for keys that are not English themselves, its English text
+/// (an empty English cell shows the key). A key without a row is shown as it is.
+/// </summary>
 public sealed class RefLanguage : RefBase
 {
     public static readonly Dictionary<string, RefLanguage> cacheMap = new(StringComparer.Ordinal);
@@ -21,6 +24,7 @@ public sealed class RefLanguage : RefBase
 
     public string Key = "";
     public string CN = "";
+    public string EN = "";
 
     /// <summary>The current language; setting it logs and announces LangChange.</summary>
     public static GameLanguage CurLang
@@ -42,6 +46,8 @@ public sealed class RefLanguage : RefBase
         CurLang = DeviceLanguage();
         Key = GetString("Key");
         CN = GetString("CN");
+        // The English column is optional: a table of Chinese only shows the keys in English.
+        EN = lineValue is not null && lineValue.ContainsKey("EN") ? GetString("EN") : "";
     }
 
     public static string GetValue(string _key)
@@ -52,7 +58,7 @@ public sealed class RefLanguage : RefBase
         if (found)
         {
             bool chinese = s_curLang is GameLanguage.Chinese or GameLanguage.ChineseSimplified;
-            result = (chinese ? r!.CN : r!.Key).Replace("\\n", "\n", StringComparison.Ordinal);
+            result = (chinese ? r!.CN : r!.EN.Length > 0 ? r.EN : r.Key).Replace("\\n", "\n", StringComparison.Ordinal);
         }
         if (result.Length > 0) return result;
         if (!found) Runtime.Current.Log.Info("error RefLanguage key:" + _key);

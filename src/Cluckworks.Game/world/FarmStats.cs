@@ -1,10 +1,13 @@
 namespace Cluckworks.Game;
 
-/// <summary>Running figures of this session's farm for the run report: eggs laid and sold, cash earned and spent.</summary>
+/// <summary>Running figures of this session's farm for the run report: eggs laid and sold (and by whom), cash earned and spent.</summary>
 public sealed class FarmStats : Singleton<FarmStats>
 {
     public long eggsLaid;
     public long eggsSold;
+
+    /// <summary>Of <see cref="eggsSold"/>, those the farmhands handed over.</summary>
+    public long eggsSoldByWorkers;
     public double cashEarned;
     public double cashSpent;
 
@@ -20,6 +23,7 @@ public sealed class FarmStats : Singleton<FarmStats>
             {
                 ["eggsLaid"] = s.eggsLaid,
                 ["eggsSold"] = s.eggsSold,
+                ["eggsSoldByWorkers"] = s.eggsSoldByWorkers,
                 ["cashEarned"] = s.cashEarned,
                 ["cashSpent"] = s.cashSpent,
             };

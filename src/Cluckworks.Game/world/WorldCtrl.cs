@@ -20,6 +20,7 @@ public sealed class WorldCtrl : SingletonMonoBehavior<WorldCtrl>
         ChangeWorldView();
         InitMsg();
         FarmStats.Register();
+        StaffReport.Register();
     }
 
     private void InitMsg()

@@ -34,6 +34,16 @@ public sealed class WorldMgr : Singleton<WorldMgr>
             if (row.Index == FirstWorldID && !info.IsUnlock) info.IsUnlock = true;
         }
 
+        // A saved world that is still locked (a hand edit, a save of another version) would leave the farmer on a
+        // farm with nothing bought and no way back: play the furthest world that is open.
+        if (GetInfo(_curWorldID) is { IsUnlock: false })
+        {
+            int open = FirstWorldID;
+            foreach (var (id, info) in infoDic)
+                if (info.IsUnlock && id > open) open = id;
+            Runtime.Current.Log.Warning("CurWorldID " + _curWorldID + " is still locked; back to " + open);
+            _curWorldID = open;
+        }
         // A saved world the table does not have would leave the farm empty: play the first world instead.
         if (infoDic.Count > 0 && !infoDic.ContainsKey(_curWorldID))
         {
