@@ -352,7 +352,7 @@ def nest_canvas():
             ui("txtIncome", (116, 38), (20, 0), comps=[text("=6", 30, "#C0601A", "MiddleLeft")]),
         ]),
     ], active=False)
-    return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas((250, 92), UNIT)], children=[lock, upgrade])
+    return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas((250, 92), UNIT, keep_on_screen=True)], children=[lock, upgrade])
 
 
 def nest_template():
