@@ -107,4 +107,48 @@ public sealed class ScreenFitTests
         var (imin, imax) = OnScreen(BattleWindow.Instance!.imgCash!.GetComponent<UiRect>()!);
         Assert.Equal((imin + imax) / 2, (smin + smax) / 2, new Vector2Comparer(1f));
     }
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void A_payouts_earn_labels_rise_over_the_sale_pad_inside_the_window(float w, float h)
+    {
+        using var f = Boot();
+        Resize(f, w, h);
+        var farmer = PlayerMgr.Instance.moveProxy!;
+        var sale = WorldCtrl.Instance.GetSaleArea()!;
+        FarmTestGame.GiveEggs(farmer, 3);
+        Assert.True(farmer.navAgent!.Warp(sale.Transform.Position));
+        CameraCtrl.Instance.SetTarget(farmer.Transform, true);
+        var labels = new List<FxEarnProxy>();
+        bool Shown()
+        {
+            labels.Clear();
+            f.Runtime.Scene.FindAllOfType(labels);
+            labels.RemoveAll(l => l.canUse || !l.GameObject.ActiveInHierarchy);
+            return labels.Count == 2;
+        }
+        Assert.True(f.Host.RunUntil(Shown, 2), "no payout labels");
+
+        var cam = CameraCtrl.Instance.m_camera!;
+        var window = new Vector2(w, h);
+        var pad = sale.Transform.Find("Pad")!.Position;
+        var padSeen = cam.WorldToScreenPoint(pad, window);
+        float padHalfWidth = MathF.Abs(cam.WorldToScreenPoint(pad + new Vector3(1.2f, 0, 0), window).X - padSeen.X);
+        var lastY = new Dictionary<string, float> { ["Atlas/UI/Coin05"] = float.MaxValue, ["Atlas/UI/productcoin"] = float.MaxValue };
+        foreach (float t in new[] { 0.1f, 1.0f, 1.8f })
+        {
+            f.Host.RunSeconds(t - (labels[0].elapsed));
+            foreach (var label in labels)
+            {
+                var (min, max) = OnScreen(label.label!.GetComponent<UiRect>()!);
+                var mid = (min + max) / 2;
+                string at = $"the {label.icon!.Sprite} label at {t} s spans {min}..{max}, the pad is at {padSeen} in a {w} x {h} window";
+                Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= w && max.Y <= h, at + ": off the window");
+                // Over the pad: across it within its middle, rising from just above it.
+                Assert.True(MathF.Abs(mid.X - padSeen.X) <= 0.75f * padHalfWidth, at + ": beside the pad");
+                Assert.True(mid.Y < padSeen.Y && padSeen.Y - mid.Y < (t < 0.5f ? 0.1f : 0.2f) * h, at + ": not just above the pad");
+                Assert.True(mid.Y < lastY[label.icon!.Sprite!], at + ": not rising");
+                lastY[label.icon!.Sprite!] = mid.Y;
+            }
+        }
+    }
 }

@@ -558,9 +558,12 @@ def sale_area():
             ui("Text", (230, 76), comps=[text("SELL", 44, "#FFFFFF"), shadow("#2E7D32AA", (0, -3))]),
         ]),
     ])
+    # The earn labels of a payout rise from over the pad, above the farmer's stack: cash above, coins below.
+    earn = [node("EarnCash", pos=(0, 3.2, 0.4)), node("EarnCoin", pos=(0, 2.4, -0.2))]
     return node("SaleArea", pos=SALE_POS, comps=[pad_trigger(SALE_PAD)], children=[
         pad("Pad", (0, 0, 0), SALE_PAD, PAD_SALE, coin_icon(r=0.7)),
         caption,
+        *earn,
         table,
         carton(),
         node("FX_money", pos=(CARTON_POS[0], 1.4, CARTON_POS[2]), comps=[particles(
@@ -990,7 +993,7 @@ def fx_fly():
 def fx_earn():
     """The floating "+120" over the sale area: rises and fades out in two seconds."""
     return node("FxEarn", comps=[
-        world_canvas((360, 220), 0.011, sort=8),
+        world_canvas((360, 220), 0.011, sort=8, keep_on_screen=True),
         animator("Anim/FxEarn"),
         pose([clip("Show", [
             ch("Text (TMP)", "Position", keys=[(0, (0, -40, 0)), (0.15, (0, 10, 0)), (1, (0, 90, 0))]),
