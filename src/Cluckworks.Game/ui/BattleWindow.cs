@@ -137,23 +137,10 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     private static void ShowAmount(UiText? text, double value, ref double shownKey)
     {
         if (text is null) return;
-        double key = DisplayKey(value);
-        if (key.Equals(shownKey)) return;
-        shownKey = key;
+        // Keyed by the value itself: a coarser key missed texts that flip on a rounding edge (1,150 shows "1.2K").
+        if (value.Equals(shownKey)) return;
+        shownKey = value;
         text.Text = AcNumMgr.ACNum(value, false, 3);
-    }
-
-    /// <summary>
-    /// A number that changes whenever the short money text of the value can change (more often is harmless):
-    /// the value itself below 1000, else the unit step and the mantissa to two decimals.
-    /// </summary>
-    public static double DisplayKey(double value)
-    {
-        if (!double.IsFinite(value) || value < 1000) return value;
-        int u = 0;
-        double m = value;
-        while (m >= 1000) { m /= 1000; u++; }
-        return -(u * 1e6 + Math.Floor(m * 100));
     }
 
     /// <summary>Both buttons hide during the tutorial; the income-boost offer also while its boost runs.</summary>
