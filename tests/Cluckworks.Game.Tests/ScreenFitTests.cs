@@ -151,4 +151,55 @@ public sealed class ScreenFitTests
             }
         }
     }
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Every_nests_card_seen_is_wholly_inside_the_window_and_its_texts_are_readable(float w, float h)
+    {
+        using var f = Boot();
+        Resize(f, w, h);
+        var group = NestMgr.Instance.GetGroup(WorldMgr.Instance.CurWorldID)!;
+        var view = WorldCtrl.Instance.curView!;
+        var farmer = PlayerMgr.Instance.moveProxy!;
+        var cam = CameraCtrl.Instance.m_camera!;
+        var window = new Vector2(w, h);
+        for (int n = 1; n <= view.nestViewList.Count; n++) group.GetInfo(n)!.Unlock();
+        // Readable: the level, price and egg value of every card in view at least 14 px high in a 540 x 960 window.
+        float minPx = 14f * h / 960f; // the farm is seen through a fixed vertical view: its pixels go with the height
+        var spots = view.nestViewList.Select(v => v.collectArea!.Transform.Position)
+            .Append(WorldCtrl.Instance.GetSaleArea()!.Transform.Position).ToList();
+        int seen = 0, offWindow = 0;
+        foreach (var spot in spots)
+        {
+            Assert.True(farmer.navAgent!.Warp(spot));
+            CameraCtrl.Instance.SetTarget(farmer.Transform, true);
+            f.Host.Step(2);
+            for (int n = 1; n <= view.nestViewList.Count; n++)
+            {
+                var ui = WorldCtrl.Instance.GetNestView(n)!.nestUI!;
+                var card = ui.upgradeTr!.GameObject.GetComponent<UiRect>()!;
+                var (min, max) = OnScreen(card);
+                var centre = cam.WorldToScreenPoint(ui.upgradeTr.Parent!.Position, window);
+                string where = $"nest {n}'s card (centre at {centre}) spans {min}..{max} in a {w} x {h} window, the farmer at {spot}";
+                bool inside = min.X >= -0.5f && min.Y >= -0.5f && max.X <= w + 0.5f && max.Y <= h + 0.5f;
+                if (centre.X < 0 || centre.Y < 0 || centre.X > w || centre.Y > h)
+                {
+                    // Its nest out of view: it goes off with it rather than pile up at the edge.
+                    if (max.X < 0 || max.Y < 0 || min.X > w || min.Y > h) offWindow++;
+                    Assert.False(inside, where + ": kept in the window though its nest is off it");
+                    continue;
+                }
+                seen++;
+                Assert.True(inside, where);
+                foreach (var text in new[] { ui.txtLv!, ui.txtUpgradeCost!, ui.txtIncome! })
+                {
+                    var rect = text.GetComponent<UiRect>()!;
+                    var (tmin, tmax) = OnScreen(rect);
+                    float px = text.FontSize * (tmax.Y - tmin.Y) / rect.Size.Y;
+                    Assert.True(px >= minPx, $"nest {n}'s {text.GameObject.Name} is {px:0.0} px high in a {w} x {h} window");
+                }
+            }
+        }
+        Assert.True(seen >= spots.Count, $"only {seen} cards seen");
+        Assert.True(offWindow > 0, "no card was ever off the window");
+    }
 }

@@ -185,7 +185,10 @@ public sealed class UiSystem
         if (c.KeepOnScreen && cam is not null) KeepOnScreen(c, cam, ref origin, ax, ay);
     }
 
-    /// <summary>Slides a world canvas within its own plane until it lies inside the window (with a margin).</summary>
+    /// <summary>
+    /// Slides a world canvas within its own plane until it lies inside the window (with a margin), by at most half its
+    /// size: one whose centre is off the window goes off with it.
+    /// </summary>
     private void KeepOnScreen(UiCanvas c, IUiCamera cam, ref Vector3 origin, Vector3 ax, Vector3 ay)
     {
         var screen = ScreenSize;
@@ -202,8 +205,10 @@ public sealed class UiSystem
             minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
         }
         float margin = c.ScreenMargin * Scale;
-        float dx = Shift(minX, maxX, margin, screen.X - margin);
-        float dy = Shift(minY, maxY, margin, screen.Y - margin);
+        // At most half its size: the canvas keeps its own centre inside it, so it follows what it describes off the
+        // window smoothly instead of piling up at the edges.
+        float dx = Math.Clamp(Shift(minX, maxX, margin, screen.X - margin), -(maxX - minX) * 0.5f, (maxX - minX) * 0.5f);
+        float dy = Math.Clamp(Shift(minY, maxY, margin, screen.Y - margin), -(maxY - minY) * 0.5f, (maxY - minY) * 0.5f);
         if (dx == 0f && dy == 0f) return;
         // Pixels per canvas unit along each axis, measured where the canvas is.
         var px = cam.WorldToScreenPoint(origin + ax);

@@ -334,14 +334,24 @@ public class UiPointerTests
         // In a window twice the size the margin doubles with the interface's scale; near the top edge it
         // slides down.
         f.Rt.Input.ScreenSize = new Vector2(1500, 2668);
-        panelGo.Transform.Position = new Vector3(0, 13.2f, 6); // 1320 px above the centre, 1334 px to the edge
+        panelGo.Transform.Position = new Vector3(0, 13f, 6); // 1300 px above the centre, 1334 px to the edge
         Assert.True(rect.GetScreenCorners(c));
         float top = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
         Assert.Equal(2 * canvas.ScreenMargin, top, 0.5f);
 
+        // With its centre off the window it is slid by half its size at most: it leaves with what it stands for.
+        f.Rt.Input.ScreenSize = new Vector2(750, 1334);
+        panelGo.Transform.Position = new Vector3(4.25f, 0, 6); // centre 50 px past the right edge
+        Assert.True(rect.GetScreenCorners(c));
+        left = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        Assert.Equal(800 - 200, left, 0.5f); // its right edge on its own centre
+        panelGo.Transform.Position = new Vector3(9, 0, 6);
+        Assert.True(rect.GetScreenCorners(c));
+        Assert.True(MathF.Min(c[0].X, c[2].X) > 750);
+
         // Well inside, it stays where it is.
         panelGo.Transform.Position = new Vector3(1, 0, 6);
         Assert.True(rect.GetScreenCorners(c));
-        Assert.Equal(new Vector2(750 + 100, 1334), (c[0] + c[2]) / 2, new Vector2Comparer(0.5f));
+        Assert.Equal(new Vector2(375 + 100, 667), (c[0] + c[2]) / 2, new Vector2Comparer(0.5f));
     }
 }
