@@ -165,27 +165,56 @@ public sealed class ScreenFitTests
         for (int n = 1; n <= view.nestViewList.Count; n++) group.GetInfo(n)!.Unlock();
         // Readable: the level, price and egg value of every card in view at least 14 px high in a 540 x 960 window.
         float minPx = 14f * h / 960f; // the farm is seen through a fixed vertical view: its pixels go with the height
+        // At every nest, at the sale area and at the gate beyond the last nest, where the first nests' cards lie just
+        // in front of the camera, below the view.
         var spots = view.nestViewList.Select(v => v.collectArea!.Transform.Position)
-            .Append(WorldCtrl.Instance.GetSaleArea()!.Transform.Position).ToList();
+            .Append(WorldCtrl.Instance.GetSaleArea()!.Transform.Position)
+            .Append(view.Transform.Find("NewScene/NextWorld")!.Position).ToList();
         int seen = 0, offWindow = 0;
         foreach (var spot in spots)
         {
             Assert.True(farmer.navAgent!.Warp(spot));
             CameraCtrl.Instance.SetTarget(farmer.Transform, true);
             f.Host.Step(2);
+            CheckCards();
+        }
+        // And walked by the keys far up and to the right, past the gate: the first nests fall behind the camera.
+        f.Runtime.Input.SetKey(Key.W, true);
+        f.Runtime.Input.SetKey(Key.D, true);
+        for (int i = 0; i < 8; i++)
+        {
+            f.Host.RunSeconds(0.5);
+            CheckCards();
+        }
+        f.Runtime.Input.SetKey(Key.W, false);
+        f.Runtime.Input.SetKey(Key.D, false);
+
+        void CheckCards()
+        {
+            var spot = farmer.Transform.Position;
+            Span<Vector2> corners = stackalloc Vector2[4];
             for (int n = 1; n <= view.nestViewList.Count; n++)
             {
                 var ui = WorldCtrl.Instance.GetNestView(n)!.nestUI!;
                 var card = ui.upgradeTr!.GameObject.GetComponent<UiRect>()!;
+                if (!card.GetScreenCorners(corners)) continue; // behind the camera
                 var (min, max) = OnScreen(card);
                 var centre = cam.WorldToScreenPoint(ui.upgradeTr.Parent!.Position, window);
                 string where = $"nest {n}'s card (centre at {centre}) spans {min}..{max} in a {w} x {h} window, the farmer at {spot}";
                 bool inside = min.X >= -0.5f && min.Y >= -0.5f && max.X <= w + 0.5f && max.Y <= h + 0.5f;
-                if (centre.X < 0 || centre.Y < 0 || centre.X > w || centre.Y > h)
+                var half = (max - min) / 2;
+                if (centre.Z <= 0 || centre.X < -half.X || centre.Y < -half.Y || centre.X > w + half.X || centre.Y > h + half.Y)
                 {
-                    // Its nest out of view: it goes off with it rather than pile up at the edge.
-                    if (max.X < 0 || max.Y < 0 || min.X > w || min.Y > h) offWindow++;
-                    Assert.False(inside, where + ": kept in the window though its nest is off it");
+                    // Its nest well out of view: it goes off with it rather than pile up at the edge.
+                    Assert.True(max.X <= 0 || max.Y <= 0 || min.X >= w || min.Y >= h, where + ": kept in the window though its nest is off it");
+                    offWindow++;
+                    continue;
+                }
+                if (centre.X < 0 || centre.Y < 0 || centre.X > w || centre.Y > h) continue; // leaving the window
+                if (max.X - min.X > w || max.Y - min.Y > h)
+                {
+                    // Just in front of the camera: where the camera puts it, never slid over the play screen.
+                    Assert.Equal(new Vector2(centre.X, centre.Y), (min + max) / 2, new Vector2Comparer(1f));
                     continue;
                 }
                 seen++;

@@ -37,8 +37,8 @@ public sealed class UiCanvas : Component
 
     /// <summary>
     /// World canvases: slide within their plane so that they stay inside the window (a panel over something near
-    /// the window's edge stays readable), by at most half their size, so one whose centre is off the window goes
-    /// off with it; drawing and pointer hits use the slid place.
+    /// the window's edge stays readable) while their centre is in it; one whose centre goes off the window follows
+    /// it off smoothly, and one bigger than the window stays put. Drawing and pointer hits use the slid place.
     /// </summary>
     public bool KeepOnScreen { get; set; }
 

@@ -186,8 +186,8 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// Slides a world canvas within its own plane until it lies inside the window (with a margin), by at most half its
-    /// size: one whose centre is off the window goes off with it.
+    /// Slides a world canvas within its own plane until it lies inside the window (with a margin) while its centre is
+    /// in the window; one whose centre is off the window goes off with it.
     /// </summary>
     private void KeepOnScreen(UiCanvas c, IUiCamera cam, ref Vector3 origin, Vector3 ax, Vector3 ay)
     {
@@ -205,10 +205,8 @@ public sealed class UiSystem
             minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
         }
         float margin = c.ScreenMargin * Scale;
-        // At most half its size: the canvas keeps its own centre inside it, so it follows what it describes off the
-        // window smoothly instead of piling up at the edges.
-        float dx = Math.Clamp(Shift(minX, maxX, margin, screen.X - margin), -(maxX - minX) * 0.5f, (maxX - minX) * 0.5f);
-        float dy = Math.Clamp(Shift(minY, maxY, margin, screen.Y - margin), -(maxY - minY) * 0.5f, (maxY - minY) * 0.5f);
+        float dx = Shift(minX, maxX, p0.X, margin, screen.X - margin);
+        float dy = Shift(minY, maxY, p0.Y, margin, screen.Y - margin);
         if (dx == 0f && dy == 0f) return;
         // Pixels per canvas unit along each axis, measured where the canvas is.
         var px = cam.WorldToScreenPoint(origin + ax);
@@ -218,12 +216,19 @@ public sealed class UiSystem
         if (MathF.Abs(vy) > 1e-4f) origin += ay * (dy / vy);
     }
 
-    private static float Shift(float min, float max, float lo, float hi)
+    /// <summary>
+    /// How far to slide [min, max] (centred on <paramref name="centre"/>) into [lo, hi]: all the way while its centre
+    /// is inside, less and less as the centre goes out, nothing once it is out by half the size, so the canvas follows
+    /// what it stands for off the window instead of piling up at the edge; nothing for one bigger than the window
+    /// (a panel just in front of the camera).
+    /// </summary>
+    private static float Shift(float min, float max, float centre, float lo, float hi)
     {
-        if (max - min > hi - lo) return (lo + hi) * 0.5f - (min + max) * 0.5f;
-        if (min < lo) return lo - min;
-        if (max > hi) return hi - max;
-        return 0f;
+        float half = (max - min) * 0.5f;
+        if (max - min > hi - lo || half <= 0f) return 0f;
+        float need = min < lo ? lo - min : max > hi ? hi - max : 0f;
+        float outside = centre < lo ? lo - centre : centre > hi ? centre - hi : 0f;
+        return need * Math.Clamp(1f - outside / half, 0f, 1f);
     }
 
     private static bool RayToCanvas(Ray ray, Vector3 origin, Vector3 ax, Vector3 ay, out Vector2 units)

@@ -339,15 +339,32 @@ public class UiPointerTests
         float top = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
         Assert.Equal(2 * canvas.ScreenMargin, top, 0.5f);
 
-        // With its centre off the window it is slid by half its size at most: it leaves with what it stands for.
+        // With its centre off the window it slides less and less: it leaves with what it stands for.
         f.Rt.Input.ScreenSize = new Vector2(750, 1334);
-        panelGo.Transform.Position = new Vector3(4.25f, 0, 6); // centre 50 px past the right edge
-        Assert.True(rect.GetScreenCorners(c));
-        left = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
-        Assert.Equal(800 - 200, left, 0.5f); // its right edge on its own centre
-        panelGo.Transform.Position = new Vector3(9, 0, 6);
-        Assert.True(rect.GetScreenCorners(c));
-        Assert.True(MathF.Min(c[0].X, c[2].X) > 750);
+        float LeftAt(float x)
+        {
+            panelGo.Transform.Position = new Vector3(x, 0, 6);
+            Span<Vector2> k = stackalloc Vector2[4];
+            Assert.True(rect.GetScreenCorners(k));
+            return MathF.Min(MathF.Min(k[0].X, k[1].X), MathF.Min(k[2].X, k[3].X));
+        }
+        Assert.Equal(750 - 8 - 200, LeftAt(3.67f), 0.5f); // centre at the margin: still wholly inside
+        float previous = LeftAt(3.67f);
+        for (float x = 3.7f; x <= 5f; x += 0.05f)
+        {
+            float l = LeftAt(x);
+            Assert.True(l >= previous - 0.01f && l - previous < 20f, $"at {x}: {l} after {previous}"); // no jump back or ahead
+            previous = l;
+        }
+        Assert.Equal(375 + 467 - 100, LeftAt(4.67f), 0.5f); // centre half its width past the margin: not slid at all
+        Assert.True(LeftAt(9) > 750);
+
+        // A panel bigger than the window (just in front of the camera) stays where it is.
+        canvas.Size = new Vector2(1000, 100);
+        btn.GetComponent<UiRect>()!.SizeDelta = new Vector2(1000, 100);
+        Assert.Equal(375 + 100 - 500, LeftAt(1), 0.5f);
+        canvas.Size = new Vector2(200, 100);
+        btn.GetComponent<UiRect>()!.SizeDelta = new Vector2(200, 100);
 
         // Well inside, it stays where it is.
         panelGo.Transform.Position = new Vector3(1, 0, 6);
