@@ -59,7 +59,7 @@ BUY_PAD = (2.4, 0.0)           # nest-local x, z of the purchase pad
 COLLECT_PAD = (2.4, 0.0)
 UPGRADE_PAD = (0.3, -1.95)
 UPGRADE_SIZE = (1.15, 0.85)
-NEST_CANVAS = (-1.75, 2.35, -0.25)
+NEST_CANVAS = (-2.12, 2.35, -0.25)   # the card's right edge clear of the egg tray's FULL sign
 UNIT = 0.0155
 CARD_SIZE = (280, 92)          # the nest's card: room for "Lv25" and "=999.9ah" side by side
 CARD_UNIT = 0.0165
@@ -379,7 +379,8 @@ def nest_template():
         part("RimR", "Box", WOOD_DARK, at(tray_cx + tray_w / 2 - 0.04, 0.1, tray_cz), (0.08, 0.12, tray_d)),
         node("start", pos=at(*GRID_START)),
         node("end", pos=at(*GRID_END)),
-        node("upper", pos=at(tray_cx, 1.25, tray_cz), comps=[world_canvas((150, 64), UNIT, sort=4)], children=[
+        # Low over the tray, under the nest's card.
+        node("upper", pos=at(tray_cx, 1.0, tray_cz), comps=[world_canvas((150, 64), UNIT, sort=4)], children=[
             ui("Badge", (132, 56), comps=[image("UI/pill_red")], children=[ui("Text", (132, 56), comps=[text("FULL", 32)])]),
         ]),
     ])
