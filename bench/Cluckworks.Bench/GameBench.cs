@@ -16,8 +16,9 @@ namespace Cluckworks.Bench;
 /// the farmer able to carry 60 eggs, kept busy by the autopilot (collecting from the fullest nest,
 /// selling 60 at a time, so the carton packs, the boxes pile up and the truck loads), with no purchases so the farm
 /// stays the same. Set up through the saved keys only.
-/// <c>game [--out FILE] [--frames N] [--warmup-seconds S] [--window] [--rounds N] [--draw-frames N] [--msaa MODE]
-/// [--screenshot FILE]</c>: the headless frame (median, 99th percentile, bytes allocated per frame); with
+/// <c>game [--out FILE] [--frames N] [--warmup-seconds S] [--window] [--rounds N] [--draw-frames N]
+/// [--live-warmup N] [--msaa MODE] [--screenshot FILE] [--screenshot-at S]</c>: the headless frame (median,
+/// 99th percentile, bytes allocated per frame); with
 /// <c>--window</c> (needs a display) also the same farm drawn by our renderer against the plain raylib loop of the
 /// render benchmark, and the live frame against the empty frame with 4× MSAA.
 /// </summary>
@@ -31,8 +32,8 @@ public static class GameBench
     public static int Run(string[] args)
     {
         string? outPath = null, shotPath = null;
-        int frames = 7200, rounds = 5, drawFrames = 240;
-        double warmup = 300;
+        int frames = 7200, rounds = 5, drawFrames = 240, liveWarmup = 1800;
+        double warmup = 1800, shotAt = 300;
         bool window = false;
         var msaa = MsaaMode.Auto;
         for (int i = 0; i < args.Length; i++)
@@ -47,6 +48,8 @@ public static class GameBench
                     case "--draw-frames": drawFrames = BenchArgs.PositiveInt(Next()); break;
                     case "--rounds": rounds = BenchArgs.PositiveInt(Next()); break;
                     case "--warmup-seconds": warmup = BenchArgs.PositiveInt(Next()); break;
+                    case "--screenshot-at": shotAt = BenchArgs.PositiveInt(Next()); break;
+                    case "--live-warmup": liveWarmup = BenchArgs.PositiveInt(Next()); break;
                     case "--window": window = true; break;
                     case "--msaa":
                         msaa = Next() switch
@@ -77,15 +80,19 @@ public static class GameBench
         using var farm = BusyGame.Boot();
         if (farm is null) return 1;
         // Exactly this much game time first, so that the screenshot shows the same moment in every run.
-        farm.PlayFor(warmup);
+        shotAt = Math.Min(shotAt, warmup);
+        farm.PlayFor(shotAt);
         using var view = window ? GameWindow.Open(farm, msaa) : null;
         if (view is not null && shotPath is not null) view.Screenshot(shotPath);
+        // Then on until the pools have grown to their working size: the eggs in play of each kind reach a new
+        // high only now and then (a farmhand and the farmer at the same nest), each a new egg for the pool.
+        farm.PlayFor(warmup - shotAt);
         farm.SettleJit();
-        var results = new List<(string name, Dictionary<string, double> figures)>
-        {
-            ("game.frame", MeasureFrames(farm, frames)),
-        };
-        if (view is not null) results.AddRange(view.Measure(drawFrames, rounds));
+        var figures = MeasureFrames(farm, frames);
+        // Untimed, the same number of frames again: why the frames that allocate do.
+        foreach (var (k, v) in WhyFramesAllocate(farm, frames, Console.Error)) figures[k] = v;
+        var results = new List<(string name, Dictionary<string, double> figures)> { ("game.frame", figures) };
+        if (view is not null) results.AddRange(view.Measure(drawFrames, rounds, liveWarmup));
         farm.Check(Console.Error);
 
         var json = ToJson(results, farm);
@@ -130,6 +137,66 @@ public static class GameBench
             ["workers"] = (WorldCtrl.Instance.curView?.hrArea as HRAreaView)?.aiList.Count ?? 0,
             ["truckTrips"] = farm.TruckTrips - trucks0,
         };
+    }
+
+    /// <summary>
+    /// Plays frames watching every text widget of the scene, the pools, the play-time minute and the truck, and
+    /// sorts the frames that allocate: a shown text changed (a new number needs a new string), a pool grew to a new
+    /// peak (scene objects, the pool's free lists or tween records), the once-a-minute play-time tick (its log line
+    /// and analytics event), the truck setting off (its loading routine), or none of these, the ones that should
+    /// not happen (the first few are described on stderr).
+    /// </summary>
+    private static Dictionary<string, double> WhyFramesAllocate(BusyGame farm, int frames, TextWriter err)
+    {
+        var texts = new List<UiText>(1024);
+        var shown = Array.Empty<string>();
+        int objects = -1, textChange = 0, poolGrowth = 0, minuteTick = 0, truckLeaves = 0, other = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            if (farm.Rt.Scene.ObjectCount != objects)
+            {
+                objects = farm.Rt.Scene.ObjectCount;
+                texts.Clear();
+                foreach (var root in farm.Rt.Scene.Roots) root.GetComponentsInChildren(texts, true);
+                if (shown.Length < texts.Count) shown = new string[texts.Count * 2];
+            }
+            for (int t = 0; t < texts.Count; t++) shown[t] = texts[t].Text;
+            int tweenGrowth = farm.Rt.Tweens.GrowthCount;
+            int poolRoom = PoolRoom();
+            int trips = farm.TruckTrips;
+            int minute = TimeCountCtrl.HasInstance ? TimeCountCtrl.Instance.m_countMinute : 0;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            farm.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (bytes == 0) continue;
+            bool changed = false;
+            for (int t = 0; t < texts.Count && !changed; t++) changed = !ReferenceEquals(shown[t], texts[t].Text);
+            if (changed) textChange++;
+            else if (farm.Rt.Scene.ObjectCount > objects || farm.Rt.Tweens.GrowthCount != tweenGrowth || PoolRoom() != poolRoom) poolGrowth++;
+            else if (TimeCountCtrl.HasInstance && TimeCountCtrl.Instance.m_countMinute != minute) minuteTick++;
+            else if (farm.TruckTrips != trips) truckLeaves++;
+            else
+            {
+                if (other < 5) err.WriteLine($"game: frame {i} allocated {bytes} bytes with no text changed and no pool grown");
+                other++;
+            }
+        }
+        return new Dictionary<string, double>
+        {
+            ["allocatingFramesTextChanged"] = textChange,
+            ["allocatingFramesPoolGrew"] = poolGrowth,
+            ["allocatingFramesMinuteTick"] = minuteTick,
+            ["allocatingFramesTruckLeaves"] = truckLeaves,
+            ["allocatingFramesOther"] = other,
+        };
+    }
+
+    /// <summary>The room of the object pool's free lists (it grows when more objects than ever are put back at once).</summary>
+    private static int PoolRoom()
+    {
+        int room = 0;
+        foreach (var list in ObjectPool.Instance.poolDic.Values) room += list.Capacity;
+        return room;
     }
 
     private static string ToJson(List<(string name, Dictionary<string, double> figures)> results, BusyGame farm)
@@ -197,6 +264,7 @@ internal sealed class BusyGame : IDisposable
         }
         var pilot = Autopilot.Start(rt);
         pilot.shopping = false;
+        pilot.rewards = false;
         game._errorsAtStart = sink.Texts(LogLevel.Error).Count();
         game._sink = sink;
         return game;

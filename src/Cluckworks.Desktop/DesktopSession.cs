@@ -69,6 +69,9 @@ public sealed class DesktopSession : IDisposable
             ContentRoot = options.ContentDir is null ? Runtime.DefaultContentRoot() : Path.GetFullPath(options.ContentDir),
             DataFolder = dataFolder,
         });
+        // Headless frames run back to back: its wall clock keeps pace with them, so a half-hour run sees boosts end
+        // and pick-ups come back as half an hour of play would.
+        if (options.Headless) runtime.WallClock = new SteppedWallClock(DateTimeOffset.UtcNow, runtime.Time);
         log.Info($"content {runtime.Resources.ContentRoot}, data {dataFolder ?? "(none)"}");
         // Text lays out with the shipped font's own measures, with or without a window.
         var metrics = Rendering.FontMetrics.Load(runtime.Resources.ContentRoot, log);
@@ -87,7 +90,7 @@ public sealed class DesktopSession : IDisposable
         }
         try
         {
-            if (_options.Demo || !GameBoot.Available) DemoScene.Build(Runtime);
+            if (_options.Demo) DemoScene.Build(Runtime);
             else
             {
                 GameBoot.Boot(Runtime, host);

@@ -6,8 +6,6 @@ namespace Cluckworks.Desktop;
 /// <summary>Starts the game's own start-up, with the desktop's services plugged in first.</summary>
 public static class GameBoot
 {
-    public static bool Available => true;
-
     /// <summary>The window's display settings, set by the windowed host before it boots; none headless.</summary>
     public static RaylibDisplay? Display { get; set; }
 
@@ -24,7 +22,7 @@ public static class GameBoot
         if (display is not null)
         {
             // F11 and the settings window keep the saved choice in step; a saved fullscreen comes back at start.
-            display.Changed = static full => SettingsMgr.Instance.Fullscreen = full;
+            display.Changed = SettingWindow.FullscreenChanged;
             if (SettingsMgr.Instance.Fullscreen) display.Fullscreen = true;
         }
         GameEntry.Boot(runtime);

@@ -28,17 +28,24 @@ public class DataFolderRunTests
         using var dir = new TempDir();
         var data = dir.File("data");
         using var game = Start(dir, "--headless", "--save-dir", data);
-        Assert.NotNull(game.WaitForLine("RefDataMgr Init End", Boot));
+        // Play has started (the offline check runs there), so the start-up's keys are committed.
+        Assert.NotNull(game.WaitForLine("OffTime :", Boot));
 
         var second = ProgramRunner.Run(["--headless", "--seconds", "1", "--save-dir", data]);
         Assert.Equal(1, second.ExitCode);
         Assert.Equal(string.Format(AlreadyOpen, data), second.Stderr.Trim());
         Assert.Equal("", second.Stdout);
 
-        var dump = ProgramRunner.Run(["--dump-save", "--save-dir", data]);
-        Assert.True(dump.ExitCode == 0, dump.Stderr);
-        using (var doc = JsonDocument.Parse(dump.Stdout))
-            Assert.Equal("1", doc.RootElement.GetProperty("World_1000_Unlock").ToString());
+        // The running game commits at the end of the frame that wrote the key: read until it is there.
+        string? unlock = null;
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(10); unlock is null && DateTime.UtcNow < until;)
+        {
+            var dump = ProgramRunner.Run(["--dump-save", "--save-dir", data]);
+            Assert.True(dump.ExitCode == 0, dump.Stderr);
+            using var doc = JsonDocument.Parse(dump.Stdout);
+            if (doc.RootElement.TryGetProperty("World_1000_Unlock", out var v)) unlock = v.ToString();
+        }
+        Assert.Equal("1", unlock);
 
         game.Signal(15);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
@@ -67,7 +74,8 @@ public class DataFolderRunTests
         var env = new Dictionary<string, string?> { ["DISPLAY"] = windowed ? Display.Get() : null, ["WAYLAND_DISPLAY"] = null };
         using var game = new RunningProgram(windowed ? ["--save-dir", data, "--report", report] : ["--headless", "--save-dir", data, "--report", report],
             env, dir.Path);
-        Assert.NotNull(game.WaitForLine("RefDataMgr Init End", Boot));
+        // The tables are loaded before the first world's unlock is written: wait for a later step of the start-up.
+        Assert.NotNull(game.WaitForLine("OffTime :", Boot));
         Thread.Sleep(300);
         game.Signal(signal);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
@@ -181,7 +189,8 @@ public class DataFolderRunTests
         else
         {
             using var game = Start(dir, "--headless", "--autoplay", "--save-dir", data);
-            Assert.NotNull(game.WaitForLine("RefDataMgr Init End", Boot));
+            // The tables are loaded before the first world's unlock is written: wait for a later step of the start-up.
+        Assert.NotNull(game.WaitForLine("OffTime :", Boot));
             Thread.Sleep(1000);
             game.Signal(9); // leaves the WAL and the -shm file
             game.WaitForExit(TimeSpan.FromSeconds(10));

@@ -4,6 +4,8 @@ using Cluckworks.Game;
 
 namespace Cluckworks.Desktop.Tests;
 
+// One case boots the game, whose managers are process-wide: with the other booting runs, one at a time.
+[Collection(nameof(HeadlessRunTests))]
 public sealed class DesktopAdServiceTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "cw-ads-" + Guid.NewGuid().ToString("N"));
@@ -17,7 +19,7 @@ public sealed class DesktopAdServiceTests : IDisposable
         new(new RuntimeOptions { Store = store, DataFolder = folder, WallClock = clock });
 
     [Fact]
-    public void Events_are_appended_as_json_lines_with_their_time()
+    public void EventsAreAppendedAsJsonLinesWithTheirTime()
     {
         var clock = new ManualWallClock(new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero));
         using var rt = NewRuntime(new MemoryStore(), _folder, clock);
@@ -38,7 +40,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void An_unwritable_data_folder_only_warns_once()
+    public void AnUnwritableDataFolderOnlyWarnsOnce()
     {
         var clock = new ManualWallClock();
         // A file where the folder should be: nothing can be written there.
@@ -58,7 +60,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void Played_minutes_count_focused_play_and_survive_a_restart()
+    public void PlayedMinutesCountFocusedPlayAndSurviveARestart()
     {
         var store = new MemoryStore();
         var clock = new ManualWallClock();
@@ -86,7 +88,7 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_hand_edited_minute_count_at_the_top_stays_there()
+    public void AHandEditedMinuteCountAtTheTopStaysThere()
     {
         var store = new MemoryStore();
         store.SetInt(DesktopAdService.PlayedMinutesKey, int.MaxValue);
@@ -97,8 +99,9 @@ public sealed class DesktopAdServiceTests : IDisposable
         Assert.Equal(int.MaxValue, store.GetInt(DesktopAdService.PlayedMinutesKey, -1));
     }
 
+    /// <summary>Without the game's break window (nothing booted) no break can show: nothing is ready or paid.</summary>
     [Fact]
-    public void No_rewarded_advert_is_ever_ready_or_paid_and_interstitials_are_ignored()
+    public void WithoutTheBreakWindowNoRewardedAdvertIsReadyOrPaidAndInterstitialsAreIgnored()
     {
         using var rt = NewRuntime(new MemoryStore(), null, new ManualWallClock());
         var ads = new DesktopAdService(() => rt);
@@ -111,5 +114,42 @@ public sealed class DesktopAdServiceTests : IDisposable
         Assert.False(ads.IsRewardedReady());
         Assert.False(paid);
         Assert.False(failed);
+    }
+
+    /// <summary>
+    /// In the booted program a rewarded advert is a reward break: the service is ready while none shows, the break
+    /// runs 5 s of frames, pays once 0.1 s after it ran out, and its events go to analytics.jsonl with the placement.
+    /// </summary>
+    [Fact]
+    public void InTheGameARewardedAdvertIsAFiveSecondBreakThatPaysOnceAndWritesItsEvents()
+    {
+        SingletonSlots.ResetAllForTests();
+        var data = Path.Combine(_folder, "data");
+        using var session = DesktopSession.Open(new DesktopOptions { Headless = true }, data);
+        session.Runtime.Store.SetInt(SaveKeys.TutorialID, 6);
+        var host = new HeadlessHost(session.Runtime);
+        session.Boot(host);
+        Assert.True(host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle, 10));
+        var ads = Assert.IsType<DesktopAdService>(AdServices.Current);
+        Assert.True(ads.IsRewardedReady());
+
+        int paid = 0;
+        TavAdMgr.Instance.ShowRewardAD("Spin", () => paid++);
+        Assert.False(ads.IsRewardedReady());
+        TavAdMgr.Instance.ShowRewardAD("Giant", () => paid += 100); // refused while a break shows
+        host.RunSeconds(4.9);
+        Assert.Equal(0, paid);
+        Assert.True(host.RunUntil(() => paid > 0, 0.4));
+        Assert.Equal(1, paid);
+        host.RunSeconds(6);
+        Assert.Equal(1, paid);
+        Assert.True(ads.IsRewardedReady());
+
+        var names = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"))
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!)
+            .Where(n => n.StartsWith("reward_break", StringComparison.Ordinal));
+        Assert.Equal(["reward_break_start:Spin", "reward_break_complete:Spin"], names);
+        session.Quit();
+        SingletonSlots.ResetAllForTests();
     }
 }

@@ -33,13 +33,15 @@ public unsafe class FontTests
     }
 
     [Fact]
-    public void EveryCharacterOfTheGameAndDemoTextsIsInTheFont()
+    public void EveryCharacterOfTheGameTheLanguageTableAndTheDemoIsInTheFont()
     {
         var file = Metrics().File;
         var texts = new List<string>(GameTexts);
         // Texts of the demo template, and ASCII for numbers and Latin words.
         using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentRoot, "Demo", "DemoScene.json"))))
             CollectTexts(doc.RootElement, texts);
+        // Every text of the language table, in both languages (its first two lines are a comment and the header).
+        texts.AddRange(File.ReadAllLines(Path.Combine(ContentRoot, "refdata", "language.txt")).Skip(2).SelectMany(l => l.Split('\t')));
         texts.Add(string.Concat(Enumerable.Range(0x20, 0x5F).Select(c => (char)c)));
         var missing = texts.SelectMany(t => t.EnumerateRunes()).Where(r => !char.IsWhiteSpace((char)Math.Min(r.Value, 0xFFFF)))
             .Select(r => r.Value).Distinct().Where(c => file.AdvanceUnits(c) is null).ToArray();

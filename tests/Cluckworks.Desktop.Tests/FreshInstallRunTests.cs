@@ -6,7 +6,7 @@ namespace Cluckworks.Desktop.Tests;
 public class FreshInstallRunTests
 {
     [Fact]
-    public void A_headless_first_run_reports_the_fresh_install_and_writes_its_analytics()
+    public void AHeadlessFirstRunReportsTheFreshInstallAndWritesItsAnalytics()
     {
         using var dir = new TempDir();
         var data = dir.File("data");

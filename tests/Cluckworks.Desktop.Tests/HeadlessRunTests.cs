@@ -47,6 +47,20 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void AHeadlessGameIsSilentWithOneInformationLineAndNoSoundDevice()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        int code = DesktopApp.Run(["--headless", "--seconds", "4", "--save-dir", data], new StringWriter(), new StringWriter());
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(Path.Combine(data, DesktopApp.LogFileName));
+        Assert.Single(lines, l => l.Contains("audio", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(lines, l => l.Contains("[INFO ] audio off: headless run", StringComparison.Ordinal));
+        Assert.Null(Cluckworks.Game.GamePlatform.Audio);
+        Assert.DoesNotContain(lines, l => l.Contains("Sound/", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void QuitRunsTheFocusLossStepsFirstThenTheQuitStepsOnce()
     {
         using var dir = new TempDir();
@@ -96,6 +110,35 @@ public class HeadlessRunTests
         Assert.Equal("412.5", root.GetProperty("1000_Cash").GetString());
         Assert.Equal(0.25, root.GetProperty("volume").GetDouble(), 5);
         Assert.Equal(["1000_Cash", "1000_NestLv_0", "volume"], root.EnumerateObject().Select(p => p.Name).ToArray());
+    }
+
+    /// <summary>
+    /// A headless run's wall clock keeps pace with its frames: ten minutes of play, taken in a few real seconds,
+    /// leave the time stamps of the quit ten minutes after the start, and a boost started at the start has ended.
+    /// </summary>
+    [Fact]
+    public void AHeadlessRunsWallClockRunsWithItsFrames()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        long startedAt = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        using (var session = DesktopSession.Open(new DesktopOptions { Headless = true }, data))
+        {
+            session.Runtime.Store.SetInt("TutorialID", 6); // boosts run out only once the tutorial is done
+            session.Runtime.Store.SetString("AD_IncomeBoost_RewardTime", (startedAt + 300).ToString());
+            session.Runtime.Store.Commit();
+        }
+        // The program in a process of its own: the game's managers are process-wide.
+        var run = ProgramRunner.Run(["--headless", "--seconds", "600", "--save-dir", data]);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        long realNow = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+        var stdout = new StringWriter();
+        Assert.Equal(0, DesktopApp.Run(["--dump-save", "--save-dir", data], stdout, new StringWriter()));
+        using var doc = JsonDocument.Parse(stdout.ToString());
+        long quitAt = long.Parse(doc.RootElement.GetProperty("OfflineDate").GetString()!);
+        Assert.InRange(quitAt - startedAt, 599, 601 + (realNow - startedAt));
+        Assert.Equal("0", doc.RootElement.GetProperty("AD_IncomeBoost_RewardTime").GetString());
     }
 
     [Fact]

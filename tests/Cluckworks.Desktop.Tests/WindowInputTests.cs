@@ -6,7 +6,12 @@ using Cluckworks.Engine;
 
 namespace Cluckworks.Desktop.Tests;
 
-/// <summary>The window's input as a player gives it: a real mouse click on the demo's button and the F12 key.</summary>
+/// <summary>
+/// The window's input as a player gives it: a real mouse click on the demo's button and the F12 key. The program
+/// is stopped with Ctrl+C as soon as the inputs are through; it quits through the normal path and writes its report.
+/// It runs apart from the other tests that open windows: a window opening meanwhile could take the keys.
+/// </summary>
+[Collection(nameof(HeadlessRunTests))]
 public class WindowInputTests
 {
     [DisplayFact]
@@ -31,7 +36,8 @@ public class WindowInputTests
         rt.Scene.Find("DemoScene/Screen/Collect")!.GetComponent<UiRect>()!.GetScreenCorners(corners);
         var button = (corners[0] + corners[2]) * 0.5f;
 
-        using var program = new RunningProgram(["--demo", "--seconds", "10", "--save-dir", data, "--report", report],
+        // The seconds are only a ceiling: the test ends the run itself once its inputs are through.
+        using var program = new RunningProgram(["--demo", "--seconds", "60", "--save-dir", data, "--report", report],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, cwd);
         var line = program.WaitForLine("window 540x960 at ", TimeSpan.FromSeconds(30));
         Assert.True(line is not null, program.Output + program.Errors);
@@ -52,7 +58,11 @@ public class WindowInputTests
         x.FocusNothing();
         Assert.True(program.WaitForLine("window focus lost", TimeSpan.FromSeconds(5)) is not null, "focus loss did not reach the game");
 
-        Assert.Equal(0, program.WaitForExit(TimeSpan.FromSeconds(60)));
+        // The frames that saw the click and F12 came before the one that saw the focus go: all is in.
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        program.Signal(2); // Ctrl+C
+        Assert.Equal(0, program.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.True(started.Elapsed < TimeSpan.FromSeconds(20), "Ctrl+C did not end the run; it ran out its seconds");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(1, doc.RootElement.GetProperty("demoClicks").GetInt32());
         var shots = Directory.GetFiles(data, "screenshot-*.png");

@@ -17,7 +17,7 @@ public class AdFacadeTests
     [InlineData(1, false, 0)]
     [InlineData(2, false, 0)]
     [InlineData(0, true, 0)]
-    public void Interstitials_stop_after_ad_removal_and_in_giant_mode(int removeAd, bool giant, int requested)
+    public void InterstitialsStopAfterAdRemovalAndInGiantMode(int removeAd, bool giant, int requested)
     {
         using var game = Game(removeAd);
         if (giant) game.Boost(ADRewardType.Giant).Use();
@@ -31,7 +31,7 @@ public class AdFacadeTests
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
-    public void A_rewarded_advert_pays_once_after_it_is_earned_whatever_the_ad_removal(int removeAd)
+    public void ARewardedAdvertPaysOnceAfterItIsEarnedWhateverTheAdRemoval(int removeAd)
     {
         using var game = Game(removeAd);
         game.Fx.Host.FrameSeconds = 0.04f;
@@ -55,7 +55,7 @@ public class AdFacadeTests
     }
 
     [Fact]
-    public void Without_a_loaded_advert_the_tip_shows_the_request_still_goes_out_and_nothing_is_paid()
+    public void WithoutALoadedAdvertTheTipShowsTheRequestStillGoesOutAndNothingIsPaid()
     {
         using var game = Game();
         int paid = 0;
@@ -69,7 +69,7 @@ public class AdFacadeTests
     }
 
     [Fact]
-    public void An_advert_closed_early_pays_nothing()
+    public void AnAdvertClosedEarlyPaysNothing()
     {
         using var game = Game();
         game.Ads.RewardedReady = true;
@@ -83,7 +83,7 @@ public class AdFacadeTests
     }
 
     [Fact]
-    public void Removing_ads_is_saved_and_stops_interstitials()
+    public void RemovingAdsIsSavedAndStopsInterstitials()
     {
         using var game = Game();
         TavAdMgr.Instance.RemoveAds(RemoveADType.Limit);
@@ -96,7 +96,7 @@ public class AdFacadeTests
     }
 
     [Fact]
-    public void Played_minutes_come_from_the_service_counter_and_are_looked_up_again_while_missing()
+    public void PlayedMinutesComeFromTheServiceCounterAndAreLookedUpAgainWhileMissing()
     {
         using var game = new RewardTestGame();
         game.Ads.HasPlayTimeCounter = false;
@@ -111,7 +111,7 @@ public class AdFacadeTests
     }
 
     [Fact]
-    public void Events_go_to_the_service_by_name_also_before_the_facade_is_initialised()
+    public void EventsGoToTheServiceByNameAlsoBeforeTheFacadeIsInitialised()
     {
         using var game = new RewardTestGame();
         TavAdMgr.Instance.LogEvent("WorldUnlock_1000:" + TavAdMgr.Pad4(TavAdMgr.Instance.GetMinutes()));
@@ -125,7 +125,7 @@ public class AdFacadeTests
     [InlineData(7, "0007")]
     [InlineData(101, "0101")]
     [InlineData(12345, "12345")]
-    public void Counts_in_event_names_have_at_least_four_digits(int value, string text)
+    public void CountsInEventNamesHaveAtLeastFourDigits(int value, string text)
     {
         Assert.Equal(text, TavAdMgr.Pad4(value));
     }

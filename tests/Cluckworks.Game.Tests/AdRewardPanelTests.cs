@@ -33,7 +33,7 @@ public class AdRewardPanelTests
     }
 
     [Fact]
-    public void Showing_a_type_sets_its_texts_and_icon_and_only_its_decorations()
+    public void ShowingATypeSetsItsTextsAndIconAndOnlyItsDecorations()
     {
         using var fx = new GameFixture();
         var p = new Panel(fx.Runtime, withTargets: true);
@@ -49,7 +49,7 @@ public class AdRewardPanelTests
     }
 
     [Fact]
-    public void A_type_without_an_entry_leaves_the_content_as_it_was()
+    public void ATypeWithoutAnEntryLeavesTheContentAsItWas()
     {
         using var fx = new GameFixture();
         var p = new Panel(fx.Runtime, withTargets: true);
@@ -63,7 +63,7 @@ public class AdRewardPanelTests
     }
 
     [Fact]
-    public void Missing_targets_are_warned_about_and_the_decorations_still_switch()
+    public void MissingTargetsAreWarnedAboutAndTheDecorationsStillSwitch()
     {
         using var fx = new GameFixture();
         var p = new Panel(fx.Runtime, withTargets: false);
@@ -83,7 +83,7 @@ public class AdRewardPanelTests
     [InlineData(ADRewardType.Giant, 5)]
     [InlineData(ADRewardType.Spin, 0)]
     [InlineData(ADRewardType.Offline, 0)]
-    public void Offer_types_map_to_the_panels_own_numbers(ADRewardType type, int panelNumber)
+    public void OfferTypesMapToThePanelsOwnNumbers(ADRewardType type, int panelNumber)
     {
         Assert.Equal(panelNumber != 0, TavAdRewardPanel.TryGetPanelType(type, out var got));
         Assert.Equal(panelNumber, (int)got);

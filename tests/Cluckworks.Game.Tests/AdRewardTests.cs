@@ -23,7 +23,7 @@ public class AdRewardTests
     [InlineData(ADRewardType.IncomeBoost, 0L, ADRewardState.Ready, 0f)]
     [InlineData(ADRewardType.FlySpeedUp, -500L, ADRewardState.Ready, 0f)]
     [InlineData(ADRewardType.Giant, null, ADRewardState.Ready, 0f)]
-    public void A_boost_is_restored_from_its_saved_end_time(ADRewardType type, long? ahead, ADRewardState state, float progress)
+    public void ABoostIsRestoredFromItsSavedEndTime(ADRewardType type, long? ahead, ADRewardState state, float progress)
     {
         string text = ahead is long a ? (StartStamp + a).ToString() : "12:00 tomorrow";
         using var game = new RewardTestGame(SavedStore(6, (type, text))).InitModels();
@@ -39,7 +39,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void A_restored_boost_ends_at_its_saved_end_time_and_clears_the_key()
+    public void ARestoredBoostEndsAtItsSavedEndTimeAndClearsTheKey()
     {
         using var game = new RewardTestGame(SavedStore(6, (ADRewardType.IncomeBoost, (StartStamp + 120).ToString()))).InitModels();
         var info = game.Boost(ADRewardType.IncomeBoost);
@@ -58,7 +58,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void The_expiry_of_a_picked_up_boost_frees_its_pick_up_again()
+    public void TheExpiryOfAPickedUpBoostFreesItsPickUpAgain()
     {
         using var game = new RewardTestGame(SavedStore(6, (ADRewardType.FlySpeedUp, (StartStamp + 20).ToString()))).InitModels();
         var fly = game.Fly(ADRewardType.FlySpeedUp);
@@ -75,7 +75,7 @@ public class AdRewardTests
     [InlineData(ADRewardType.FlySpeedUp, 10)]
     [InlineData(ADRewardType.IncomeBoost, 10)]
     [InlineData(ADRewardType.Giant, 5)]
-    public void Using_a_running_boost_restarts_it_at_its_full_duration(ADRewardType type, int secondsLeft)
+    public void UsingARunningBoostRestartsItAtItsFullDuration(ADRewardType type, int secondsLeft)
     {
         using var game = new RewardTestGame(SavedStore(6, (type, (StartStamp + secondsLeft).ToString()))).InitModels();
         var info = game.Boost(type);
@@ -103,7 +103,7 @@ public class AdRewardTests
     [InlineData(ADRewardType.Giant, 3_600, 60)]
     [InlineData(ADRewardType.FlySpeedUp, 300, 300)]
     [InlineData(ADRewardType.Giant, 59, 59)]
-    public void A_saved_end_beyond_the_duration_is_brought_to_now_plus_the_duration(ADRewardType type, long ahead, long kept)
+    public void ASavedEndBeyondTheDurationIsBroughtToNowPlusTheDuration(ADRewardType type, long ahead, long kept)
     {
         using var game = new RewardTestGame(SavedStore(6, (type, (StartStamp + ahead).ToString()))).InitModels();
         var info = game.Boost(type);
@@ -117,7 +117,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void A_clock_set_back_during_play_does_not_lengthen_a_running_boost()
+    public void AClockSetBackDuringPlayDoesNotLengthenARunningBoost()
     {
         using var game = new RewardTestGame(SavedStore(6)).InitModels();
         var info = game.Boost(ADRewardType.Giant);
@@ -133,7 +133,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void TimeOut_ends_a_boost_at_the_next_check()
+    public void TimeOutEndsABoostAtTheNextCheck()
     {
         using var game = new RewardTestGame(SavedStore(6)).InitModels();
         var info = game.Boost(ADRewardType.Giant);
@@ -149,7 +149,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void Nothing_expires_or_counts_down_during_the_tutorial()
+    public void NothingExpiresOrCountsDownDuringTheTutorial()
     {
         using var game = new RewardTestGame(SavedStore(3, (ADRewardType.FlySpeedUp, (StartStamp + 60).ToString()))).InitModels();
         TestFarm.UnlockNest(1000, 2);
@@ -171,7 +171,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void The_giant_cool_down_waits_for_the_second_nest_of_the_current_world()
+    public void TheGiantCoolDownWaitsForTheSecondNestOfTheCurrentWorld()
     {
         using var game = new RewardTestGame(SavedStore(6)).InitModels();
         TestFarm.UnlockNest(1000, 1);
@@ -197,7 +197,7 @@ public class AdRewardTests
     [InlineData(ADRewardType.IncomeBoost)]
     [InlineData(ADRewardType.Spin)]
     [InlineData(ADRewardType.Offline)]
-    public void A_type_without_a_cool_down_is_never_ready(ADRewardType type)
+    public void ATypeWithoutACoolDownIsNeverReady(ADRewardType type)
     {
         using var game = new RewardTestGame(SavedStore(6)).InitModels();
         ADRewardMgr.Instance.SetFlyReady(type);
@@ -210,7 +210,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void A_pick_up_cool_down_is_ready_shown_frozen_and_reset()
+    public void APickUpCoolDownIsReadyShownFrozenAndReset()
     {
         using var game = new RewardTestGame(SavedStore(6)).InitModels();
         var mgr = ADRewardMgr.Instance;
@@ -232,7 +232,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void Boosts_and_cool_downs_keep_their_order_and_are_not_made_twice()
+    public void BoostsAndCoolDownsKeepTheirOrderAndAreNotMadeTwice()
     {
         using var game = new RewardTestGame(SavedStore(6)).InitModels();
         var mgr = ADRewardMgr.Instance;
@@ -245,7 +245,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void One_shot_rewards_are_half_the_income_per_second()
+    public void OneShotRewardsAreHalfTheIncomePerSecond()
     {
         using var game = new RewardTestGame(SavedStore(6)).InitModels();
         Assert.Equal(0, ADRewardMgr.Instance.GetCashReward());
@@ -259,7 +259,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void The_report_lists_each_boost_and_cool_down()
+    public void TheReportListsEachBoostAndCoolDown()
     {
         using var game = new RewardTestGame(SavedStore(6, (ADRewardType.IncomeBoost, (StartStamp + 120).ToString()))).InitModels();
         game.Play(10);

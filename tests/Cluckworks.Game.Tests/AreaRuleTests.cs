@@ -12,7 +12,7 @@ public class AreaRuleTests
     [InlineData(97.5, 98)]
     [InlineData(87.5, 88)]
     [InlineData(6.4999, 6)]
-    public void Rounding_goes_to_the_nearest_whole_number_and_ties_to_the_even_one(double value, double expected) =>
+    public void RoundingGoesToTheNearestWholeNumberAndTiesToTheEvenOne(double value, double expected) =>
         Assert.Equal(expected, Rounding.RoundHalfEven(value));
 
     [Theory]
@@ -22,7 +22,7 @@ public class AreaRuleTests
     [InlineData(35, 4)]     // 3.5 ties to 4
     [InlineData(1100, 110)]
     [InlineData(0.2, 1)]
-    public void The_base_step_is_a_tenth_of_the_price_and_at_least_one(double price, double step)
+    public void TheBaseStepIsATenthOfThePriceAndAtLeastOne(double price, double step)
     {
         var pay = new AreaPayment { totalCost = price };
         pay.CountPerAdd();
@@ -35,7 +35,7 @@ public class AreaRuleTests
     [InlineData(400, 50, true, 8)]         // gate to a tier-1 price
     [InlineData(4e11, 50, true, 8e9)]      // gate to a tier-2 world
     [InlineData(20, 50, true, 1)]          // 0.4 lifted to 1
-    public void Other_pads_divide_their_price_differently(double price, double divisor, bool atLeastOne, double step)
+    public void OtherPadsDivideTheirPriceDifferently(double price, double divisor, bool atLeastOne, double step)
     {
         var pay = new AreaPayment { totalCost = price };
         pay.CountPerAdd(divisor, atLeastOne);
@@ -43,7 +43,7 @@ public class AreaRuleTests
     }
 
     [Fact]
-    public void Price_400_with_step_40_and_100_in_the_wallet_takes_40_40_20_then_nothing()
+    public void Price400WithStep40And100InTheWalletTakes404020ThenNothing()
     {
         using var g = new ModelTestGame();
         var nest = ModelTestGame.Nest(1000, 1);
@@ -63,7 +63,7 @@ public class AreaRuleTests
     }
 
     [Fact]
-    public void A_step_never_passes_the_price_and_the_step_that_reaches_it_completes_the_stage()
+    public void AStepNeverPassesThePriceAndTheStepThatReachesItCompletesTheStage()
     {
         using var g = new ModelTestGame();
         var nest = ModelTestGame.Nest(1000, 1);
@@ -80,7 +80,7 @@ public class AreaRuleTests
     }
 
     [Fact]
-    public void A_price_of_5_fills_in_five_steps_of_one()
+    public void APriceOf5FillsInFiveStepsOfOne()
     {
         using var g = new ModelTestGame();
         var area = ModelTestGame.Managers(1000);
@@ -97,7 +97,7 @@ public class AreaRuleTests
     }
 
     [Fact]
-    public void A_pad_of_no_currency_takes_nothing()
+    public void APadOfNoCurrencyTakesNothing()
     {
         using var g = new ModelTestGame();
         var nest = ModelTestGame.Nest(1000, 1);
@@ -108,7 +108,7 @@ public class AreaRuleTests
     }
 
     [Fact]
-    public void Only_one_stage_completes_per_credit()
+    public void OnlyOneStageCompletesPerCredit()
     {
         using var g = new ModelTestGame();
         var nest = ModelTestGame.Nest(1000, 1);
@@ -119,7 +119,7 @@ public class AreaRuleTests
     }
 
     [Fact]
-    public void A_free_upgrade_raises_the_level_without_touching_the_balance()
+    public void AFreeUpgradeRaisesTheLevelWithoutTouchingTheBalance()
     {
         using var g = new ModelTestGame();
         ModelTestGame.Wallet.ProductCoin = 100;

@@ -10,7 +10,7 @@ public sealed class AutoplayTests
     /// fifteen minutes of game time, read back through the run report as the program writes it.
     /// </summary>
     [Fact]
-    public void Fifteen_minutes_of_autoplay_from_a_fresh_save_buy_three_nests_raise_nest_one_to_five_and_sell_over_300_eggs()
+    public void FifteenMinutesOfAutoplayFromAFreshSaveBuyThreeNestsRaiseNestOneToFiveSellOver300EggsAndHireAFarmhand()
     {
         using var f = new GameFixture();
         f.BootToBattle();
@@ -33,10 +33,78 @@ public sealed class AutoplayTests
         Assert.Equal(3, player["position"]!.AsArray().Count);
         // Product coins went into the windmill: the farmer carries more than the 6 he started with.
         Assert.True((int)player["capacity"]! > 6, $"capacity {player["capacity"]}");
+        // And into the farmhands' house: a farmhand hired through its window carries eggs to the sale area.
+        Assert.NotEmpty(report["staff"]!["workers"]!.AsArray());
+        long byWorkers = (long)report["farm"]!["eggsSoldByWorkers"]!;
+        Assert.True(byWorkers > 100, $"{byWorkers} eggs sold by farmhands");
+    }
+
+    /// <summary>
+    /// The rewards' soak (<c>--headless --autoplay --seconds 1800</c> on a fresh data folder) in-process, with the
+    /// desktop's reward breaks and a wall clock that runs with the frames as in a headless run.
+    /// </summary>
+    [Fact]
+    public void HalfAnHourOfAutoplayFinishesTheTutorialAndTakesEveryKindOfRewardThroughBreaks()
+    {
+        using var f = new GameFixture();
+        f.Runtime.WallClock = new SteppedWallClock(RewardTestGame.Start, f.Runtime.Time);
+        AdServices.Current = new BreakAdService();
+        f.BootToBattle();
+        Autopilot.Start(f.Runtime);
+        f.Host.RunSeconds(1800 - f.Runtime.Time.UnscaledTime);
+
+        var report = f.Runtime.Report.Build(f.Runtime.Log);
+        Assert.Equal(6, (int)report["tutorialStep"]!);
+        var rewards = report["rewards"]!;
+        var breaks = rewards["breaks"]!;
+        var started = rewards["boostsStarted"]!;
+        foreach (var type in new[] { "IncomeBoost", "Giant", "FlySpeedUp" })
+        {
+            Assert.True(breaks[type] is not null && (int)breaks[type]!["completed"]! >= 1, $"no completed break for {type}: {rewards.ToJsonString()}");
+            Assert.True((int)started[type]! >= 1, type);
+        }
+        // The speed-up of the tutorial was free; the later ones came through breaks.
+        Assert.True((int)started["FlySpeedUp"]! >= 2);
+        Assert.True((int)rewards["goldEggsCollected"]! >= 1);
+        Assert.True((int)rewards["spins"]! >= 1);
+        Assert.True((double)rewards["spinCash"]! > 0);
+        Assert.Equal(0, (int)report["errors"]!);
+        Assert.Empty(f.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithRewardsOffTheAutopilotOnlyCollectsAndSellsAndLeavesTheOffersAlone(bool rewards)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        for (int n = 1; n <= 3; n++)
+        {
+            store.SetInt(SaveKeys.NestLv(1000, n), 5);
+            store.SetInt(SaveKeys.NestCurCount(1000, n), 9);
+        }
+        using var f = new GameFixture(store);
+        f.BootToBattle();
+        var pilot = Autopilot.Start(f.Runtime);
+        pilot.shopping = false;
+        pilot.rewards = rewards;
+        var boost = BattleWindow.Instance!.btnIncomeBoost!;
+        bool offered = false;
+        for (int i = 0; i < 90 * 60; i++)
+        {
+            f.Host.Step();
+            offered |= boost.GameObject.ActiveInHierarchy;
+        }
+        Assert.True(offered);
+        Assert.True(pilot.salesStarted > 0);
+        if (rewards) Assert.True(pilot.clicks > 0, "with rewards on it takes the offer");
+        else Assert.Equal((0, 0, 0), (pilot.clicks, pilot.offersTaken, pilot.pickUpsStarted));
+        Assert.Empty(f.Errors);
     }
 
     [Fact]
-    public void A_touch_takes_the_stick_from_the_autopilot_and_it_steers_again_after_the_release()
+    public void ATouchTakesTheStickFromTheAutopilotAndItSteersAgainAfterTheRelease()
     {
         using var f = new GameFixture();
         f.BootToBattle();
@@ -88,5 +156,144 @@ public sealed class AutoplayTests
         Assert.True(f.Host.RunUntil(() => farmer.productList.Count >= farmer.capacity, 20), $"he carries {farmer.productList.Count}");
         Assert.All(farmer.productList, egg => Assert.Equal(dear, egg.price));
         Assert.Empty(f.Errors);
+    }
+}
+
+/// <summary>The autopilot at the end of the first farm: it pays for the gate, rides, plays on there and can ride back.</summary>
+public sealed class AutoplayGateTests
+{
+    [Fact]
+    public void TheAutopilotBuysTheGateRidesToTheSecondFarmPlaysThereAndRidesBackWhenAsked()
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        for (int i = 1; i <= 9; i++) store.SetInt(SaveKeys.NestLv(1000, i), 25);
+        store.SetString(SaveKeys.Cash, LocalSave.FormatDouble(4.2e11));
+        using var f = new GameFixture(store);
+        f.BootToBattle();
+        var pilot = Autopilot.Start(f.Runtime);
+        var world = WorldMgr.Instance.GetInfo(1001)!;
+
+        Assert.True(f.Host.RunUntil(() => world.IsUnlock, 40), "the gate was not bought");
+        Assert.True(pilot.gatesStarted > 0);
+        Assert.Equal(4e11, world.CurCash);
+        Assert.True(f.Host.RunUntil(() => WorldMgr.Instance.CurWorldID == 1001, 30), "no ride to the second farm");
+        Assert.True(f.Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle && !PlayerMgr.Instance.inChangeWorld, 10));
+
+        // Playing on there: eggs of the second farm's first nest are collected and sold.
+        double earned = FarmStats.Instance.cashEarned;
+        long sold = FarmStats.Instance.eggsSold;
+        f.Host.RunSeconds(40);
+        Assert.Equal(1001, WorldMgr.Instance.CurWorldID);
+        Assert.True(FarmStats.Instance.eggsSold > sold + 5, "nothing sold in the second farm");
+        // Its eggs are tier-2 eggs, worth 10^10 each at level 1.
+        Assert.True(FarmStats.Instance.cashEarned > earned + 5e10, $"earned {FarmStats.Instance.cashEarned - earned}");
+
+        pilot.targetWorld = 1000;
+        Assert.True(f.Host.RunUntil(() => WorldMgr.Instance.CurWorldID == 1000, 30), "no ride back");
+        Assert.True(f.Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle && !PlayerMgr.Instance.inChangeWorld, 10));
+        f.Host.RunSeconds(5);
+        Assert.Equal(1000, WorldMgr.Instance.CurWorldID);
+        Assert.Equal(2, FarmStats.Instance.worldChanges);
+
+        var report = f.Runtime.Report.Build(f.Runtime.Log);
+        Assert.Equal(2, (int)report["farm"]!["worldChanges"]!);
+        var worlds = report["worlds"]!.AsArray();
+        Assert.True((bool)worlds[0]!["entered"]! && (bool)worlds[1]!["entered"]!);
+        Assert.False((bool)worlds[2]!["entered"]!);
+        Assert.Empty(f.Errors);
+    }
+}
+
+/// <summary>
+/// Windows over windows: the wheel under a staff window that opened as the farmer stepped onto its pad, or under an
+/// offer that popped up over it.
+/// </summary>
+public sealed class AutoplayCoveredWindowTests
+{
+    [Theory]
+    [InlineData(nameof(HRUpgradeWindow))]
+    [InlineData(nameof(ManagerUpgradeWindow))]
+    [InlineData(nameof(ADRewardWindow))]
+    public void ASpinWindowUnderAnotherWindowIsAnsweredAndPlayGoesOn(string upper)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        store.SetInt(SaveKeys.NestLv(1000, 1), 5);
+        store.SetInt(SaveKeys.HRAreaLv(1000), 1);
+        store.SetInt(SaveKeys.ManagerAreaLv(1000), 1);
+        using var f = new GameFixture(store);
+        f.BootToBattle();
+        var pilot = Autopilot.Start(f.Runtime);
+        f.Host.Step(2);
+        var windows = WindowMgr.Instance;
+        windows.OpenWindow<SpinWindow>();
+        windows.OpenWindow(upper);
+        f.Host.Step();
+        Assert.True(windows.IsOpen(nameof(SpinWindow)) && windows.IsOpen(upper));
+
+        Assert.True(f.Host.RunUntil(() => !windows.IsOpen(upper) && !windows.IsOpen(nameof(SpinWindow)), 20),
+            "still open: " + string.Join(", ", windows.openList));
+        long sold = FarmStats.Instance.eggsSold;
+        f.Host.RunSeconds(30);
+        Assert.True(FarmStats.Instance.eggsSold > sold, "no play after the windows");
+    }
+}
+
+/// <summary>Gold eggs lying out: the one left on a farm when the farmer rides off, and one he cannot walk to.</summary>
+public sealed class GoldEggAwayTests
+{
+    private static RandomRewardProxy Throw(System.Numerics.Vector3 from, System.Numerics.Vector3 to)
+    {
+        var go = ObjectPool.Instance.Get("GoldEgg", false)!;
+        var egg = go.GetComponent<RandomRewardProxy>() ?? go.AddComponent<RandomRewardProxy>();
+        egg.SetRewardType(ADRewardType.FlyCoin);
+        go.Transform.Position = from;
+        egg.FlyTo(to);
+        return egg;
+    }
+
+    [Fact]
+    public void AGoldEggLeftOnTheFarmGoesBackToThePoolWithTheRideAndTheNextFarmHasNone()
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        for (int i = 1; i <= 9; i++) store.SetInt(SaveKeys.NestLv(1000, i), 1);
+        store.SetInt(SaveKeys.WorldUnlock(1001), 1);
+        using var f = new GameFixture(store);
+        f.BootToBattle();
+        var sale = WorldCtrl.Instance.GetSaleArea()!.Transform.Position;
+        var egg = Throw(sale, sale + new System.Numerics.Vector3(4, 0, 0));
+        f.Host.RunSeconds(1.5f);
+        Assert.Contains(egg, RandomRewardProxy.Shown);
+
+        WorldMgr.Instance.ChangeWorld(1001);
+        Assert.True(f.Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle && WorldCtrl.Instance.curView?.worldID == 1001, 20));
+        Assert.DoesNotContain(egg, RandomRewardProxy.Shown);
+        Assert.False(egg.GameObject.ActiveSelf);
+        // Back from the pool it is thrown again as new.
+        var again = Throw(sale, sale + new System.Numerics.Vector3(4, 0, 0));
+        Assert.Same(egg, again);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void TheAutopilotLeavesAGoldEggItCannotReachAndPlaysOn()
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        store.SetInt(SaveKeys.NestLv(1000, 1), 5);
+        using var f = new GameFixture(store);
+        f.BootToBattle();
+        var pilot = Autopilot.Start(f.Runtime);
+        // Far beyond the fence.
+        Throw(new System.Numerics.Vector3(60, 0, 60), new System.Numerics.Vector3(64, 0, 60));
+        f.Host.RunSeconds(5);
+        Assert.Equal(Autopilot.GoalKind.PickUp, pilot.goal);
+
+        long sold = FarmStats.Instance.eggsSold;
+        f.Host.RunSeconds(60);
+        Assert.True(FarmStats.Instance.eggsSold > sold + 5, "stuck on the gold egg");
+        Assert.NotEqual(Autopilot.GoalKind.PickUp, pilot.goal);
     }
 }

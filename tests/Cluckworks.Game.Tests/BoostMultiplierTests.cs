@@ -11,7 +11,7 @@ public class BoostMultiplierTests
     [InlineData(ADRewardType.FlySpeedUp, 2f, 1f, 1.5f, 2.25f)]
     [InlineData(ADRewardType.IncomeBoost, 1f, 2f, 1f, 1.5f)]
     [InlineData(ADRewardType.Giant, 1f, 1f, 1f, 1.5f)]
-    public void Each_boost_sets_only_its_own_factor(ADRewardType? running, float laying, float income, float walk, float giantWalk)
+    public void EachBoostSetsOnlyItsOwnFactor(ADRewardType? running, float laying, float income, float walk, float giantWalk)
     {
         var store = new MemoryStore();
         store.SetInt("TutorialID", 6);

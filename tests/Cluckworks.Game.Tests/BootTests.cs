@@ -50,8 +50,16 @@ public sealed class BootTests
     {
         using var f = new GameFixture();
         f.BootToBattle();
+        // Eggs held are saved only at save points; losing focus is one, and the start-up object makes it.
+        var nest = NestMgr.Instance.GetGroup(1000)!.GetInfo(1)!;
+        string key = SaveKeys.NestCurCount(1000, 1);
+        nest.CurCount = 7;
+        Assert.NotEqual(7, f.Store.GetInt(key, 0));
         f.Runtime.NotifyFocus(false);
-        f.Runtime.NotifyFocus(true);
+        Assert.Equal(7, f.Store.GetInt(key, 0));
+        nest.CurCount = 3;
+        f.Runtime.NotifyFocus(true); // regaining focus saves nothing
+        Assert.Equal(7, f.Store.GetInt(key, 0));
         Assert.Empty(f.Errors);
         Assert.Equal(1, f.Store.DurableCommitCount);
     }

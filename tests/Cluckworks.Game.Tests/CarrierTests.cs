@@ -6,7 +6,7 @@ namespace Cluckworks.Game.Tests;
 public sealed class CarrierTests
 {
     [Fact]
-    public void Eggs_fill_the_slots_in_turn_and_each_pass_starts_a_layer_higher()
+    public void EggsFillTheSlotsInTurnAndEachPassStartsALayerHigher()
     {
         using var g = new FarmTestGame();
         var carrier = g.MakeCarrier(new Vector3(60, 0, 60), capacity: 20, slots: 3);
@@ -36,7 +36,7 @@ public sealed class CarrierTests
     [InlineData(0, 5, false)]  // an anchor without slots drops them too
     [InlineData(2, 0, true)]   // capacity 0 is always full
     [InlineData(2, 1, false)]
-    public void Carriers_without_a_stack_drop_eggs_and_fullness_compares_with_at_least(int slots, int capacity, bool fullWhenEmpty)
+    public void CarriersWithoutAStackDropEggsAndFullnessComparesWithAtLeast(int slots, int capacity, bool fullWhenEmpty)
     {
         using var g = new FarmTestGame();
         var carrier = g.MakeCarrier(new Vector3(60, 0, 60), capacity, slots);
@@ -61,14 +61,14 @@ public sealed class CarrierTests
     [InlineData(20, 0.05f)]
     [InlineData(50, 0.02f)]
     [InlineData(200, 0.02f)]
-    public void Unloading_interval_is_one_over_the_eggs_carried_within_bounds(int eggs, float interval) =>
+    public void UnloadingIntervalIsOneOverTheEggsCarriedWithinBounds(int eggs, float interval) =>
         Assert.Equal(interval, SaleAreaView.UnloadInterval(eggs), 5);
 
     [Theory]
     [InlineData(1, false, 1)]
     [InlineData(4, false, 4)]
     [InlineData(4, true, 1)] // a nest upgrade pad: one call whatever the boosts
-    public void The_area_timer_calls_its_action_check_count_times_per_interval(int checkCount, bool ignoreSpeed, int calls)
+    public void TheAreaTimerCallsItsActionCheckCountTimesPerInterval(int checkCount, bool ignoreSpeed, int calls)
     {
         using var g = new FarmTestGame();
         var carrier = g.MakeCarrier(new Vector3(60, 0, 60));
@@ -80,7 +80,7 @@ public sealed class CarrierTests
     }
 
     [Fact]
-    public void Walking_pauses_a_pay_in_timer_which_then_goes_on_from_its_accumulated_time()
+    public void WalkingPausesAPayInTimerWhichThenGoesOnFromItsAccumulatedTime()
     {
         using var g = new FarmTestGame();
         var carrier = g.MakeCarrier(new Vector3(60, 0, 60));
@@ -105,7 +105,7 @@ public sealed class CarrierTests
     }
 
     [Fact]
-    public void The_worker_form_of_the_area_timer_hands_the_carrier_to_the_action()
+    public void TheWorkerFormOfTheAreaTimerHandsTheCarrierToTheAction()
     {
         using var g = new FarmTestGame();
         var worker = g.MakeCarrier(new Vector3(60, 0, 60), tag: "AI");
@@ -120,7 +120,7 @@ public sealed class CarrierTests
     }
 
     [Fact]
-    public void A_move_started_over_a_running_one_ends_the_first_without_its_action()
+    public void AMoveStartedOverARunningOneEndsTheFirstWithoutItsAction()
     {
         using var g = new FarmTestGame();
         var egg = FarmTestGame.MakeEgg();

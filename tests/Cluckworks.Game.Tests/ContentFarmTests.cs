@@ -13,6 +13,27 @@ public sealed class ContentFarmTests
 {
     private const string Farm = "Prefab/World/Farm_01";
     private const string Nest = "Prefab/Nest/Nest";
+
+    /// <summary>Every farm of the world table with its nest template.</summary>
+    private static readonly (string farm, string nest)[] Farms =
+    {
+        (Farm, Nest), ("Prefab/World/Farm_02", "Prefab/Nest/Nest_02"), ("Prefab/World/Farm_03", "Prefab/Nest/Nest_03"),
+        ("Prefab/World/Farm_04", "Prefab/Nest/Nest_04"),
+    };
+
+    public static TheoryData<string> FarmNames()
+    {
+        var d = new TheoryData<string>();
+        foreach (var (farm, _) in Farms) d.Add(farm);
+        return d;
+    }
+
+    public static TheoryData<string> NestNames()
+    {
+        var d = new TheoryData<string>();
+        foreach (var (_, nest) in Farms) d.Add(nest);
+        return d;
+    }
     private const string Anchor = "Root/Play/Hips/Rack/productPoint";
 
     // template → child path → a component the node must have ("" = the node only).
@@ -33,7 +54,7 @@ public sealed class ContentFarmTests
                      ("Canvas/upgrade/NUM", nameof(Animator)), ("Canvas/upgrade/NUM/CoinSecond", nameof(UiImage)),
                      ("Canvas/upgrade/NUM/txtIncome", nameof(UiText)),
                  })
-            d.Add(Nest, path, comp);
+            foreach (var (_, nest) in Farms) d.Add(nest, path, comp);
         foreach (var (path, comp) in new[]
                  {
                      ("Nests", ""), ("SaleArea", nameof(TriggerVolume)), ("SaleArea/carton", nameof(Animator)),
@@ -49,7 +70,7 @@ public sealed class ContentFarmTests
                      ("Rewards/Giant", nameof(TriggerVolume)), ("Rewards/Giant/Root", ""),
                      ("Light", nameof(SceneLight)), ("NavGround", nameof(NavGround)), ("PlayerSpawn", ""),
                  })
-            d.Add(Farm, path, comp);
+            foreach (var (farm, _) in Farms) d.Add(farm, path, comp);
         foreach (var gate in new[] { "NewScene/NextWorld", "NewScene/PreWorld" })
             foreach (var (path, comp) in new[]
                      {
@@ -58,7 +79,7 @@ public sealed class ContentFarmTests
                          ("/FXWorking", ""), ("/wooddoor", ""), ("/Canvas", nameof(UiCanvas)), ("/Canvas/lock/imgFill", nameof(UiImage)),
                          ("/Canvas/lock/txtCost", nameof(UiText)), ("/Canvas/Unlock", ""),
                      })
-                d.Add(Farm, gate + path, comp);
+                foreach (var (farm, _) in Farms) d.Add(farm, gate + path, comp);
         foreach (var player in new[] { "Prefab/Player/Player_01", "Prefab/Player/Player_02" })
             foreach (var (path, comp) in new[]
                      {
@@ -218,20 +239,28 @@ public sealed class ContentFarmTests
     }
 
     [Fact]
-    public void TheFarmsPlacesHoldWhatTheGameFillsThem()
+    public void EveryWorldHasAFarmOfItsOwn()
     {
         using var f = new GameFixture();
         RefDataMgr.Instance.LoadGeneric(RefWorld.cacheMap);
-        foreach (var world in RefWorld.cacheMap.Values)
-            Assert.True(f.Runtime.Templates.Exists("Prefab/World/" + world.Prefab), world.Prefab);
+        var prefabs = RefWorld.cacheMap.Values.Select(w => "Prefab/World/" + w.Prefab).ToList();
+        Assert.Equal(Farms.Select(x => x.farm), prefabs);
+        Assert.Equal(prefabs.Count, prefabs.Distinct().Count());
+    }
 
-        var farm = f.Runtime.Templates.InstantiateOrThrow(Farm).Transform;
+    [Theory]
+    [MemberData(nameof(FarmNames))]
+    public void TheFarmsPlacesHoldWhatTheGameFillsThem(string farmName)
+    {
+        using var f = new GameFixture();
+        var nestTemplate = Farms.Single(x => x.farm == farmName).nest;
+        var farm = f.Runtime.Templates.InstantiateOrThrow(farmName).Transform;
         var nests = farm.Find("Nests")!;
         Assert.Equal(9, nests.ChildCount);
         for (int i = 0; i < nests.ChildCount; i++)
         {
             var nest = nests.GetChild(i);
-            Assert.Equal(Nest, nest.GameObject.TemplatePath);
+            Assert.Equal(nestTemplate, nest.GameObject.TemplatePath);
             Assert.Equal(3, nest.Find("Root/henhouse")!.ChildCount);
             // The grid as the nest counts it: columns along +x, rows along -z, 0.6 apart.
             var s = nest.Find("Root/ProductPlatform/start")!.Position;
@@ -255,11 +284,12 @@ public sealed class ContentFarmTests
         }
     }
 
-    [Fact]
-    public void EveryPlaceACarrierMustStandOnIsReachable()
+    [Theory]
+    [MemberData(nameof(FarmNames))]
+    public void EveryPlaceACarrierMustStandOnIsReachableFromTheSpawnAndBothGates(string farmName)
     {
         using var f = new GameFixture();
-        var farm = f.Runtime.Templates.InstantiateOrThrow(Farm).Transform;
+        var farm = f.Runtime.Templates.InstantiateOrThrow(farmName).Transform;
         var nav = f.Runtime.Navigation;
         var places = new List<(string what, Vector3 where)>
         {
@@ -287,19 +317,22 @@ public sealed class ContentFarmTests
             Assert.True(Vector3.Distance(n.Find("Root/ProductPlatform")!.Position, n.Find("Root/CollectArea")!.Position) < 0.3f);
         }
         var corners = new List<Vector3>();
-        var from = places[0].where;
-        foreach (var (what, where) in places)
-        {
-            Assert.True(nav.IsWalkable(where), $"{what} at {where} is not walkable");
-            Assert.True(nav.CalculatePath(from, where, corners, out bool partial) && !partial, $"no way from the spawn to the {what}");
-        }
+        // A farmer starts at the spawn, or arrives at either gate.
+        foreach (var (start, from) in places.Take(1).Concat(places.Where(p => p.what.EndsWith(" gate", StringComparison.Ordinal))))
+            foreach (var (what, where) in places)
+            {
+                Assert.True(nav.IsWalkable(where), $"{farmName}: {what} at {where} is not walkable");
+                Assert.True(nav.CalculatePath(from, where, corners, out bool partial) && !partial,
+                    $"{farmName}: no way from the {start} to the {what}");
+            }
     }
 
-    [Fact]
-    public void ACarrierNeverStandsOnANestsCollectAndUpgradePadsAtOnce()
+    [Theory]
+    [MemberData(nameof(NestNames))]
+    public void ACarrierNeverStandsOnANestsCollectAndUpgradePadsAtOnce(string nestName)
     {
         using var f = new GameFixture();
-        var nest = f.Runtime.Templates.InstantiateOrThrow(Nest).Transform;
+        var nest = f.Runtime.Templates.InstantiateOrThrow(nestName).Transform;
         var collect = Footprint(nest.Find("Root/CollectArea")!);
         var upgrade = Footprint(nest.Find("Root/UpgradeArea")!);
         float gapX = MathF.Max(0, MathF.Max(collect.min.X - upgrade.max.X, upgrade.min.X - collect.max.X));

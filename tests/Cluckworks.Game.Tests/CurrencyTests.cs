@@ -3,7 +3,7 @@ namespace Cluckworks.Game.Tests;
 public class CurrencyTests
 {
     [Fact]
-    public void A_fresh_save_starts_with_400_cash_and_no_coins_without_announcing_it()
+    public void AFreshSaveStartsWith400CashAndNoCoinsWithoutAnnouncingIt()
     {
         using var g = new ModelTestGame();
         Assert.Equal(400, ModelTestGame.Wallet.Cash);
@@ -13,7 +13,7 @@ public class CurrencyTests
     }
 
     [Fact]
-    public void Every_setting_writes_and_announces_even_without_a_change()
+    public void EverySettingWritesAndAnnouncesEvenWithoutAChange()
     {
         using var g = new ModelTestGame();
         g.Store.DeleteKey(SaveKeys.Cash);
@@ -26,7 +26,7 @@ public class CurrencyTests
     }
 
     [Fact]
-    public void Spending_is_adding_a_negative_amount_and_nothing_stops_a_negative_balance()
+    public void SpendingIsAddingANegativeAmountAndNothingStopsANegativeBalance()
     {
         using var g = new ModelTestGame();
         ModelTestGame.Wallet.AddCash(-450);
@@ -41,7 +41,7 @@ public class CurrencyTests
     [InlineData(123.45, "123.45", 123.45)]
     [InlineData(400, "400", 400)]
     [InlineData(1234567890123456789.0, "1.23456789012346E+18", 1.23456789012346E+18)]
-    public void Balances_are_saved_as_text_and_read_back_after_a_restart(double value, string text, double readBack)
+    public void BalancesAreSavedAsTextAndReadBackAfterARestart(double value, string text, double readBack)
     {
         var g = new ModelTestGame();
         ModelTestGame.Wallet.Cash = value;
@@ -57,7 +57,7 @@ public class CurrencyTests
     [InlineData("lots")]
     [InlineData("NaN")]
     [InlineData("1e999")]
-    public void An_unreadable_saved_balance_counts_as_zero(string text)
+    public void AnUnreadableSavedBalanceCountsAsZero(string text)
     {
         var store = new Cluckworks.Engine.MemoryStore();
         store.SetString(SaveKeys.Cash, text);
@@ -68,7 +68,7 @@ public class CurrencyTests
     }
 
     [Fact]
-    public void A_value_that_is_no_currency_has_no_balance_and_takes_no_payment()
+    public void AValueThatIsNoCurrencyHasNoBalanceAndTakesNoPayment()
     {
         using var g = new ModelTestGame();
         ModelTestGame.Wallet.Add((CurrencyType)7, 100);

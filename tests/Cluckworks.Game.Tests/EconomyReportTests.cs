@@ -3,7 +3,7 @@ namespace Cluckworks.Game.Tests;
 public sealed class EconomyReportTests
 {
     [Fact]
-    public void A_fresh_install_reports_its_balances_worlds_nests_and_staff()
+    public void AFreshInstallReportsItsBalancesWorldsNestsAndStaff()
     {
         using var fx = new GameFixture();
         AdServices.Current = new EventRecorder();
@@ -40,7 +40,7 @@ public sealed class EconomyReportTests
     }
 
     [Fact]
-    public void The_report_follows_purchases_made_after_start_up()
+    public void TheReportFollowsPurchasesMadeAfterStartUp()
     {
         using var fx = new GameFixture();
         AdServices.Current = new EventRecorder();

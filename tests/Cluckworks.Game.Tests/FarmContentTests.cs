@@ -6,10 +6,18 @@ namespace Cluckworks.Game.Tests;
 /// <summary>The repository's farm content against what the world side looks up, and one round of play on it.</summary>
 public sealed class FarmContentTests
 {
-    [Fact]
-    public void The_first_farm_provides_every_node_the_world_side_looks_up()
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(1001)]
+    [InlineData(1002)]
+    [InlineData(1003)]
+    public void EveryFarmProvidesEveryNodeTheWorldSideLooksUp(int world)
     {
-        using var g = new FarmTestGame(useRepoContent: true);
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.CurWorldID, world);
+        for (int w = WorldMgr.FirstWorldID; w <= world; w++) store.SetInt(SaveKeys.WorldUnlock(w), 1);
+        using var g = new FarmTestGame(store: store, useRepoContent: true);
+        Assert.Equal(world, g.View.worldID);
         Assert.Empty(g.Fx.Errors);
         Assert.NotNull(CameraCtrl.Instance.m_camera);
         var view = g.View;
@@ -34,10 +42,20 @@ public sealed class FarmContentTests
         Assert.Equal(sale.saleBoxList.Count, sale.carBoxList.Count);
         foreach (var path in new[] { "HRArea", "ManagerArea", "NewScene/NextWorld", "NewScene/PreWorld" })
             Assert.NotNull(view.Transform.Find(path));
+        // Both gates with their carts and effects; the first farm's way back is barred.
+        foreach (var gate in new[] { (WorldChangeArea)view.nextWorld!, (WorldChangeArea)view.preWorld! })
+        {
+            Assert.All(new object?[] { gate.cart, gate.unlockGo, gate.notUnlockGo, gate.barrier, gate.runSmoke, gate.unlockFx,
+                gate.areaUI?.lockTr, gate.areaUI?.imgFill, gate.areaUI?.txtCost, gate.areaUI?.unlockTr }, n => Assert.NotNull(n));
+            Assert.NotEmpty(gate.workingFx);
+            Assert.Equal(1f, MathF.Abs(gate.cartDir.X));
+        }
+        Assert.Equal(world == 1000, ((WorldChangeArea)view.preWorld!).barrier!.ActiveSelf);
+        Assert.Equal(world == 1003, ((WorldChangeArea)view.nextWorld!).barrier!.ActiveSelf);
     }
 
     [Fact]
-    public void Every_hen_egg_and_icon_of_the_three_tiers_exists()
+    public void EveryHenEggAndIconOfTheThreeTiersExists()
     {
         using var g = new FarmTestGame(useRepoContent: true);
         var res = g.Fx.Runtime.Resources;
@@ -62,7 +80,7 @@ public sealed class FarmContentTests
     }
 
     [Fact]
-    public void On_the_real_farm_a_nest_is_bought_lays_and_its_eggs_are_sold()
+    public void OnTheRealFarmANestIsBoughtLaysAndItsEggsAreSold()
     {
         using var g = new FarmTestGame(useRepoContent: true);
         var nest = g.NestView(1);

@@ -153,13 +153,15 @@ internal static class FarmFixture
         var nests = string.Join(",", Enumerable.Range(1, nestCount).Select(i =>
             $"{{ \"template\": \"Prefab/Nest/TestNest\", \"name\": \"Nest_{i}\", \"position\": [{(i - 1) * 10},0,0] }}"));
         files["Prefab/World/Farm_01.json"] = $$"""
-            { "name": "Farm_01", "children": [
+            { "name": "Farm", "children": [
               { "name": "Nests", "children": [ {{nests}} ] },
               { "template": "Prefab/Sale/TestSale", "name": "SaleArea", "position": [0,0,20] },
               { "name": "HRArea", "position": [-20,0,0] },
               { "name": "ManagerArea", "position": [-30,0,0] },
               { "name": "NewScene", "children": [ { "name": "NextWorld" }, { "name": "PreWorld" } ] } ] }
             """;
+        // Every world of the table plays on the same fixture farm.
+        for (int k = 2; k <= 4; k++) files[$"Prefab/World/Farm_0{k}.json"] = files["Prefab/World/Farm_01.json"];
         files["Prefab/Nest/TestNest.json"] = """
             { "name": "Nest", "components": [ { "type": "TriggerVolume", "Center": [0,0.5,0], "Size": [2,1,2] } ],
               "children": [

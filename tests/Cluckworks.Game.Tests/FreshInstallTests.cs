@@ -13,7 +13,7 @@ public sealed class FreshInstallTests
     }
 
     [Fact]
-    public void A_fresh_install_starts_with_400_cash_in_the_first_world_with_one_nest_to_buy()
+    public void AFreshInstallStartsWith400CashInTheFirstWorldWithOneNestToBuy()
     {
         var (fx, ads) = BootFresh();
         using var _ = fx;
@@ -39,7 +39,7 @@ public sealed class FreshInstallTests
     }
 
     [Fact]
-    public void The_report_of_a_fresh_install_shows_the_idle_rewards_and_the_first_tutorial_step()
+    public void TheReportOfAFreshInstallShowsTheIdleRewardsAndTheFirstTutorialStep()
     {
         var (fx, _) = BootFresh();
         using var __ = fx;
@@ -59,7 +59,7 @@ public sealed class FreshInstallTests
     }
 
     [Fact]
-    public void A_fresh_install_records_minute_zero_when_play_starts()
+    public void AFreshInstallRecordsMinuteZeroWhenPlayStarts()
     {
         var (fx, ads) = BootFresh();
         using var _ = fx;
@@ -68,7 +68,7 @@ public sealed class FreshInstallTests
     }
 
     [Fact]
-    public void The_reward_model_is_ticked_in_play_but_not_while_loading()
+    public void TheRewardModelIsTickedInPlayButNotWhileLoading()
     {
         using var fx = new GameFixture();
         fx.Store.SetInt("TutorialID", 6);

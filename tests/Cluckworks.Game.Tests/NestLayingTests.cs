@@ -12,7 +12,7 @@ public sealed class NestLayingTests
     }
 
     [Fact]
-    public void A_bought_nest_lays_every_interval_faster_under_the_boost_until_full()
+    public void ABoughtNestLaysEveryIntervalFasterUnderTheBoostUntilFull()
     {
         using var g = new ModelTestGame();
         var nest = ModelTestGame.Nest(1000, 1);
@@ -44,7 +44,7 @@ public sealed class NestLayingTests
     [InlineData(3600.0, 1f, 4, 9, 5)]   // never beyond the platform
     [InlineData(3600.0, 1f, 9, 9, 0)]
     [InlineData(-5.0, 1f, 0, 9, 0)]     // a clock set back lays nothing
-    public void Eggs_laid_over_a_span_follow_the_interval_and_stop_at_capacity(double seconds, float mul, int held, int capacity, int expected)
+    public void EggsLaidOverASpanFollowTheIntervalAndStopAtCapacity(double seconds, float mul, int held, int capacity, int expected)
     {
         using var g = new ModelTestGame();
         var nest = ModelTestGame.Nest(1000, 1);

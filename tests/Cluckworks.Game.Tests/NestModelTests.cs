@@ -23,7 +23,7 @@ public class NestModelTests
     [InlineData(7, 1.4e9, 2.8e8, 5_500_000, 7.12e8)]
     [InlineData(8, 1.6e10, 3.2e9, 55_000_002, 7.12e9)]       // the 32-bit laying time shows in the last digits
     [InlineData(9, 1.8e11, 3.6e10, 550_000_020, 7.12e10)]
-    public void Tier_one_prices_and_egg_values(int index, double purchase, double upgradePerLevel, double eggAt1, double eggAt25)
+    public void TierOnePricesAndEggValues(int index, double purchase, double upgradePerLevel, double eggAt1, double eggAt25)
     {
         using (var g = WithLevel(1000, index, 1))
         {
@@ -42,7 +42,7 @@ public class NestModelTests
     }
 
     [Fact]
-    public void The_first_nest_s_eggs_grow_level_by_level()
+    public void TheFirstNestSEggsGrowLevelByLevel()
     {
         double[] expected =
         {
@@ -64,7 +64,7 @@ public class NestModelTests
     }
 
     [Fact]
-    public void The_first_nest_at_levels_1_and_5()
+    public void TheFirstNestAtLevels1And5()
     {
         using (var g = WithLevel(1000, 1, 1))
         {
@@ -87,7 +87,7 @@ public class NestModelTests
     [InlineData(1001, 1, 4e11, 5_500_000_197)]    // N = 10
     [InlineData(1001, 2, 4e12, 55_000_001_967)]
     [InlineData(1002, 1, 4e20, 5.500000196695335e18)]
-    public void Higher_tiers_continue_the_ladder(int world, int index, double purchase, double eggAt1)
+    public void HigherTiersContinueTheLadder(int world, int index, double purchase, double eggAt1)
     {
         using var g = WithLevel(world, index, 1);
         Assert.Equal(purchase, NestMgr.GetUnlockCost(world, index));
@@ -100,7 +100,7 @@ public class NestModelTests
     [InlineData(1001, 1, 10)]
     [InlineData(1003, 9, 36)]
     [InlineData(999, 4, 4)]    // a world the table does not have
-    public void Nest_numbers_run_on_across_tiers(int world, int index, int number)
+    public void NestNumbersRunOnAcrossTiers(int world, int index, int number)
     {
         using var g = new ModelTestGame();
         Assert.Equal(number, NestMgr.GetNestCount(world, index));
@@ -117,7 +117,7 @@ public class NestModelTests
     [InlineData(15, 4, 15, 25)]
     [InlineData(24, 4, 15, 25)]
     [InlineData(25, 5, 25, 25)]
-    public void Level_steps_and_their_thresholds(int lv, int step, int pre, int next)
+    public void LevelStepsAndTheirThresholds(int lv, int step, int pre, int next)
     {
         Assert.Equal(step, NestMgr.GetStepLv(lv, out int preLv, out int nextLv));
         Assert.Equal((pre, next), (preLv, nextLv));
@@ -132,21 +132,21 @@ public class NestModelTests
     [InlineData(4, 2.7f)]
     [InlineData(5, 4.0f)]
     [InlineData(6, 1.0f)]
-    public void Step_speeds(int step, float speed) => Assert.Equal(speed, NestMgr.GetStepSpeed(step));
+    public void StepSpeeds(int step, float speed) => Assert.Equal(speed, NestMgr.GetStepSpeed(step));
 
     [Theory]
     [InlineData(1000, 3, 3)]
     [InlineData(1001, 1, 10)]
     [InlineData(1002, 9, 27)]
     [InlineData(1003, 1, 1)]    // tier 4 starts the models over
-    public void Hen_and_egg_models_by_tier(int world, int index, int productId)
+    public void HenAndEggModelsByTier(int world, int index, int productId)
     {
         using var g = new ModelTestGame();
         Assert.Equal(productId, ModelTestGame.Nest(world, index).GetProductID());
     }
 
     [Fact]
-    public void A_fresh_farm_sells_nest_one_for_400_and_blocks_the_rest()
+    public void AFreshFarmSellsNestOneFor400AndBlocksTheRest()
     {
         using var g = new ModelTestGame();
         var group = NestMgr.Instance.GetGroup(1000)!;
@@ -161,7 +161,7 @@ public class NestModelTests
     }
 
     [Fact]
-    public void Buying_a_nest_saves_its_level_announces_it_logs_two_events_and_counts_its_income()
+    public void BuyingANestSavesItsLevelAnnouncesItLogsTwoEventsAndCountsItsIncome()
     {
         using var g = new ModelTestGame(minutes: 12);
         var nest = ModelTestGame.Nest(1000, 1);
@@ -178,7 +178,7 @@ public class NestModelTests
     }
 
     [Fact]
-    public void An_upgrade_announces_the_nest_index_and_raises_the_next_price()
+    public void AnUpgradeAnnouncesTheNestIndexAndRaisesTheNextPrice()
     {
         using var g = WithLevel(1001, 3, 4);
         var nest = ModelTestGame.Nest(1001, 3);
@@ -192,7 +192,7 @@ public class NestModelTests
     }
 
     [Fact]
-    public void The_totals_count_bought_nests_of_every_world()
+    public void TheTotalsCountBoughtNestsOfEveryWorld()
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.NestLv(1000, 1), 3);
@@ -205,7 +205,7 @@ public class NestModelTests
     }
 
     [Fact]
-    public void A_world_unlock_gives_its_first_nest_free_and_unknown_worlds_are_ignored()
+    public void AWorldUnlockGivesItsFirstNestFreeAndUnknownWorldsAreIgnored()
     {
         using var g = new ModelTestGame();
         Send.SendMsg(SendType.WorldUnlock, MsgArgs.Of(999));
@@ -220,7 +220,7 @@ public class NestModelTests
     [Theory]
     [InlineData(1, true)]
     [InlineData(2, false)]
-    public void Only_the_first_nest_reaching_level_15_asks_for_a_rating(int index, bool asks)
+    public void OnlyTheFirstNestReachingLevel15AsksForARating(int index, bool asks)
     {
         using var g = WithLevel(1000, index, 14);
         var nest = ModelTestGame.Nest(1000, index);
@@ -229,7 +229,7 @@ public class NestModelTests
     }
 
     [Fact]
-    public void Saving_writes_eggs_held_of_the_current_world_only()
+    public void SavingWritesEggsHeldOfTheCurrentWorldOnly()
     {
         using var g = new ModelTestGame();
         ModelTestGame.Nest(1000, 1).CurCount = 7;
@@ -242,7 +242,7 @@ public class NestModelTests
     }
 
     [Fact]
-    public void Nests_of_different_worlds_keep_separate_keys()
+    public void NestsOfDifferentWorldsKeepSeparateKeys()
     {
         var store = new MemoryStore();
         store.SetInt("1000_Nest_1_Lv", 2);

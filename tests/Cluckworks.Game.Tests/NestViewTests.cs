@@ -14,7 +14,7 @@ public sealed class NestViewTests
     [Theory]
     [InlineData(false, 2.0)]
     [InlineData(true, 1.0)]
-    public void A_bought_nest_lays_on_its_interval_onto_the_next_grid_slot(bool speedBoost, double interval)
+    public void ABoughtNestLaysOnItsIntervalOntoTheNextGridSlot(bool speedBoost, double interval)
     {
         using var g = new FarmTestGame();
         FarmTestGame.Buy(1);
@@ -42,7 +42,7 @@ public sealed class NestViewTests
     }
 
     [Fact]
-    public void A_full_platform_shows_its_marker_lays_no_more_and_hides_it_when_an_egg_is_taken()
+    public void AFullPlatformShowsItsMarkerLaysNoMoreAndHidesItWhenAnEggIsTaken()
     {
         using var g = new FarmTestGame();
         FarmTestGame.Buy(1);
@@ -67,7 +67,7 @@ public sealed class NestViewTests
     [InlineData(6, 2, 6)]   // stops at the capacity
     [InlineData(20, 2, 9)]  // takes all the platform holds
     [InlineData(0, 2, 0)]   // a carrier with capacity 0 is always full
-    public void Collecting_hands_one_egg_per_collect_tick_while_the_stack_has_room(int capacity, int slots, int taken)
+    public void CollectingHandsOneEggPerCollectTickWhileTheStackHasRoom(int capacity, int slots, int taken)
     {
         using var g = new FarmTestGame();
         FarmTestGame.Buy(1);
@@ -92,7 +92,7 @@ public sealed class NestViewTests
     }
 
     [Fact]
-    public void An_egg_in_flight_is_taken_before_the_settled_ones_and_never_lands()
+    public void AnEggInFlightIsTakenBeforeTheSettledOnesAndNeverLands()
     {
         using var g = new FarmTestGame();
         FarmTestGame.Buy(1);
@@ -111,7 +111,7 @@ public sealed class NestViewTests
     }
 
     [Fact]
-    public void Standing_on_the_pad_buys_the_nest_in_steps_of_a_tenth()
+    public void StandingOnThePadBuysTheNestInStepsOfATenth()
     {
         using var g = new FarmTestGame();
         TutorialMgr.Instance.SetTutorialID((int)TutorialType.UnlockNest);
@@ -153,7 +153,7 @@ public sealed class NestViewTests
     }
 
     [Fact]
-    public void Upgrading_to_level_5_changes_the_hen_house_and_the_egg_value()
+    public void UpgradingToLevel5ChangesTheHenHouseAndTheEggValue()
     {
         using var g = new FarmTestGame();
         FarmTestGame.Buy(1);
@@ -198,7 +198,7 @@ public sealed class NestViewTests
     [InlineData(5, 5)]
     [InlineData(9, 9)]
     [InlineData(100000, 9)] // a damaged save never floods the farm with eggs
-    public void Saved_eggs_come_back_as_settled_eggs_up_to_the_platform_size(int saved, int shown)
+    public void SavedEggsComeBackAsSettledEggsUpToThePlatformSize(int saved, int shown)
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.NestLv(1000, 1), 3);
@@ -218,7 +218,7 @@ public sealed class NestViewTests
     [InlineData(14, 1)]
     [InlineData(15, 2)]
     [InlineData(25, 2)]
-    public void The_hen_house_shows_one_look_per_level_band(int level, int look)
+    public void TheHenHouseShowsOneLookPerLevelBand(int level, int look)
     {
         using var g = new FarmTestGame();
         FarmTestGame.Buy(1);
@@ -228,8 +228,24 @@ public sealed class NestViewTests
     }
 
     [Fact]
-    public void Upgrade_payments_stop_at_level_25_and_while_another_window_is_open()
+    public void UpgradePaymentsStopAtLevel25AndWhileAnotherWindowIsOpen()
     {
+        using (var w = new FarmTestGame())
+        {
+            FarmTestGame.Buy(1);
+            FarmTestGame.Wallet.Cash = 1e9;
+            var windows = WindowMgr.Instance;
+            windows.OpenWindow<BattleWindow>();
+            windows.OpenWindow<RateWindow>();
+            Assert.Equal(2, windows.openList.Count);
+            w.MakeCarrier(FarmFixture.UpgradePos(1));
+            w.Host.RunSeconds(1);
+            Assert.Equal(1e9, FarmTestGame.Wallet.Cash); // the rating window is over the play screen
+            windows.CloseWindow<RateWindow>();
+            w.Host.RunSeconds(1);
+            Assert.True(FarmTestGame.Wallet.Cash < 1e9); // with the play screen alone the pad takes cash again
+        }
+
         using var g = new FarmTestGame();
         var nest = FarmTestGame.Nest(1);
         FarmTestGame.Buy(1);
@@ -247,7 +263,7 @@ public sealed class NestViewTests
     }
 
     [Fact]
-    public void Nests_pair_with_records_by_position_and_a_farm_of_8_offers_its_gate_after_8()
+    public void NestsPairWithRecordsByPositionAndAFarmOf8OffersItsGateAfter8()
     {
         using var g = new FarmTestGame(nestCount: 8);
         Assert.Equal(8, g.View.nestViewList.Count);
@@ -261,7 +277,7 @@ public sealed class NestViewTests
     }
 
     [Fact]
-    public void A_worker_gets_a_nest_no_other_worker_chose_else_any_bought_one()
+    public void AWorkerGetsANestNoOtherWorkerChoseElseAnyBoughtOne()
     {
         using var g = new FarmTestGame();
         Assert.Null(WorldCtrl.Instance.GetCanUseNest());
@@ -275,7 +291,7 @@ public sealed class NestViewTests
     }
 
     [Fact]
-    public void A_worker_loads_only_at_its_target_nest()
+    public void AWorkerLoadsOnlyAtItsTargetNest()
     {
         using var g = new FarmTestGame();
         FarmTestGame.Buy(1);
@@ -300,7 +316,7 @@ public sealed class NestViewTests
 
     /// <summary>A nest template without its out point: the eggs it counts still reach its platform.</summary>
     [Fact]
-    public void A_nest_whose_template_lacks_its_out_point_loses_no_egg()
+    public void ANestWhoseTemplateLacksItsOutPointLosesNoEgg()
     {
         const string Out = "{ \"name\": \"out\", \"position\": [0,0.6,-0.8] },";
         using var g = new FarmTestGame(nestCount: 1, editFile: (path, text) =>

@@ -33,7 +33,7 @@ public sealed class PadWalkTests
     }
 
     [Fact]
-    public void Walked_by_the_keys_onto_any_pad_from_any_side_the_farmer_stands_on_it_and_it_answers_within_its_tick()
+    public void WalkedByTheKeysOntoAnyPadFromAnySideTheFarmerStandsOnItAndItAnswersWithinItsTick()
     {
         using var f = new GameFixture();
         f.Store.SetInt(SaveKeys.TutorialID, (int)TutorialType.SpeedUp + 1);

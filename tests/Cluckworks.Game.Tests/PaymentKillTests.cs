@@ -36,7 +36,7 @@ public sealed class PaymentKillTests
     }
 
     [Fact]
-    public void A_kill_right_after_payment_steps_loses_no_money_from_wallet_or_record()
+    public void AKillRightAfterPaymentStepsLosesNoMoneyFromWalletOrRecord()
     {
         string hostDll = Path.Combine(AppContext.BaseDirectory, "Cluckworks.PaymentHost.dll");
         Assert.True(File.Exists(hostDll), "the payment host is built beside the tests");

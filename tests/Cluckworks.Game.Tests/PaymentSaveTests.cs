@@ -57,7 +57,7 @@ public class PaymentSaveTests
     [InlineData(Pad.ManagerArea, 2)]
     [InlineData(Pad.ManagerArea, 5)]
     [InlineData(Pad.WorldGate, 9)]
-    public void Every_payment_step_keeps_wallet_plus_paid_in_on_record_across_a_restart(Pad pad, int steps)
+    public void EveryPaymentStepKeepsWalletPlusPaidInOnRecordAcrossARestart(Pad pad, int steps)
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.NestLv(1000, 1), pad == Pad.NestUpgrade ? 3 : 1);
@@ -96,7 +96,7 @@ public class PaymentSaveTests
     }
 
     [Fact]
-    public void A_completed_stage_leaves_zero_on_record_so_a_restart_does_not_pay_it_twice()
+    public void ACompletedStageLeavesZeroOnRecordSoARestartDoesNotPayItTwice()
     {
         var g = new ModelTestGame();
         var nest = ModelTestGame.Nest(1000, 1);

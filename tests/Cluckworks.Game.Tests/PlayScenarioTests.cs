@@ -73,7 +73,7 @@ public sealed class PlayScenarioTests
     private static PlayerMoveProxy Farmer => PlayerMgr.Instance.moveProxy!;
 
     [Fact]
-    public void From_a_fresh_save_the_farmer_buys_collects_sells_and_upgrades_nest_one_to_level_five_through_the_joystick()
+    public void FromAFreshSaveTheFarmerBuysCollectsSellsAndUpgradesNestOneToLevelFiveThroughTheJoystick()
     {
         using var f = new GameFixture();
         f.BootToBattle();

@@ -22,7 +22,7 @@ public class PlayTimeTests
         Enumerable.Range(from, to - from + 1).Select(m => "minute:minute" + m.ToString("0000")).ToArray();
 
     [Fact]
-    public void The_first_start_records_minute_zero_and_nothing_counts_without_income()
+    public void TheFirstStartRecordsMinuteZeroAndNothingCountsWithoutIncome()
     {
         var store = new MemoryStore();
         using var game = StartPlay(store, RewardTestGame.Start, income: false);
@@ -37,7 +37,7 @@ public class PlayTimeTests
     }
 
     [Fact]
-    public void Each_minute_with_income_is_counted_and_a_restart_keeps_the_count_but_not_the_part_minute()
+    public void EachMinuteWithIncomeIsCountedAndARestartKeepsTheCountButNotThePartMinute()
     {
         var store = new MemoryStore();
         DateTimeOffset now;
@@ -59,7 +59,7 @@ public class PlayTimeTests
     }
 
     [Fact]
-    public void Only_the_first_hundred_minutes_are_reported()
+    public void OnlyTheFirstHundredMinutesAreReported()
     {
         var store = new MemoryStore();
         using var game = StartPlay(store, RewardTestGame.Start, income: true);
@@ -68,6 +68,9 @@ public class PlayTimeTests
 
         Assert.Equal(["newminute:minute0000", .. Minutes(1, 100)], MinuteEvents(game));
         Assert.Equal(102, store.GetInt("CountMinute", -1));
+        // Every counted minute is logged, those with an event and those after.
+        Assert.Equal(Enumerable.Range(1, 102).Select(m => "【log】day :0,minute : " + m),
+            game.Fx.Lines.Where(l => l.StartsWith("【log】", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -76,7 +79,7 @@ public class PlayTimeTests
     [InlineData(24, 0, 40, 1, 0, "minute:minute0000")]
     [InlineData(23, 0, 40, 0, 40, null)]
     [InlineData(49, 1, 7, 2, 0, null)]
-    public void A_start_of_play_a_day_after_the_first_counts_a_new_day(int hours, int day, int minute, int dayAfter, int minuteAfter, string? recorded)
+    public void AStartOfPlayADayAfterTheFirstCountsANewDay(int hours, int day, int minute, int dayAfter, int minuteAfter, string? recorded)
     {
         var first = RewardTestGame.Start;
         var store = new MemoryStore();
@@ -93,7 +96,7 @@ public class PlayTimeTests
     }
 
     [Fact]
-    public void Crossing_the_day_boundary_in_play_starts_the_minutes_over_and_the_reports_end_soon_after()
+    public void CrossingTheDayBoundaryInPlayStartsTheMinutesOverAndTheReportsEndSoonAfter()
     {
         var store = new MemoryStore();
         using var game = StartPlay(store, RewardTestGame.Start, income: true);
@@ -113,7 +116,7 @@ public class PlayTimeTests
     }
 
     [Fact]
-    public void A_set_back_clock_does_not_turn_the_day()
+    public void ASetBackClockDoesNotTurnTheDay()
     {
         var store = new MemoryStore();
         store.SetString("FirstGameDate", RewardTestGame.Start.ToUnixTimeSeconds().ToString());

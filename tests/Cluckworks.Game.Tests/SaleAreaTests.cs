@@ -10,7 +10,7 @@ public sealed class SaleAreaTests
     [Theory]
     [InlineData(false, 1f, "+60", "+30")]
     [InlineData(true, 2f, "+60 <size=30>x2</size>", "+30 <size=30>x2</size>")]
-    public void Eggs_go_one_per_tick_and_the_gain_is_paid_when_the_stack_is_empty(bool incomeBoost, float mul, string cashText, string coinText)
+    public void EggsGoOnePerTickAndTheGainIsPaidWhenTheStackIsEmpty(bool incomeBoost, float mul, string cashText, string coinText)
     {
         using var g = new FarmTestGame();
         if (incomeBoost) FarmTestGame.StartBoost(ADRewardType.IncomeBoost);
@@ -56,7 +56,7 @@ public sealed class SaleAreaTests
     }
 
     [Fact]
-    public void Leaving_with_eggs_left_pays_for_those_handed_over_and_keeps_the_rest()
+    public void LeavingWithEggsLeftPaysForThoseHandedOverAndKeepsTheRest()
     {
         using var g = new FarmTestGame();
         var farmer = g.MakeCarrier(Away, capacity: 20);
@@ -74,7 +74,7 @@ public sealed class SaleAreaTests
     }
 
     [Fact]
-    public void A_gain_without_cash_pays_nothing_even_with_product_coins()
+    public void AGainWithoutCashPaysNothingEvenWithProductCoins()
     {
         using var g = new FarmTestGame();
         var sale = g.Sale;
@@ -86,7 +86,7 @@ public sealed class SaleAreaTests
     }
 
     [Fact]
-    public void A_full_carton_closes_into_a_box_and_an_egg_arriving_meanwhile_is_still_paid()
+    public void AFullCartonClosesIntoABoxAndAnEggArrivingMeanwhileIsStillPaid()
     {
         using var g = new FarmTestGame();
         var sale = g.Sale;
@@ -112,7 +112,7 @@ public sealed class SaleAreaTests
     }
 
     [Fact]
-    public void A_full_pile_is_loaded_onto_the_truck_which_drives_off_and_comes_back_empty()
+    public void AFullPileIsLoadedOntoTheTruckWhichDrivesOffAndComesBackEmpty()
     {
         using var g = new FarmTestGame();
         var sale = g.Sale;
@@ -159,7 +159,31 @@ public sealed class SaleAreaTests
     }
 
     [Fact]
-    public void A_worker_is_served_only_as_its_target_and_paid_without_labels()
+    public void EveryTripLoadsTheWholePileAndTheTruckGoesAndComesBack()
+    {
+        using var g = new FarmTestGame();
+        var sale = g.Sale;
+        var car = sale.car!;
+        var carrier = g.MakeCarrier(Away, capacity: 100);
+        for (int trip = 1; trip <= 3; trip++)
+        {
+            for (int carton = 1; carton <= 6; carton++)
+            {
+                for (int i = 0; i < 12; i++) sale.AddProduct(carrier, FarmTestGame.MakeEgg());
+                g.Host.RunSeconds(0.8);
+            }
+            Assert.True(g.Host.RunUntil(() => sale.coDelay is not null, 2), $"trip {trip}: loading starts");
+            Assert.True(g.Host.RunUntil(() => sale.coDelay is null, 3), $"trip {trip}: loading ends");
+            Assert.All(sale.carBoxList, b => Assert.True(b.GameObject.ActiveSelf));
+            Assert.Equal(0, sale.curBoxCount);
+            Assert.True(g.Host.RunUntil(() => !sale.inBaleBox, 17), $"trip {trip}: the truck comes back");
+            Assert.Equal(sale.carDefaultPos.X, car.Position.X, 3);
+            Assert.All(sale.carBoxList, b => Assert.False(b.GameObject.ActiveSelf));
+        }
+    }
+
+    [Fact]
+    public void AWorkerIsServedOnlyAsItsTargetAndPaidWithoutLabels()
     {
         using var g = new FarmTestGame();
         var worker = g.MakeCarrier(Away, capacity: 5, tag: "AI");

@@ -40,7 +40,7 @@ public sealed class ScreenFitTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Every_widget_of_the_play_screen_is_inside_the_window(float w, float h)
+    public void EveryWidgetOfThePlayScreenIsInsideTheWindow(float w, float h)
     {
         using var f = Boot();
         Resize(f, w, h);
@@ -62,7 +62,7 @@ public sealed class ScreenFitTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void The_idle_joystick_covers_nothing_of_the_sale_area(float w, float h)
+    public void TheIdleJoystickCoversNothingOfTheSaleArea(float w, float h)
     {
         using var f = Boot();
         Resize(f, w, h);
@@ -87,7 +87,7 @@ public sealed class ScreenFitTests
     [InlineData(1280, 1440)]
     [InlineData(360, 640)]
     [InlineData(2560, 1440)]
-    public void After_a_resize_a_paying_coin_flies_to_where_its_pad_is_seen(float w, float h)
+    public void AfterAResizeAPayingCoinFliesToWhereItsPadIsSeen(float w, float h)
     {
         using var f = Boot();
         Resize(f, w, h);

@@ -86,7 +86,9 @@ public sealed class SoundTests
     [Fact]
     public void PickUpPopsRiseWithTheStackAndTheMomentsOfPlayAreHeard()
     {
-        var (fx, audio) = Boot();
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6); // boosts only run out after the tutorial
+        var (fx, audio) = Boot(store);
         using var _ = fx;
         audio.Played.Clear();
         for (int n = 1; n <= 4; n++)
@@ -102,9 +104,11 @@ public sealed class SoundTests
         audio.Played.Clear();
         Send.SendMsg(SendType.NestUpgrade, new MsgArgs().Add(1).Add(2));
         fx.Host.RunSeconds(0.2);
-        ADRewardMgr.Instance.GetInfo(ADRewardType.IncomeBoost)!.Use();
+        var boost = ADRewardMgr.Instance.GetInfo(ADRewardType.IncomeBoost)!;
+        boost.Use();
         fx.Host.RunSeconds(0.2);
-        Send.SendMsg(SendType.ADRewardStateChange, new MsgArgs().AddEnum(ADRewardType.IncomeBoost).Add(false));
+        boost.TimeOut(); // the boost's own once-a-second check ends it
+        fx.Host.RunSeconds(1.5);
         Assert.Equal(new[] { SoundName.LevelUp, SoundName.BoostStart, SoundName.BoostEnd }, audio.PlayedNames);
     }
 
@@ -138,6 +142,78 @@ public sealed class SoundTests
         settings.OpenMusic = true;
         mgr.ApplySettings();
         Assert.Equal("play " + SoundName.Music, audio.Calls[^1]);
+    }
+
+    [Fact]
+    public void ACompletedRewardBreakChimesUnlessItsChimeIsOff()
+    {
+        var (fx, audio) = Boot();
+        using var _ = fx;
+        Assert.NotNull(WindowMgr.Instance.GetWindow(nameof(RewardBreakWindow)));
+        var rewardBreak = new RewardBreak(_ => { });
+        int chimes() => audio.PlayedNames.Count(n => n == SoundName.RewardBreak);
+
+        rewardBreak.Show("IncomeBoost", () => { }, null);
+        fx.Host.RunSeconds(8);
+        Assert.Equal(1, chimes());
+
+        SettingsMgr.Instance.RewardBreakSound = false;
+        rewardBreak.Show("IncomeBoost", () => { }, null);
+        fx.Host.RunSeconds(8);
+        Assert.Equal(1, chimes());
+        Assert.Empty(fx.Errors);
+    }
+
+    [Fact]
+    public void TheWheelTicksAsEachSlotPassesAndChimesOnceWhenItStops()
+    {
+        var (fx, audio) = Boot();
+        using var _ = fx;
+        WindowMgr.Instance.OpenWindow<SpinWindow>();
+        fx.Host.RunSeconds(0.5);
+        var wheel = SpinWindow.Instance!;
+        int slots = SpinMgr.Instance.infoList.Count;
+        Assert.True(slots >= 4);
+        audio.Played.Clear();
+
+        wheel.StartSpin();
+        fx.Host.RunSeconds(SpinWindow.SpinTime / 2);
+        Assert.DoesNotContain(SoundName.SpinWin, audio.PlayedNames);
+        fx.Host.RunSeconds(SpinWindow.SpinTime);
+        Assert.False(wheel.IsTurning);
+        var names = audio.PlayedNames.Where(n => n is SoundName.SpinTick or SoundName.SpinWin).ToList();
+        // Three whole turns and part of a fourth: a tick for nearly every slot passed, then the win last.
+        Assert.InRange(names.Count(n => n == SoundName.SpinTick), 3 * slots - 2, 4 * slots);
+        Assert.Equal(SoundName.SpinWin, names[^1]);
+        Assert.Single(names, SoundName.SpinWin);
+        Assert.Empty(fx.Errors);
+    }
+
+    [Fact]
+    public void TheCartRumblesOnceAsItRollsOffAndOnceAsItRollsInAtTheOtherFarm()
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        for (int i = 1; i <= 9; i++) store.SetInt(SaveKeys.NestLv(1000, i), 1);
+        store.SetInt(SaveKeys.WorldUnlock(1001), 1);
+        var (fx, audio) = Boot(store);
+        using var _ = fx;
+        var mgr = PlayerMgr.Instance;
+        var gate = (WorldChangeArea)WorldCtrl.Instance.curView!.nextWorld!;
+        int rides() => audio.PlayedNames.Count(n => n == SoundName.CartRide);
+        Assert.Equal(0, rides());
+
+        mgr.moveProxy!.navAgent!.Warp(gate.Transform.Position);
+        Assert.True(fx.Host.RunUntil(() => mgr.moveProxy!.Transform.Parent == gate.cart, 3));
+        fx.Host.Step();
+        Assert.Equal(1, rides());
+        Assert.True(fx.Host.RunUntil(() => WorldMgr.Instance.CurWorldID == 1001 && GameStateMgr.Instance.curState == GameState.Battle, 8));
+        Assert.True(fx.Host.RunUntil(() => !mgr.inChangeWorld, 4));
+        Assert.Equal(2, rides());
+        // The sound manager outlives the farm's scene: nothing is loaded again and the music plays on.
+        Assert.Equal(audio.Loaded.Distinct(), audio.Loaded);
+        Assert.Equal(new[] { "play " + SoundName.Music }, audio.Calls);
+        Assert.Empty(fx.Errors);
     }
 
     [Fact]
@@ -296,6 +372,11 @@ public sealed class PauseAndSettingsTests
         Assert.Equal(80, fx.Store.GetInt(SaveKeys.SoundVolume, -1));
         Assert.Equal(0.8f, audio.Master, 3);
         Assert.Equal(0.8f, w.imgVolume!.FillAmount, 3);
+
+        // F11 changes the window behind the settings' back: saved, and the open window shows it.
+        SettingWindow.FullscreenChanged(false);
+        Assert.Equal(0, fx.Store.GetInt(SaveKeys.Fullscreen, -1));
+        Assert.Equal("Off", text(w.btnFullscreen!));
 
         Click(fx, w.btnClose);
         Assert.False(WindowMgr.Instance.IsOpen(nameof(SettingWindow)));

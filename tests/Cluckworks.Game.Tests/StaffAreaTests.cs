@@ -59,7 +59,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void Four_hires_walk_the_farm_as_AI_01_AI_02_AI_03_AI_01_and_carry_eggs_to_the_sale_area()
+    public void FourHiresWalkTheFarmAsAI01AI02AI03AI01AndCarryEggsToTheSaleArea()
     {
         using var f = Boot(Save(nests: 2, hire: 4, hrCapacity: 3));
         var ai = HRArea.aiList;
@@ -76,7 +76,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void Without_a_bought_nest_every_farmhand_idles_and_tries_again_every_two_seconds()
+    public void WithoutABoughtNestEveryFarmhandIdlesAndTriesAgainEveryTwoSeconds()
     {
         using var f = Boot(Save(nests: 0, hire: 2));
         var ai = HRArea.aiList;
@@ -95,7 +95,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void One_nest_and_two_farmhands_both_go_to_it()
+    public void OneNestAndTwoFarmhandsBothGoToIt()
     {
         using var f = Boot(Save(nests: 1, hire: 2));
         var nest = WorldCtrl.Instance.GetNestView(1)!;
@@ -104,7 +104,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void Speed_factors_multiply_the_template_speed_and_a_farmhand_taken_again_starts_from_its_template_speed()
+    public void SpeedFactorsMultiplyTheTemplateSpeedAndAFarmhandTakenAgainStartsFromItsTemplateSpeed()
     {
         using var f = Boot(Save(nests: 3, hire: 1, hrSpeed: 10));
         var ai = HRArea.aiList[0];
@@ -132,7 +132,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void The_arrow_bounces_while_a_track_is_affordable_and_greys_out_otherwise()
+    public void TheArrowBouncesWhileATrackIsAffordableAndGreysOutOtherwise()
     {
         using var f = Boot(Save(hire: 1, productCoin: 0));
         var area = HRArea;
@@ -151,7 +151,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void Buying_the_house_by_standing_on_it_shows_House_5_and_the_next_tick_opens_the_window_instead_of_paying()
+    public void BuyingTheHouseByStandingOnItShowsHouse5AndTheNextTickOpensTheWindowInsteadOfPaying()
     {
         using var f = Boot(Save(hrArea: false, productCoin: 1500));
         var area = HRArea;
@@ -168,7 +168,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void The_worker_window_before_the_first_hire_offers_it_free_and_locks_the_other_tracks_then_a_click_hires()
+    public void TheWorkerWindowBeforeTheFirstHireOffersItFreeAndLocksTheOtherTracksThenAClickHires()
     {
         using var f = Boot(Save(hire: 0, productCoin: 0));
         StandOn(f, HRArea);
@@ -193,7 +193,7 @@ public sealed class StaffAreaTests
         Assert.Equal("Farmhands at work: 1", rows[0].txtDesc!.Text);
         Assert.Equal(AcNumMgr.ACNum(1850, false, 3), rows[0].txtCost!.Text);
         Assert.True(rows[1].btnUpgrade!.GameObject.ActiveSelf); // open now
-        Assert.Equal("Farmhand walking speed +0.0%", rows[1].txtDesc!.Text);
+        Assert.Equal("Walking speed +0.0%", rows[1].txtDesc!.Text);
 
         // Without the coins a click shows the tip and buys nothing.
         Click(f, rows[1].btnUpgrade!.GameObject);
@@ -208,12 +208,12 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void Rows_show_the_value_of_the_current_level_and_the_marker_at_the_top()
+    public void RowsShowTheValueOfTheCurrentLevelAndTheMarkerAtTheTop()
     {
         using var f = Boot(Save(hire: 9, hrSpeed: 4, productCoin: 10));
         WindowMgr.Instance.OpenWindow<HRUpgradeWindow>();
         var rows = HRUpgradeWindow.Instance!.viewList;
-        Assert.Equal("Farmhand walking speed +10.0%", rows[1].txtDesc!.Text);
+        Assert.Equal("Walking speed +10.0%", rows[1].txtDesc!.Text);
         Assert.Equal("Lv:4", rows[1].txtLv!.Text);
         Assert.True(rows[0].btnMax!.ActiveSelf);
         Assert.Equal("MAX", rows[0].txtMax!.Text);
@@ -222,7 +222,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void The_window_opened_in_another_world_shows_that_worlds_tracks()
+    public void TheWindowOpenedInAnotherWorldShowsThatWorldsTracks()
     {
         var store = Save(hire: 3);
         store.SetInt(SaveKeys.HRLv(1001, 1), 1);
@@ -242,7 +242,7 @@ public sealed class StaffAreaTests
     }
 
     [Fact]
-    public void The_windmill_completes_the_tutorial_step_ToGYM_and_its_rows_show_the_farmers_tracks()
+    public void TheWindmillCompletesTheTutorialStepToGYMAndItsRowsShowTheFarmersTracks()
     {
         var store = Save(tutorial: (int)TutorialType.ToGYM, productCoin: 200);
         store.SetInt(SaveKeys.ManagerLv(World, 2), 2);
@@ -261,26 +261,31 @@ public sealed class StaffAreaTests
         f.Host.RunSeconds(0.4);
         var capacity = window.viewList[1];
         Assert.Equal("Capacity", capacity.txtTitle!.Text);
-        Assert.Equal("Eggs the farmer carries: 12", capacity.txtDesc!.Text);
+        Assert.Equal("Eggs carried: 12", capacity.txtDesc!.Text);
         Assert.Equal("70", capacity.txtCost!.Text);
         Click(f, capacity.btnUpgrade!.GameObject);
         Assert.Equal(3, ManagerMgr.Instance.GetInfo(World)!.GetData(ManagerUpgradeType.Capacity)!.Lv);
         Assert.Equal(15, farmer.capacity);
-        Assert.Equal("Eggs the farmer carries: 15", capacity.txtDesc!.Text);
+        Assert.Equal("Eggs carried: 15", capacity.txtDesc!.Text);
         Assert.Equal("100", capacity.txtCost!.Text);
         Assert.Empty(f.Errors);
     }
 
     [Fact]
-    public void Nine_farmhands_on_a_full_farm_keep_moving_and_never_stand_inside_a_building()
+    public void NineFarmhandsOnAFullFarmWithTheFarmerAtWorkNeverStandStuckAndNeverStandInsideABuilding()
     {
         using var f = Boot(Save(nests: 9, hire: 9, hrCapacity: 15, hrSpeed: 20));
+        Autopilot.Start(f.Runtime);
         var ai = HRArea.aiList;
         Assert.Equal(9, ai.Count);
         var nav = f.Runtime.Navigation;
+        const float dt = 1f / 60f;
         var lastChange = new double[9];
         var lastState = ai.Select(a => a.state).ToArray();
+        var lastPos = ai.Select(a => a.Transform.Position).ToArray();
+        var still = new float[9];
         double longestWalk = 0;
+        float longestStill = 0;
         long sold = FarmStats.Instance.eggsSoldByWorkers;
         for (int frame = 0; frame < 60 * 240; frame++)
         {
@@ -289,7 +294,13 @@ public sealed class StaffAreaTests
             for (int i = 0; i < 9; i++)
             {
                 var a = ai[i];
-                Assert.True(nav.IsWalkable(a.Transform.Position), $"farmhand {i} at {a.Transform.Position} in state {a.state}");
+                var pos = a.Transform.Position;
+                Assert.True(nav.IsWalkable(pos), $"farmhand {i} at {pos} in state {a.state}");
+                // Standing still while on the way somewhere is being stuck (at a pad's edge, a corner, a door).
+                bool walking = a.state is HRAIState.ToNest or HRAIState.ToSale;
+                still[i] = walking && Vector3.Distance(pos, lastPos[i]) < 0.005f ? still[i] + dt : 0;
+                longestStill = Math.Max(longestStill, still[i]);
+                lastPos[i] = pos;
                 if (a.state != lastState[i])
                 {
                     if (lastState[i] is HRAIState.ToNest or HRAIState.ToSale) longestWalk = Math.Max(longestWalk, now - lastChange[i]);
@@ -298,15 +309,16 @@ public sealed class StaffAreaTests
                 }
             }
         }
-        // Walks across the farm take well under half a minute; a farmhand stuck at a pad's edge or a door would not.
-        Assert.InRange(longestWalk, 0.5, 25);
+        // The longest walk on this farm, from the far nests to the sale area, takes about six seconds.
+        Assert.InRange(longestWalk, 0.5, 10);
+        Assert.True(longestStill < 1f, $"a farmhand on its way stood still for {longestStill:0.00} s");
         Assert.True(FarmStats.Instance.eggsSoldByWorkers - sold > 500, $"{FarmStats.Instance.eggsSoldByWorkers - sold} eggs sold by farmhands");
         Assert.Empty(f.Warnings);
         Assert.Empty(f.Errors);
     }
 
     [Fact]
-    public void The_report_lists_the_farmhands_of_the_current_world()
+    public void TheReportListsTheFarmhandsOfTheCurrentWorld()
     {
         using var f = Boot(Save(nests: 2, hire: 2, hrCapacity: 1));
         var staff = f.Runtime.Report.Build(f.Runtime.Log)["staff"]!;

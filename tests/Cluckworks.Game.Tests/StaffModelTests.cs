@@ -32,7 +32,7 @@ public class StaffModelTests
     [InlineData(HRUpgradeType.Capacity, 2, 1000, 75)]
     [InlineData(HRUpgradeType.Capacity, 3, 1000, 88)]   // 87.5 ties to 88
     [InlineData(HRUpgradeType.Capacity, 4, 1000, 100)]
-    public void Worker_prices_by_level(HRUpgradeType type, int lv, int world, double price)
+    public void WorkerPricesByLevel(HRUpgradeType type, int lv, int world, double price)
     {
         using var g = WithKey(SaveKeys.HRLv(world, HRRow(type)), lv);
         var data = ModelTestGame.Workers(world).GetData(type)!;
@@ -47,7 +47,7 @@ public class StaffModelTests
     [InlineData(HRUpgradeType.Speed, 4, 0.1f)]
     [InlineData(HRUpgradeType.Capacity, 0, 5f)]
     [InlineData(HRUpgradeType.Capacity, 2, 7f)]
-    public void Worker_values_by_level(HRUpgradeType type, int lv, float value)
+    public void WorkerValuesByLevel(HRUpgradeType type, int lv, float value)
     {
         using var g = WithKey(SaveKeys.HRLv(1000, HRRow(type)), lv);
         var data = ModelTestGame.Workers(1000).GetData(type)!;
@@ -62,7 +62,7 @@ public class StaffModelTests
     [InlineData(3, 270, 0.075f, 100, 15f)]   // the capacity ladder steepens at level 3
     [InlineData(4, 340, 0.1f, 140, 18f)]
     [InlineData(5, 410, 0.125f, 180, 21f)]
-    public void Manager_prices_and_values_by_level(int lv, double speedPrice, float speedValue, double capacityPrice, float capacityValue)
+    public void ManagerPricesAndValuesByLevel(int lv, double speedPrice, float speedValue, double capacityPrice, float capacityValue)
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.ManagerLv(1001, ManagerRow(ManagerUpgradeType.Speed)), lv);
@@ -76,7 +76,7 @@ public class StaffModelTests
     }
 
     [Fact]
-    public void No_manager_level_is_free_in_the_first_world()
+    public void NoManagerLevelIsFreeInTheFirstWorld()
     {
         using var g = new ModelTestGame();
         var speed = ModelTestGame.Managers(1000).GetData(ManagerUpgradeType.Speed)!;
@@ -85,7 +85,7 @@ public class StaffModelTests
     }
 
     [Fact]
-    public void Area_prices_are_the_first_hire_without_discount_and_five_coins()
+    public void AreaPricesAreTheFirstHireWithoutDiscountAndFiveCoins()
     {
         using var g = new ModelTestGame();
         Assert.Equal(1100, ModelTestGame.Workers(1000).GetUnlockCost());
@@ -97,7 +97,7 @@ public class StaffModelTests
     }
 
     [Fact]
-    public void Buying_the_areas_saves_their_level_and_names_the_world()
+    public void BuyingTheAreasSavesTheirLevelAndNamesTheWorld()
     {
         using var g = new ModelTestGame();
         ModelTestGame.Workers(1001).AddCash(1100);
@@ -109,7 +109,7 @@ public class StaffModelTests
     }
 
     [Fact]
-    public void A_worker_upgrade_charges_saves_announces_and_logs_its_level_with_four_digits()
+    public void AWorkerUpgradeChargesSavesAnnouncesAndLogsItsLevelWithFourDigits()
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.HRLv(1000, HRRow(HRUpgradeType.Hire)), 1);
@@ -127,7 +127,7 @@ public class StaffModelTests
     }
 
     [Fact]
-    public void A_manager_upgrade_logs_its_track_and_level()
+    public void AManagerUpgradeLogsItsTrackAndLevel()
     {
         using var g = new ModelTestGame();
         ModelTestGame.Managers(1000).GetData(ManagerUpgradeType.Capacity)!.Upgrade(true);
@@ -137,7 +137,7 @@ public class StaffModelTests
     }
 
     [Fact]
-    public void Speed_and_capacity_count_as_buyable_only_after_the_first_hire()
+    public void SpeedAndCapacityCountAsBuyableOnlyAfterTheFirstHire()
     {
         var store = new MemoryStore();
         store.SetString(SaveKeys.ProductCoin, "10000");
@@ -155,7 +155,7 @@ public class StaffModelTests
     }
 
     [Fact]
-    public void The_count_changes_only_on_coin_changes_and_is_announced_only_when_it_moves()
+    public void TheCountChangesOnlyOnCoinChangesAndIsAnnouncedOnlyWhenItMoves()
     {
         var store = new MemoryStore();
         store.SetString(SaveKeys.ProductCoin, "100");
@@ -177,7 +177,7 @@ public class StaffModelTests
     }
 
     [Fact]
-    public void A_track_at_its_maximum_costs_nothing_and_does_not_count()
+    public void ATrackAtItsMaximumCostsNothingAndDoesNotCount()
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.ManagerLv(1000, ManagerRow(ManagerUpgradeType.Speed)), 20);   // Max of the table row
@@ -196,7 +196,7 @@ public class StaffModelTests
     }
 
     [Fact]
-    public void Before_any_purchase_the_farmer_carries_six_eggs_at_base_speed()
+    public void BeforeAnyPurchaseTheFarmerCarriesSixEggsAtBaseSpeed()
     {
         using var g = new ModelTestGame();
         Assert.Equal(6f, ModelTestGame.Managers(1000).GetData(ManagerUpgradeType.Capacity)!.curValue);

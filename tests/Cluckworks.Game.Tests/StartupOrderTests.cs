@@ -3,7 +3,7 @@ namespace Cluckworks.Game.Tests;
 public sealed class StartupOrderTests
 {
     [Fact]
-    public void Steps_have_unique_names_and_an_unknown_name_is_refused()
+    public void StepsHaveUniqueNamesAndAnUnknownNameIsRefused()
     {
         var names = StartupOrder.Steps.Select(s => s.Name).ToList();
         Assert.Equal(names.Count, names.Distinct().Count());
@@ -13,7 +13,7 @@ public sealed class StartupOrderTests
     }
 
     [Fact]
-    public void A_prefix_stops_after_the_named_step()
+    public void APrefixStopsAfterTheNamedStep()
     {
         using var fx = new GameFixture();
         RefDataMgr.Instance.LoadGeneric(RefWorld.cacheMap);

@@ -13,7 +13,7 @@ public sealed class SteeringTests
     [InlineData(35f, Key.A, -1f, 0f)]
     [InlineData(-60f, Key.S, 0f, 1f)]
     [InlineData(-60f, Key.D, 1f, 0f)]
-    public void A_key_walks_the_farmer_straight_along_its_screen_direction(float yaw, Key key, float sx, float sy)
+    public void AKeyWalksTheFarmerStraightAlongItsScreenDirection(float yaw, Key key, float sx, float sy)
     {
         using var f = Boot(yaw);
         var farmer = PlayerMgr.Instance.moveProxy!;
@@ -30,7 +30,7 @@ public sealed class SteeringTests
     [InlineData(35f, 0f, 1f)]
     [InlineData(35f, -0.7f, -0.7f)]
     [InlineData(-60f, 0.6f, 0.8f)]
-    public void The_stick_walks_the_farmer_the_way_it_is_pushed_on_the_screen(float yaw, float x, float y)
+    public void TheStickWalksTheFarmerTheWayItIsPushedOnTheScreen(float yaw, float x, float y)
     {
         using var f = Boot(yaw);
         var farmer = PlayerMgr.Instance.moveProxy!;

@@ -5,7 +5,7 @@ namespace Cluckworks.Game.Tests;
 public sealed class SubscriptionsTests
 {
     [Fact]
-    public void Clear_removes_every_recorded_listener_and_a_repeated_one_listens_once()
+    public void ClearRemovesEveryRecordedListenerAndARepeatedOneListensOnce()
     {
         using var fx = new GameFixture();
         var button = fx.Runtime.Scene.CreateObject("Button").AddComponent<UiButton>();
@@ -42,7 +42,7 @@ public sealed class SubscriptionsTests
     }
 
     [Fact]
-    public void Closing_and_reopening_the_play_screen_leaves_the_bus_as_it_was()
+    public void ClosingAndReopeningThePlayScreenLeavesTheBusAsItWas()
     {
         using var fx = new GameFixture();
         fx.BootToBattle();

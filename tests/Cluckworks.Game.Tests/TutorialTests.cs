@@ -21,7 +21,7 @@ public class TutorialTests
     [InlineData(6, 6, false)]
     [InlineData(9, 9, false)]
     [InlineData(-4, 0, true)]
-    public void The_step_is_read_once_at_start_up_without_a_message(int? stored, int step, bool inTutorial)
+    public void TheStepIsReadOnceAtStartUpWithoutAMessage(int? stored, int step, bool inTutorial)
     {
         using var game = Game(stored);
         var mgr = TutorialMgr.Instance;
@@ -40,7 +40,7 @@ public class TutorialTests
     [InlineData(2, TutorialType.ToSale, 2)]
     [InlineData(3, TutorialType.PickUpEgg, 3)]
     [InlineData(6, TutorialType.SpeedUp, 6)]
-    public void Only_the_current_step_advances_and_by_one(int current, TutorialType done, int after)
+    public void OnlyTheCurrentStepAdvancesAndByOne(int current, TutorialType done, int after)
     {
         using var game = Game(current);
 
@@ -52,7 +52,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void Each_advance_is_saved_and_announced_and_a_restart_resumes_there()
+    public void EachAdvanceIsSavedAndAnnouncedAndARestartResumesThere()
     {
         var store = new MemoryStore();
         using (var game = Game(null, store))
@@ -71,7 +71,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void The_last_step_ends_the_tutorial()
+    public void TheLastStepEndsTheTutorial()
     {
         using var game = Game(5);
         Assert.True(TutorialMgr.Instance.InTutorial());

@@ -5,7 +5,7 @@ namespace Cluckworks.Game.Tests;
 public class WorldModelTests
 {
     [Fact]
-    public void The_first_start_opens_world_1000_with_one_event_and_no_message()
+    public void TheFirstStartOpensWorld1000WithOneEventAndNoMessage()
     {
         using var g = new ModelTestGame(minutes: 0);
         Assert.Equal(1000, WorldMgr.Instance.CurWorldID);
@@ -19,7 +19,7 @@ public class WorldModelTests
     }
 
     [Fact]
-    public void A_second_start_logs_nothing_for_world_1000()
+    public void ASecondStartLogsNothingForWorld1000()
     {
         var g = new ModelTestGame();
         using var again = g.Restart(minutes: 3);
@@ -28,7 +28,7 @@ public class WorldModelTests
     }
 
     [Fact]
-    public void The_unlock_event_carries_the_played_minutes_with_four_digits()
+    public void TheUnlockEventCarriesThePlayedMinutesWithFourDigits()
     {
         using var g = new ModelTestGame(minutes: 42);
         Assert.Equal("WorldUnlock_1000:0042", g.Ads.Events.Single());
@@ -41,7 +41,7 @@ public class WorldModelTests
     [InlineData(1001, 4e11)]
     [InlineData(1002, 4e20)]
     [InlineData(1003, 4e29)]
-    public void A_world_costs_the_first_nest_of_its_tier(int world, double price)
+    public void AWorldCostsTheFirstNestOfItsTier(int world, double price)
     {
         using var g = new ModelTestGame();
         Assert.Equal(0, ModelTestGame.World(world).unlockCost);
@@ -50,7 +50,7 @@ public class WorldModelTests
     }
 
     [Fact]
-    public void Paying_the_whole_price_at_once_opens_the_world_and_its_first_nest_and_keeps_the_amount()
+    public void PayingTheWholePriceAtOnceOpensTheWorldAndItsFirstNestAndKeepsTheAmount()
     {
         using var g = new ModelTestGame();
         var world = ModelTestGame.World(1001);
@@ -66,7 +66,7 @@ public class WorldModelTests
     }
 
     [Fact]
-    public void The_gate_to_a_tier_two_world_fills_in_fifty_steps_written_one_by_one()
+    public void TheGateToATierTwoWorldFillsInFiftyStepsWrittenOneByOne()
     {
         using var g = new ModelTestGame();
         var world = ModelTestGame.World(1001);
@@ -88,7 +88,7 @@ public class WorldModelTests
     }
 
     [Fact]
-    public void Changing_to_the_current_world_does_nothing()
+    public void ChangingToTheCurrentWorldDoesNothing()
     {
         using var g = new ModelTestGame();
         WorldMgr.Instance.ChangeWorld(1000);
@@ -98,7 +98,7 @@ public class WorldModelTests
     }
 
     [Fact]
-    public void Changing_world_saves_it_announces_it_and_goes_through_loading()
+    public void ChangingWorldSavesItAnnouncesItAndGoesThroughLoading()
     {
         var g = new ModelTestGame();
         ModelTestGame.World(1001).Unlock();
@@ -117,7 +117,7 @@ public class WorldModelTests
     [InlineData(1003, new[] { 1001, 1002 }, 1002)]
     [InlineData(1003, new[] { 1001 }, 1001)]
     [InlineData(1002, new int[0], 1000)]
-    public void A_saved_world_still_locked_falls_back_to_the_furthest_open_one(int saved, int[] open, int played)
+    public void ASavedWorldStillLockedFallsBackToTheFurthestOpenOne(int saved, int[] open, int played)
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.CurWorldID, saved);
@@ -132,7 +132,7 @@ public class WorldModelTests
     [InlineData("World_1001_CurCash", "garbage", 0)]
     [InlineData("World_1001_CurCash", "", 0)]
     [InlineData("World_1001_CurCash", "1234.5", 1234.5)]
-    public void The_paid_in_amount_is_read_leniently(string key, string text, double paid)
+    public void ThePaidInAmountIsReadLeniently(string key, string text, double paid)
     {
         var store = new MemoryStore();
         store.SetString(key, text);
@@ -141,7 +141,7 @@ public class WorldModelTests
     }
 
     [Fact]
-    public void A_saved_world_the_table_lacks_falls_back_to_the_first_world()
+    public void ASavedWorldTheTableLacksFallsBackToTheFirstWorld()
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.CurWorldID, 4711);

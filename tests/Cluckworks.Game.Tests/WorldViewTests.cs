@@ -6,7 +6,7 @@ namespace Cluckworks.Game.Tests;
 public sealed class WorldViewTests
 {
     [Fact]
-    public void A_world_left_and_entered_again_reshows_its_kept_scene_with_the_eggs_held()
+    public void AWorldLeftAndEnteredAgainReshowsItsKeptSceneWithTheEggsHeld()
     {
         using var g = new FarmTestGame();
         FarmTestGame.Buy(1);
@@ -42,7 +42,7 @@ public sealed class WorldViewTests
     }
 
     [Fact]
-    public void Nest_upgrade_refreshes_that_nest_only_and_nest_unlock_refreshes_them_all()
+    public void NestUpgradeRefreshesThatNestOnlyAndNestUnlockRefreshesThemAll()
     {
         using var g = new FarmTestGame();
         FarmTestGame.Buy(1, 2, 3);
@@ -60,7 +60,7 @@ public sealed class WorldViewTests
     }
 
     [Fact]
-    public void The_camera_rig_jumps_onto_its_target_follows_it_and_places_itself_by_the_offset()
+    public void TheCameraRigJumpsOntoItsTargetFollowsItAndPlacesItselfByTheOffset()
     {
         using var g = new FarmTestGame();
         var rig = CameraCtrl.Instance;
@@ -87,7 +87,7 @@ public sealed class WorldViewTests
     [Theory]
     [InlineData("Btn", 1)]
     [InlineData("Untagged", 0)]
-    public void A_touch_on_a_tappable_world_object_holds_the_joystick_off_and_clicks_buttons(string tag, int clicks)
+    public void ATouchOnATappableWorldObjectHoldsTheJoystickOffAndClicksButtons(string tag, int clicks)
     {
         using var g = new FarmTestGame();
         var rt = g.Fx.Runtime;
@@ -118,7 +118,7 @@ public sealed class WorldViewTests
     [InlineData(0, 0f, 0)]
     [InlineData(1, 0f, 1)]
     [InlineData(15, 0.75f, 15)]
-    public void Coins_scatter_within_the_radius_then_fly_to_the_target_and_return_to_the_pool(int count, float radius, int coins)
+    public void CoinsScatterWithinTheRadiusThenFlyToTheTargetAndReturnToThePool(int count, float radius, int coins)
     {
         using var g = new FarmTestGame();
         var start = new Vector3(-300, 500, 0);
@@ -140,7 +140,7 @@ public sealed class WorldViewTests
     [Theory]
     [InlineData(CurrencyType.Cash, GainCoinCtrl.CashIconPath)]
     [InlineData(CurrencyType.ProductCoin, GainCoinCtrl.ProductCoinIconPath)]
-    public void A_payment_coin_flies_from_the_counter_icon_to_where_the_pad_is_seen(CurrencyType type, string iconPath)
+    public void APaymentCoinFliesFromTheCounterIconToWhereThePadIsSeen(CurrencyType type, string iconPath)
     {
         using var g = new FarmTestGame();
         var icon = Util.GetChildControl<UiRect>(BattleWindow.Instance!.GameObject, iconPath)!;
@@ -154,7 +154,7 @@ public sealed class WorldViewTests
     }
 
     [Fact]
-    public void Every_payment_step_flies_one_coin_and_an_empty_wallet_pays_and_flies_nothing()
+    public void EveryPaymentStepFliesOneCoinAndAnEmptyWalletPaysAndFliesNothing()
     {
         using var g = new FarmTestGame();
         var farmer = g.MakeCarrier(FarmFixture.NestPos(1));
@@ -180,7 +180,7 @@ public sealed class WorldViewTests
     }
 
     [Fact]
-    public void An_earn_label_keeps_its_text_when_only_the_multiplier_changes_and_leaves_2_s_after_its_last_use()
+    public void AnEarnLabelKeepsItsTextWhenOnlyTheMultiplierChangesAndLeaves2SAfterItsLastUse()
     {
         using var g = new FarmTestGame();
         var go = ObjectPool.Instance.Get("Particle", "FxEarn", false)!;

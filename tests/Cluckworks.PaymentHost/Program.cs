@@ -11,6 +11,12 @@ using Cluckworks.Game;
 //
 // The totals count every coin: cash plus all that went into the first world's nests (amounts paid in, purchase
 // prices and upgrade prices of the levels reached), and product coins plus all that went into the areas.
+//
+// Usage: Cluckworks.PaymentHost ride <data folder> <content folder> <phase>
+// Boots the same way with the autopilot playing and prints where the farmer is once play has begun ("start ...").
+// With a phase of the cart ride (jump, cart, loading, arrival) it plays until the ride reaches it, prints
+// "phase ..." after that frame's commit and then waits to be killed; with "none" it plays 300 frames and exits.
+if (args.Length == 4 && args[0] == "ride") return RideHost.Run(args[1], args[2], args[3]);
 if (args.Length is < 2 or > 3)
 {
     Console.Error.WriteLine("usage: Cluckworks.PaymentHost <data folder> <content folder> [frames]");
@@ -126,5 +132,72 @@ sealed class ErrorSink : ILogSink
     public void Write(LogLevel level, string text)
     {
         if (level == LogLevel.Error) Console.Error.WriteLine($"{level}: {text}");
+    }
+}
+
+static class RideHost
+{
+    public static int Run(string dataDir, string contentDir, string phase)
+    {
+        var log = new Log();
+        log.AddSink(new ErrorSink());
+        var store = new SqliteStore(SqliteStore.DefaultSavePath(dataDir), log);
+        if (!store.IsPersistent) return 1;
+        using var rt = new Runtime(new RuntimeOptions { Store = store, ContentRoot = contentDir, DataFolder = dataDir, Log = log });
+        var host = new HeadlessHost(rt);
+        GameEntry.Boot(rt);
+        if (!host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle, 30))
+        {
+            Console.Error.WriteLine("the game did not reach play");
+            return 1;
+        }
+        var stdout = Console.Out;
+        stdout.WriteLine(Where("start"));
+        stdout.Flush();
+        Autopilot.Start(rt);
+        if (phase == "none")
+        {
+            host.Step(300);
+            stdout.WriteLine(Where("end"));
+            return 0;
+        }
+        // Two minutes of game time at most: the autopilot walks to the gate and rides.
+        for (int n = 0; n < 60 * 120; n++)
+        {
+            host.Step();
+            if (Current() != phase) continue;
+            stdout.WriteLine(Where("phase " + phase));
+            stdout.Flush();
+            Thread.Sleep(Timeout.Infinite);
+        }
+        Console.Error.WriteLine("the ride never reached " + phase);
+        return 1;
+    }
+
+    /// <summary>The stage of a ride this frame is in, or "" outside a ride.</summary>
+    private static string Current()
+    {
+        var mgr = PlayerMgr.Instance;
+        var state = GameStateMgr.Instance.curState;
+        if (state == GameState.Loading) return "loading";
+        if (!mgr.inChangeWorld || mgr.moveProxy is not { } farmer) return "";
+        bool inCart = farmer.Transform.Parent?.GameObject.Name == "hutch";
+        if (WorldMgr.Instance.CurWorldID == WorldMgr.FirstWorldID) return inCart ? "cart" : "jump";
+        return "arrival";
+    }
+
+    /// <summary>The world, the state, whether the farmer travels or sits in a cart, and his distance to the spawn and the gates.</summary>
+    private static string Where(string what)
+    {
+        var mgr = PlayerMgr.Instance;
+        var farmer = mgr.moveProxy;
+        var view = WorldCtrl.Instance.curView;
+        var p = farmer?.Transform.Position ?? System.Numerics.Vector3.Zero;
+        float Dist(string node) => view?.Transform.Find(node) is { } t ? System.Numerics.Vector3.Distance(t.Position with { Y = 0 }, p with { Y = 0 }) : float.NaN;
+        bool inCart = farmer?.Transform.Parent?.GameObject.Name == "hutch";
+        bool agent = farmer?.navAgent?.Enabled ?? false;
+        bool followed = CameraCtrl.HasInstance && farmer is not null && CameraCtrl.Instance.target == farmer.Transform;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{what} world={WorldMgr.Instance.CurWorldID} state={GameStateMgr.Instance.curState} change={(mgr.inChangeWorld ? 1 : 0)} cart={(inCart ? 1 : 0)} agent={(agent ? 1 : 0)} followed={(followed ? 1 : 0)} spawn={Dist(PlayerMgr.SpawnNode):0.00} next={Dist("NewScene/NextWorld"):0.00} pre={Dist("NewScene/PreWorld"):0.00}");
     }
 }

@@ -349,6 +349,20 @@ def arrow_up(rel):
     c.save(rel)
 
 
+def finger(rel):
+    """A pointing hand, index finger up at the fist's left edge: the tutorial's hint to touch and drag."""
+    c = Canvas(96, 96)
+    edge, skin, fold = "#4A3426", "#FFFFFF", "#C9B79F"
+    for grow, fill in ((4, edge), (0, skin)):
+        c.rrect(22 - grow, 4 - grow, 44 + grow, 62 + grow, 11 + grow, fill)
+        c.rrect(20 - grow, 40 - grow, 84 + grow, 92 + grow, 18 + grow, fill)
+    # The folded fingers' knuckles, and the thumb across the front of the fist.
+    for x in (54, 68):
+        c.line([(x, 42), (x, 58)], fold, 3)
+    c.rrect(24, 62, 66, 80, 9, skin, edge, 3)
+    c.save(rel)
+
+
 def joystick_bg(rel):
     c = Canvas(256, 256)
     c.circle(128, 128, 126, "#00000040")
@@ -415,6 +429,7 @@ def build():
     icon_bg("icon_bg")
     bubble("bubble")
     arrow_up("arrow_up")
+    finger("finger")
     joystick_bg("joystick_bg")
     joystick_center("joystick_center")
     counter("hud_counter")

@@ -1,4 +1,4 @@
-"""The first farm and everything in it: nests, sale area, worker house, windmill, gates, pick-ups, camera and effects."""
+"""The farms and everything in them: nests, sale area, worker house, windmill, gates, pick-ups, camera and effects."""
 import math
 import random
 
@@ -37,6 +37,26 @@ PAD_SALE = "#FF9F43"
 PAD_COIN = "#B58CF0"
 GOLD = "#FFCB30"
 SHADOW = "Materials/Shadow"
+# The buildings' own colours (each farm has its own).
+COOP_LOOKS = [("#DDA66C", "#E0574A", "#8D5532"), ("#FFF7EA", "#4E8FD6", "#C8413A"), ("#FFF1D0", "#8C5AD0", "#FFCB30")]
+HOUSE_WALL = "#F6D7A8"
+HOUSE_ROOF = "#4FA35A"
+MILL_TOWER = "#F2E6D0"
+MILL_TRIM = "#C8413A"
+DEPOT_WALL = "#F2E2C4"
+DEPOT_ROOF = "#E0574A"
+GATE_WOOD = "#A8703F"
+WATER = "#6EC6E8"
+# Tree crowns: round and pointed alternate; "fir" farms grow only pointed ones, "poplar" farms tall slim ones.
+TREE_STYLE = "mixed"
+
+# The names a farm's palette may give (see PALETTES below); each is set for the time that farm is built.
+PALETTE_KEYS = ("GRASS", "GRASS_OUT", "GRASS_DARK", "PATH", "PATH_EDGE", "SOIL", "SOIL_DARK", "WOOD", "WOOD_DARK",
+                "WOOD_LIGHT", "STRAW", "STRAW_DARK", "STONE", "LEAF", "LEAF2", "LEAF3", "TRUNK", "COOP_LOOKS",
+                "HOUSE_WALL", "HOUSE_ROOF", "MILL_TOWER", "MILL_TRIM", "DEPOT_WALL", "DEPOT_ROOF", "GATE_WOOD", "WATER",
+                "TREE_STYLE")
+MEADOW = {k: globals()[k] for k in PALETTE_KEYS}
+
 
 NEST_SPACING = 3.8
 NEST_X = -2.6
@@ -119,7 +139,12 @@ def tree(name, pos, s=1.0, kind=0):
         part("Shadow", "Cylinder", "#203A1A55", (0.2 * s, 0.012, 0.2 * s), (2.0 * s, 0.01, 1.8 * s), material=SHADOW),
         part("Trunk", "Cylinder", TRUNK, (0, 0.6 * s, 0), (0.32 * s, 1.2 * s, 0.32 * s)),
     ]
-    if kind % 2 == 0:
+    if TREE_STYLE == "poplar":
+        kids += [
+            part("Crown", "Sphere", leaves, (0, 2.1 * s, 0), (1.0 * s, 2.6 * s, 1.0 * s)),
+            part("Top", "Sphere", shade(leaves, 1.12), (0.1 * s, 2.9 * s, -0.1 * s), (0.6 * s, 1.2 * s, 0.6 * s)),
+        ]
+    elif kind % 2 == 0 and TREE_STYLE != "fir":
         kids += [
             part("Crown", "Sphere", leaves, (0, 1.75 * s, 0), (1.7 * s, 1.5 * s, 1.7 * s)),
             part("Top", "Sphere", shade(leaves, 1.12), (0.15 * s, 2.35 * s, -0.1 * s), (1.0 * s, 0.9 * s, 1.0 * s)),
@@ -269,15 +294,8 @@ def bouncing_arrow(y):
 def house_look(n):
     """Three hen houses: a plank coop (levels 1-4), a painted barn coop (5-14), a grand coop (15+). The grander
     looks are finer, not bigger: every one stays on its own plot and low enough not to hide the next nest."""
-    if n == 1:
-        wall, roof, trim = WOOD_LIGHT, ROOF, WOOD_DARK
-        w, h, d = 1.55, 1.2, 1.3
-    elif n == 2:
-        wall, roof, trim = WHITE, "#4E8FD6", "#C8413A"
-        w, h, d = 1.65, 1.3, 1.35
-    else:
-        wall, roof, trim = "#FFF1D0", "#8C5AD0", GOLD
-        w, h, d = 1.75, 1.4, 1.4
+    wall, roof, trim = COOP_LOOKS[n - 1]
+    w, h, d = ((1.55, 1.2, 1.3), (1.65, 1.3, 1.35), (1.75, 1.4, 1.4))[n - 1]
     kids = [
         part("Shadow", "Box", "#203A1A40", (0.12, 0.012, -0.05), (w + 0.4, 0.01, d + 0.35), material=SHADOW),
         part("Base", "Box", shade(wall, 0.8), (0, 0.08, 0), (w + 0.1, 0.16, d + 0.1)),
@@ -523,9 +541,9 @@ def depot():
     w, h, d = 2.2, 2.1, 1.9
     kids = [
         part("Shadow", "Box", "#203A1A40", (0.2, 0.012, 0.1), (w + 0.5, 0.01, d + 0.4), material=SHADOW),
-        part("Walls", "Box", "#F2E2C4", (0, h / 2, 0), (w, h, d)),
-        part("Roof", "Box", "#E0574A", (0, h + 0.12, 0), (w + 0.4, 0.24, d + 0.4)),
-        part("Stripe", "Box", "#E0574A", (0, h - 0.3, -d / 2 - 0.01), (w, 0.2, 0.04)),
+        part("Walls", "Box", DEPOT_WALL, (0, h / 2, 0), (w, h, d)),
+        part("Roof", "Box", DEPOT_ROOF, (0, h + 0.12, 0), (w + 0.4, 0.24, d + 0.4)),
+        part("Stripe", "Box", DEPOT_ROOF, (0, h - 0.3, -d / 2 - 0.01), (w, 0.2, 0.04)),
         part("Frame", "Box", "#6F6F7A", (0, 0.85, -d / 2 - 0.02), (1.6, 1.7, 0.06)),
         part("Sign", "Box", WHITE, (0, h + 0.5, -d / 2 + 0.3), (1.4, 0.45, 0.1)),
         part("SignEgg", "Sphere", "#F3C25A", (0, h + 0.5, -d / 2 + 0.24), (0.24, 0.3, 0.06)),
@@ -533,7 +551,7 @@ def depot():
     return node("Depot", pos=DEPOT_POS, comps=[obstacle((w + 0.2, 0, d + 0.2))], children=kids)
 
 
-def sale_area():
+def sale_area(pos=None):
     table = node("Table", pos=(CARTON_POS[0], 0, CARTON_POS[2]), comps=[obstacle((2.4, 0, 1.9))], children=[
         part("Shadow", "Box", "#203A1A40", (0.15, 0.012, -0.1), (2.6, 0.01, 2.0), material=SHADOW),
         part("Top", "Box", WOOD, (0, 0.72, 0), (2.3, 0.12, 1.8)),
@@ -564,7 +582,7 @@ def sale_area():
     ])
     # The earn labels of a payout rise from over the pad, above the farmer's stack: cash above, coins below.
     earn = [node("EarnCash", pos=(0, 3.2, 0.4)), node("EarnCoin", pos=(0, 2.4, -0.2))]
-    return node("SaleArea", pos=SALE_POS, comps=[pad_trigger(SALE_PAD)], children=[
+    return node("SaleArea", pos=pos or SALE_POS, comps=[pad_trigger(SALE_PAD)], children=[
         pad("Pad", (0, 0, 0), SALE_PAD, PAD_SALE, coin_icon(r=0.7)),
         caption,
         *earn,
@@ -594,15 +612,15 @@ def worker_house():
     kids = [
         part("Shadow", "Box", "#203A1A40", (0.3, 0.012, -0.1), (w + 0.6, 0.01, d + 0.6), material=SHADOW),
         part("Base", "Box", STONE, (0, 0.12, 0), (w + 0.1, 0.24, d + 0.1)),
-        part("Walls", "Box", "#F6D7A8", (0, 0.24 + h / 2, 0), (w, h, d)),
+        part("Walls", "Box", HOUSE_WALL, (0, 0.24 + h / 2, 0), (w, h, d)),
         part("Door", "Box", "#6B4428", (0, 0.75, -d / 2 - 0.01), (0.85, 1.3, 0.05)),
         part("Knob", "Sphere", GOLD, (0.28, 0.75, -d / 2 - 0.05), (0.08, 0.08, 0.05)),
         part("WindowL", "Box", "#9ED8F0", (-1.15, 1.3, -d / 2 - 0.01), (0.6, 0.55, 0.04)),
         part("WindowR", "Box", "#9ED8F0", (1.15, 1.3, -d / 2 - 0.01), (0.6, 0.55, 0.04)),
-        part("ShutterL", "Box", "#4FA35A", (-1.55, 1.3, -d / 2 - 0.02), (0.16, 0.6, 0.04)),
-        part("ShutterR", "Box", "#4FA35A", (1.55, 1.3, -d / 2 - 0.02), (0.16, 0.6, 0.04)),
-        part("Roof", "Box", "#4FA35A", (0, 0.24 + h + 0.35, 0), (w + 0.5, 0.7, d + 0.5)),
-        part("RoofTop", "Box", shade("#4FA35A", 0.85), (0, 0.24 + h + 0.78, 0), (w - 0.4, 0.2, d - 0.6)),
+        part("ShutterL", "Box", HOUSE_ROOF, (-1.55, 1.3, -d / 2 - 0.02), (0.16, 0.6, 0.04)),
+        part("ShutterR", "Box", HOUSE_ROOF, (1.55, 1.3, -d / 2 - 0.02), (0.16, 0.6, 0.04)),
+        part("Roof", "Box", HOUSE_ROOF, (0, 0.24 + h + 0.35, 0), (w + 0.5, 0.7, d + 0.5)),
+        part("RoofTop", "Box", shade(HOUSE_ROOF, 0.85), (0, 0.24 + h + 0.78, 0), (w - 0.4, 0.2, d - 0.6)),
         part("Chimney", "Box", "#C46A4E", (1.1, 0.24 + h + 1.1, 0.4), (0.35, 0.8, 0.35)),
         part("Sign", "Box", WHITE, (0, 0.24 + h + 0.2, -d / 2 - 0.3), (1.5, 0.35, 0.06)),
         part("SignCap", "HemiSphere", "#E98A34", (0, 0.24 + h + 0.12, -d / 2 - 0.34), (0.36, 0.3, 0.1)),
@@ -612,7 +630,7 @@ def worker_house():
     return node("House_5", pos=(2.7, 0, 0), rot=(0, 90, 0), active=False, comps=[obstacle((w + 0.3, 0, d + 0.3))], children=kids)
 
 
-def hr_area():
+def hr_area(pos=(4.6, 0, 15.6)):
     plot = node("Plot", pos=(2.7, 0, 0), rot=(0, 90, 0), children=[
         part("Soil", "Box", mix(SOIL, GRASS, 0.3), (0, 0.006, 0), (4.4, 0.012, 3.4)),
         part("Stake1", "Box", WOOD_DARK, (-1.9, 0.25, -1.4), (0.1, 0.5, 0.1)),
@@ -621,7 +639,7 @@ def hr_area():
         part("Stake4", "Box", WOOD_DARK, (1.9, 0.25, 1.4), (0.1, 0.5, 0.1)),
     ])
     lock = lock_panel("UI/icon_worker", "UI/productcoin", "FARMHANDS")
-    return node("HRArea", pos=(4.6, 0, 15.6), comps=[pad_trigger(AREA_PAD)], children=[
+    return node("HRArea", pos=pos, comps=[pad_trigger(AREA_PAD)], children=[
         pad("Pad", (0, 0, 0), AREA_PAD, PAD_COIN, arrow_up_icon(s=1.0)),
         plot,
         worker_house(),
@@ -630,7 +648,7 @@ def hr_area():
 
 
 def windmill():
-    tower = "#F2E6D0"
+    tower = MILL_TOWER
     blades = []
     for i in range(4):
         a = i * 90
@@ -642,10 +660,10 @@ def windmill():
         part("Shadow", "Cylinder", "#203A1A40", (0.4, 0.012, 0.2), (3.4, 0.01, 3.0), material=SHADOW),
         part("Base", "Cylinder", STONE, (0, 0.25, 0), (2.7, 0.5, 2.7)),
         part("Tower", "Cone", tower, (0, 2.6, 0), (2.5, 5.4, 2.5)),
-        part("Band", "Cylinder", "#C8413A", (0, 1.4, 0), (2.15, 0.2, 2.15)),
+        part("Band", "Cylinder", MILL_TRIM, (0, 1.4, 0), (2.15, 0.2, 2.15)),
         part("Door", "Box", "#6B4428", (0, 0.95, -1.08), (0.7, 1.2, 0.1)),
         part("Window", "Cylinder", "#9ED8F0", (0, 2.5, -0.78), (0.4, 0.05, 0.4), rot=(75, 0, 0)),
-        part("Cap", "HemiSphere", "#C8413A", (0, 4.05, 0), (1.5, 1.2, 1.5)),
+        part("Cap", "HemiSphere", MILL_TRIM, (0, 4.05, 0), (1.5, 1.2, 1.5)),
         node("Hub", pos=(0, 4.1, -0.85), comps=[pose([clip("", [ch("Blades", wave="Ramp", amp=(0, 0, 360))], length=6)])],
              children=[
                  part("Axle", "Cylinder", WOOD_DARK, (0, 0, 0.2), (0.3, 0.5, 0.3), rot=(90, 0, 0)),
@@ -656,9 +674,9 @@ def windmill():
     return node("Windmill", pos=(2.75, 0, 0.4), comps=[obstacle((2.9, 0, 2.9))], children=kids)
 
 
-def manager_area():
+def manager_area(pos=(4.6, 0, 5.0)):
     lock = lock_panel("UI/icon_manager", "UI/productcoin", "WINDMILL")
-    return node("ManagerArea", pos=(4.6, 0, 5.0), comps=[pad_trigger(AREA_PAD)], children=[
+    return node("ManagerArea", pos=pos, comps=[pad_trigger(AREA_PAD)], children=[
         pad("Pad", (0, 0, 0), AREA_PAD, PAD_COIN, arrow_up_icon(s=1.0)),
         windmill(),
         area_canvas((0.4, 2.8, 0.2), lock),
@@ -710,7 +728,7 @@ def gate(name, pos, s):
             StartSize=0.4, EndSizeScale=0.4, StartColor="#FFD23F", EndColor="#FF6FA800", Gravity=0.8,
             Shape="Hemisphere", ShapeRadius=0.5, MaxParticles=60)]),
     ])
-    gate_wood = "#A8703F"
+    gate_wood = GATE_WOOD
     not_unlock = node("NotUnlock", children=[
         pad("PayPad", (0, 0, 0), GATE_PAD, PAD_BUY, coin_icon()),
         part("PostL", "Box", gate_wood, (s * 1.35, 1.0, -1.25), (0.26, 2.0, 0.26)),
@@ -786,14 +804,14 @@ def tutorial_marker(step, pos, height=2.6):
     return node("Tutorial_" + step, pos=pos, comps=[{"type": "TutorialProxy", "tutorialType": step}], children=[mark])
 
 
-def tutorial_markers():
-    nest1 = (NEST_X + BUY_PAD[0], 0, NEST_Z0 + BUY_PAD[1])
+def tutorial_markers(L):
+    nx, nz = L["nests"][0]
     return node("Tutorial", children=[
-        tutorial_marker("UnlockNest", nest1),
-        tutorial_marker("PickUpEgg", (NEST_X + COLLECT_PAD[0], 0, NEST_Z0 + COLLECT_PAD[1])),
-        tutorial_marker("ToSale", SALE_POS),
-        tutorial_marker("ToGYM", (4.6, 0, 5.0), height=4.2),
-        tutorial_marker("SpeedUp", SPEED_PICKUP, height=3.4),
+        tutorial_marker("UnlockNest", (nx + BUY_PAD[0], 0, nz + BUY_PAD[1])),
+        tutorial_marker("PickUpEgg", (nx + COLLECT_PAD[0], 0, nz + COLLECT_PAD[1])),
+        tutorial_marker("ToSale", L["sale"]),
+        tutorial_marker("ToGYM", L["manager"], height=4.2),
+        tutorial_marker("SpeedUp", L["speed"], height=3.4),
     ])
 
 
@@ -820,9 +838,10 @@ def gold_egg():
                                   {"type": "RandomRewardProxy", "rewardType": "FlyCoin"}], children=[root])
 
 
-# ---- the farm ------------------------------------------------------------------------------------------------
-# A portrait farm: one long path up the middle, the nine nests in a column on its left, the sale area at the
-# bottom by the road, the windmill and the farmhands' house on the right, the gates at both ends of the path.
+# ---- the farms -----------------------------------------------------------------------------------------------
+# Every farm is the same set of named places (the nodes the game looks up) laid out its own way, in its own colours
+# and with its own decoration. A layout says where the places are; a palette recolours every builder above for
+# the time its farm is built; a decoration function adds what only that farm has.
 
 PATH_X = 1.65
 PATH_Z0, PATH_Z1 = -3.0, 37.4
@@ -831,25 +850,126 @@ FARM_Z0, FARM_Z1 = -8.2, 38.6
 SALE_POS = (PATH_X, 0, -3.7)
 GATE_Z = -1.9
 ROAD_Z = -11.2
+# A nest's path runs this far to the right of the nest (its pads lie along the path's left edge).
+NEST_TO_PATH = PATH_X - NEST_X
 SPEED_PICKUP = (4.5, 0, 10.3)
 
 
-def grass_detail(rnd):
-    """Patches of lighter and darker grass and tufts, kept off the path, the nests, the pads and the buildings."""
-    keep_out = [
-        (PATH_X - 1.5, PATH_X + 1.5, PATH_Z0 - 1.5, PATH_Z1 + 1.0),     # the path
-        (-7.2, 0.9, 0.0, 33.6),                                         # the nest column
-        (-6.8, 6.8, GATE_Z - 1.4, GATE_Z + 1.4),                        # the cross path
-        (-4.0, 8.8, -8.0, -1.3),                                        # the sale area
-        (3.2, 9.4, 3.4, 7.6), (3.2, 9.4, 13.6, 18.0), (3.2, 6.0, 9.0, 11.6), (3.2, 6.0, 19.8, 22.2),
-        (5.2, 9.6, 20.4, 36.6), (-1.0, 5.0, 35.0, 38.6),
-    ]
+def column_layout():
+    """The first farm: one long path up the middle, the nine nests in a column on its left, the sale area at the
+    bottom by the road, the windmill and the farmhands' house on the right, the gates at both ends of the path."""
+    return {
+        "bounds": (FARM_X0, FARM_X1, FARM_Z0, FARM_Z1),
+        "own_keep_out": True,
+        # name, centre x, centre z, width, depth
+        "paths": [("Path", PATH_X, (PATH_Z0 + PATH_Z1) / 2, 2.4, PATH_Z1 - PATH_Z0), ("Cross", -2.6, GATE_Z, 7.6, 2.4)],
+        "nests": [(NEST_X, NEST_Z0 + NEST_SPACING * k) for k in range(NEST_COUNT)],
+        "sale": SALE_POS,
+        "hr": (4.6, 0, 15.6),
+        "manager": (4.6, 0, 5.0),
+        "next": ((PATH_X, 0, 36.8), 1),
+        "pre": ((-5.2, 0, GATE_Z), -1),
+        "speed": SPEED_PICKUP,
+        "giant": (4.5, 0, 21.0),
+        "spawn": (PATH_X, 0, -0.4),
+        # Kept free of grass tufts: the paths, the nest column, the sale area and the buildings (the other farms
+        # add their paths and nests to their own lists).
+        "keep_out": [(PATH_X - 1.5, PATH_X + 1.5, PATH_Z0 - 1.5, PATH_Z1 + 1.0), (-7.2, 0.9, 0.0, 33.6),
+                     (-6.8, 6.8, GATE_Z - 1.4, GATE_Z + 1.4), (-4.0, 8.8, -8.0, -1.3), (3.2, 9.4, 3.4, 7.6), (3.2, 9.4, 13.6, 18.0), (3.2, 6.0, 9.0, 11.6),
+                     (3.2, 6.0, 19.8, 22.2), (5.2, 9.6, 20.4, 36.6), (-1.0, 5.0, 35.0, 38.6)],
+    }
+
+
+def two_column_layout():
+    """Clover Hills: two nest columns, each on its own path (nests 1-5 on the west path, 6-9 on the east one),
+    joined at the foot by the sale area's yard and at the top by a lane past the windmill and the farmhands' house."""
+    east_x = NEST_X + 10.0
+    top = 24.0
+    return {
+        "bounds": (-7.0, 17.0, -8.2, 36.0),
+        "paths": [("Path", PATH_X, (PATH_Z0 + top) / 2, 2.4, top - PATH_Z0),
+                  ("PathEast", east_x + NEST_TO_PATH, (PATH_Z0 + top) / 2, 2.4, top - PATH_Z0),
+                  ("Cross", 4.3, GATE_Z, 18.4, 2.4),
+                  ("Lane", 5.0, top, 15.0, 2.4),
+                  ("GateLane", 14.6, (top + 31.5) / 2, 2.4, 31.5 - top)],
+        "nests": [(NEST_X, NEST_Z0 + NEST_SPACING * k) for k in range(5)]
+                 + [(east_x, NEST_Z0 + NEST_SPACING * k) for k in range(4)],
+        "sale": (6.6, 0, -3.7),
+        "hr": (5.8, 0, 28.0),
+        "manager": (-1.6, 0, 28.2),
+        "next": ((14.6, 0, 31.5), 1),
+        "pre": ((-5.2, 0, GATE_Z), -1),
+        "speed": (4.2, 0, 19.6),
+        "giant": (11.0, 0, 19.2),
+        "spawn": (2.8, 0, -0.4),
+        "keep_out": [(0.5, 13.6, -8.0, -1.3), (-3.2, 3.4, 26.6, 30.0), (5.0, 10.0, 26.0, 30.0), (13.0, 17.0, 24.0, 33.0)],
+    }
+
+
+def two_row_layout():
+    """Maple Valley: the nests in two rows across the valley, each row along its own lane (1-5 on the lower, 6-9 on
+    the upper), a main path up the east side to the next farm, the windmill and the farmhands' house above."""
+    xs = [-12.0 + 7.6 * k for k in range(5)]
+    low_z, high_z = 2.5, 12.5
+    east = 23.6
+    return {
+        "bounds": (-18.0, 26.0, -8.2, 36.0),
+        "paths": [("Path", east, (PATH_Z0 + 33.0) / 2, 2.4, 33.0 - PATH_Z0),
+                  ("Cross", (-17.0 + east) / 2, -1.3, east + 17.0, 2.2),
+                  ("UpperLane", (-6.0 + east) / 2, high_z - 3.8, east + 6.0, 2.2),
+                  ("TopLane", (-8.0 + east) / 2, 18.5, east + 8.0, 2.2)],
+        # Numbered from the sale area's end of each row.
+        "nests": [(x, low_z) for x in reversed(xs)] + [(x, high_z) for x in reversed(xs[1:])],
+        "sale": (16.2, 0, -3.7),
+        "hr": (6.0, 0, 21.4),
+        "manager": (-4.0, 0, 21.6),
+        "next": ((east, 0, 33.0), 1),
+        "pre": ((-16.0, 0, -1.3), -1),
+        "speed": (20.4, 0, 12.0),
+        "giant": (-14.6, 0, 8.0),
+        "spawn": (19.6, 0, -1.3),
+        "keep_out": [(10.0, 23.0, -8.0, -1.3), (-6.0, 0.0, 20.0, 25.0), (5.0, 10.0, 19.5, 24.5)],
+    }
+
+
+RIVER_X = 5.4
+
+
+def river_layout():
+    """Golden Prairie: the nest column on its path as on the first farm, a river along the east side crossed by
+    two bridges, and beyond it the windmill, the farmhands' house and the gate to the next farm."""
+    return {
+        "bounds": (-7.0, 15.0, -8.2, 38.6),
+        "paths": [("Path", PATH_X, (PATH_Z0 + PATH_Z1) / 2, 2.4, PATH_Z1 - PATH_Z0), ("Cross", -2.6, GATE_Z, 7.6, 2.4),
+                  ("BridgeLow", (PATH_X + 11.0) / 2, 9.0, 11.0 - PATH_X, 2.2),
+                  ("BridgeHigh", (PATH_X + 11.0) / 2, 27.0, 11.0 - PATH_X, 2.2),
+                  ("FarSide", 11.0, 21.0, 2.2, 28.0)],
+        "nests": [(NEST_X, NEST_Z0 + NEST_SPACING * k) for k in range(NEST_COUNT)],
+        "sale": SALE_POS,
+        "hr": (8.6, 0, 14.4),
+        "manager": (8.6, 0, 22.6),
+        "next": ((11.0, 0, 35.0), 1),
+        "pre": ((-5.2, 0, GATE_Z), -1),
+        "speed": (8.2, 0, 31.0),
+        "giant": (3.6, 0, 18.0),
+        "spawn": (PATH_X, 0, -0.4),
+        "keep_out": [(-4.0, 8.8, -8.0, -1.3), (7.0, 14.6, 12.0, 25.0), (RIVER_X - 1.4, RIVER_X + 1.4, 0.0, 38.6)],
+    }
+
+
+def grass_detail(rnd, L):
+    """Patches of lighter and darker grass and tufts, kept off the paths, the nests, the pads and the buildings."""
+    x0_, x1_, z0_, z1_ = L["bounds"]
+    keep_out = list(L["keep_out"])
+    if not L.get("own_keep_out"):
+        keep_out += [(x - w / 2 - 0.3, x + w / 2 + 0.3, z - d / 2 - 0.3, z + d / 2 + 0.3) for _, x, z, w, d in L["paths"]]
+        keep_out += [(nx - 4.6, nx + 3.5, nz - 2.4, nz + 1.6) for nx, nz in L["nests"]]
     def free(x, z, m=0.0):
         return all(not (x0 - m <= x <= x1 + m and z0 - m <= z <= z1 + m) for x0, x1, z0, z1 in keep_out)
     kids = []
     for i in range(18):
         for _ in range(30):
-            x, z = rnd.uniform(FARM_X0, FARM_X1), rnd.uniform(FARM_Z0, FARM_Z1)
+            x, z = rnd.uniform(x0_, x1_), rnd.uniform(z0_, z1_)
             if free(x, z, 0.8):
                 break
         c = shade(GRASS, rnd.choice((0.93, 0.95, 1.06)))
@@ -858,7 +978,7 @@ def grass_detail(rnd):
     for i in range(400):
         if n >= 90:
             break
-        x, z = rnd.uniform(FARM_X0, FARM_X1), rnd.uniform(FARM_Z0, FARM_Z1)
+        x, z = rnd.uniform(x0_, x1_), rnd.uniform(z0_, z1_)
         if not free(x, z, 0.2):
             continue
         n += 1
@@ -870,46 +990,98 @@ def grass_detail(rnd):
     return node("Grass", children=kids)
 
 
-def scenery():
+def scenery(L, decoration):
     kids = []
-    cx, cz = (FARM_X0 + FARM_X1) / 2, (FARM_Z0 + FARM_Z1) / 2
+    x0_, x1_, z0_, z1_ = L["bounds"]
+    cx, cz = (x0_ + x1_) / 2, (z0_ + z1_) / 2
     kids.append(part("Meadow", "Box", GRASS_OUT, (cx, -0.1, cz), (140, 0.2, 150)))
-    kids.append(part("FarmGrass", "Box", GRASS, (cx, 0.002, cz), (FARM_X1 - FARM_X0 + 1.4, 0.004, FARM_Z1 - FARM_Z0 + 1.4)))
-    length = PATH_Z1 - PATH_Z0
-    kids.append(part("PathEdge", "Box", PATH_EDGE, (PATH_X, 0.008, (PATH_Z0 + PATH_Z1) / 2), (2.7, 0.012, length + 0.3)))
-    kids.append(part("Path", "Box", PATH, (PATH_X, 0.01, (PATH_Z0 + PATH_Z1) / 2), (2.4, 0.012, length)))
-    # Across the bottom: from the old-farm gate past the path's foot to the sale area.
-    kids.append(part("CrossEdge", "Box", PATH_EDGE, (-2.6, 0.009, GATE_Z), (7.9, 0.012, 2.7)))
-    kids.append(part("Cross", "Box", PATH, (-2.6, 0.011, GATE_Z), (7.6, 0.012, 2.4)))
+    kids.append(part("FarmGrass", "Box", GRASS, (cx, 0.002, cz), (x1_ - x0_ + 1.4, 0.004, z1_ - z0_ + 1.4)))
+    for i, (name, x, z, w, d) in enumerate(L["paths"]):
+        # The first path is the farm's main one; the others lie a hair above it where they meet.
+        y = 0.0 if i == 0 else 0.001
+        edge = "PathEdge" if name == "Path" else name + "Edge"
+        kids.append(part(edge, "Box", PATH_EDGE, (x, 0.008 + y, z), (w + 0.3, 0.012, d + 0.3)))
+        kids.append(part(name, "Box", PATH, (x, 0.01 + y, z), (w, 0.012, d)))
     kids.append(part("Road", "Box", "#8E8A84", (0, 0.01, ROAD_Z), (200, 0.02, 3.2)))
     kids.append(part("RoadLineN", "Box", "#F4F0E6", (0, 0.022, ROAD_Z + 1.4), (200, 0.01, 0.12)))
     kids.append(part("RoadLineS", "Box", "#F4F0E6", (0, 0.022, ROAD_Z - 1.4), (200, 0.01, 0.12)))
     for i in range(44):
         kids.append(part("Dash%d" % i, "Box", "#F7E27A", (-100 + i * 4.6, 0.024, ROAD_Z), (1.8, 0.01, 0.12)))
     # Fences round the farm, open where the rails of the gates leave it.
-    x0, x1, z0, z1 = FARM_X0 - 0.5, FARM_X1 + 0.5, FARM_Z0 - 0.5, FARM_Z1 + 0.5
+    x0, x1, z0, z1 = x0_ - 0.5, x1_ + 0.5, z0_ - 0.5, z1_ + 0.5
     span = z1 - z0
-    west_gap = ((GATE_Z - z0) - 1.7) / span, ((GATE_Z - z0) + 1.7) / span
-    east_gap = ((36.8 - z0) - 1.7) / span, ((36.8 - z0) + 1.7) / span
+    west, east = [], []
+    for (gx, _, gz), side in (L["pre"], L["next"]):
+        (east if side > 0 else west).append(((gz - z0) - 1.7) / span)
     kids.append(fence_run("FenceN", (x0, z1), (x1, z1)))
     kids.append(fence_run("FenceS", (x0, z0), (x1, z0)))
-    kids.append(fence_run("FenceW", (x0, z0), (x0, z1), gaps=[west_gap]))
-    kids.append(fence_run("FenceE", (x1, z0), (x1, z1), gaps=[east_gap]))
+    kids.append(fence_run("FenceW", (x0, z0), (x0, z1), gaps=[(g, g + 3.4 / span) for g in west]))
+    kids.append(fence_run("FenceE", (x1, z0), (x1, z1), gaps=[(g, g + 3.4 / span) for g in east]))
     rnd = random.Random(7)
-    kids.append(grass_detail(rnd))
+    kids.append(grass_detail(rnd, L))
     # Woods on both sides and beyond the road.
     i = 0
-    z = FARM_Z0 - 1
-    while z < FARM_Z1 + 8:
+    z = z0_ - 1
+    while z < z1_ + 8:
         i += 1
-        kids.append(tree("TreeW%d" % i, (FARM_X0 - 3.2 - rnd.uniform(0, 2.5), 0, z + rnd.uniform(-0.8, 0.8)), s=rnd.uniform(1.0, 1.5), kind=i))
-        kids.append(tree("TreeE%d" % i, (FARM_X1 + 3.2 + rnd.uniform(0, 2.5), 0, z + rnd.uniform(-0.8, 0.8)), s=rnd.uniform(1.0, 1.5), kind=i + 1))
+        kids.append(tree("TreeW%d" % i, (x0_ - 3.2 - rnd.uniform(0, 2.5), 0, z + rnd.uniform(-0.8, 0.8)), s=rnd.uniform(1.0, 1.5), kind=i))
+        kids.append(tree("TreeE%d" % i, (x1_ + 3.2 + rnd.uniform(0, 2.5), 0, z + rnd.uniform(-0.8, 0.8)), s=rnd.uniform(1.0, 1.5), kind=i + 1))
         z += rnd.uniform(3.4, 4.8)
-    for j in range(9):
-        kids.append(tree("TreeN%d" % (j + 1), (FARM_X0 + 1 + j * 2.3 + rnd.uniform(-0.5, 0.5), 0, FARM_Z1 + 3.2 + rnd.uniform(0, 2)),
+    for j in range(int(round((x1_ - x0_ + 1.4) / 2.3)) + 1):
+        kids.append(tree("TreeN%d" % (j + 1), (x0_ + 1 + j * 2.3 + rnd.uniform(-0.5, 0.5), 0, z1_ + 3.2 + rnd.uniform(0, 2)),
                          s=rnd.uniform(1.1, 1.5), kind=j))
     for j, x in enumerate(range(-40, 45, 6)):
         kids.append(tree("TreeS%d" % (j + 1), (x + rnd.uniform(-1, 1), 0, ROAD_Z - 4.5 - rnd.uniform(0, 2)), s=rnd.uniform(1.0, 1.4), kind=j + 2))
+    kids += decoration(rnd)
+    return node("Scenery", children=kids)
+
+
+def pond(pos, size=(3.6, 4.8), duck=True):
+    w, d = size
+    kids = [
+        part("Edge", "Cylinder", "#D9CFB6", (0, 0.02, 0), (w, 0.04, d)),
+        part("Water", "Cylinder", WATER, (0, 0.04, 0), (w - 0.5, 0.04, d - 0.5)),
+        part("Shine", "Cylinder", shade(WATER, 1.25), (-0.4, 0.05, 0.6), (w * 0.25, 0.04, d * 0.3)),
+        part("Pad1", "Cylinder", LEAF, (0.6, 0.06, -0.8), (0.5, 0.02, 0.45)),
+        part("Pad2", "Cylinder", LEAF3, (-0.5, 0.06, -1.3), (0.4, 0.02, 0.35)),
+    ]
+    if duck:
+        kids += [
+            part("Duck", "Sphere", "#FFE14D", (0.3, 0.16, 0.9), (0.32, 0.24, 0.4)),
+            part("DuckHead", "Sphere", "#FFE14D", (0.3, 0.34, 1.08), (0.18, 0.18, 0.18)),
+            part("DuckBill", "Cone", "#F5A524", (0.3, 0.33, 1.2), (0.08, 0.12, 0.06), rot=(90, 0, 0)),
+        ]
+    return node("Pond", pos=pos, comps=[obstacle((w - 0.2, 0, d - 0.4))], children=kids)
+
+
+def veggies(name, pos, crop="#FF9A3D", rows_=3, n=5):
+    rows = []
+    for r_ in range(rows_):
+        rows.append(part("Row%d" % (r_ + 1), "Box", SOIL, (-0.9 + r_ * 0.9, 0.08, 0), (0.55, 0.16, n * 0.9 + 0.1)))
+        for c_ in range(n):
+            rows.append(part("Leaf%d_%d" % (r_, c_), "Sphere", LEAF3 if (r_ + c_) % 2 else crop,
+                             (-0.9 + r_ * 0.9, 0.3, -(n - 1) * 0.45 + c_ * 0.9), (0.42, 0.32, 0.42)))
+    return node(name, pos=pos, comps=[obstacle((rows_ * 0.9 + 0.1, 0, n * 0.9 + 0.3))], children=rows)
+
+
+def hay(name, pos):
+    bales = [part("Bale%d" % (k + 1), "Cylinder", STRAW, (hx, hy, hz), (0.9, 0.9, 0.9), rot=(90, 0, 0))
+             for k, (hx, hz, hy) in enumerate(((0, 0, 0.45), (0, 1.0, 0.45), (0, 0.5, 1.25)))]
+    return node(name, pos=pos, comps=[obstacle((1.2, 0, 2.2), center=(0, 0, 0.5))], children=bales)
+
+
+def farm_sign(pos, hen="#E0574A"):
+    return node("FarmSign", pos=pos, children=[
+        part("PostL", "Box", WOOD_DARK, (-0.7, 0.6, 0), (0.14, 1.2, 0.14)),
+        part("PostR", "Box", WOOD_DARK, (0.7, 0.6, 0), (0.14, 1.2, 0.14)),
+        part("Board", "Box", WOOD_LIGHT, (0, 1.15, 0), (1.9, 0.6, 0.1)),
+        part("Egg", "Sphere", WHITE, (-0.5, 1.15, -0.07), (0.3, 0.38, 0.06)),
+        part("Hen", "Sphere", hen, (0.35, 1.15, -0.07), (0.5, 0.3, 0.06)),
+    ])
+
+
+def meadow_decoration(rnd):
+    kids = []
     bushes = [(-7.6, -4.8), (-7.4, 6.5), (-7.6, 14.2), (-7.5, 21.8), (-7.6, 29.4), (-7.4, 37.2),
               (10.0, 1.6), (10.0, 10.5), (10.2, 19.8), (9.8, 33.5), (2.8, 38.0), (-1.6, 38.1)]
     for j, (bx, bz) in enumerate(bushes):
@@ -918,57 +1090,198 @@ def scenery():
     for j, (fx, fz) in enumerate(((2.9, 2.2), (2.8, 12.6), (3.0, 18.4), (2.9, 26.5), (3.1, 31.5), (-7.0, 2.5),
                                   (-7.1, 10.1), (-6.9, 25.6), (8.5, -1.2), (-2.0, -5.3))):
         kids.append(flowers("Flowers%d" % (j + 1), (fx, 0, fz), ["#FF8FB1", "#FFFFFF", "#B58CF0", "#FF9A5A"], n=6, spread=0.45, seed=j))
-    kids.append(node("Pond", pos=(7.4, 0, 23.2), comps=[obstacle((3.4, 0, 4.4))], children=[
-        part("Edge", "Cylinder", "#D9CFB6", (0, 0.02, 0), (3.6, 0.04, 4.8)),
-        part("Water", "Cylinder", "#6EC6E8", (0, 0.04, 0), (3.1, 0.04, 4.3)),
-        part("Shine", "Cylinder", "#A8E2F5", (-0.4, 0.05, 0.6), (0.9, 0.04, 1.4)),
-        part("Pad1", "Cylinder", LEAF, (0.6, 0.06, -0.8), (0.5, 0.02, 0.45)),
-        part("Pad2", "Cylinder", LEAF3, (-0.5, 0.06, -1.3), (0.4, 0.02, 0.35)),
-        part("Duck", "Sphere", "#FFE14D", (0.3, 0.16, 0.9), (0.32, 0.24, 0.4)),
-        part("DuckHead", "Sphere", "#FFE14D", (0.3, 0.34, 1.08), (0.18, 0.18, 0.18)),
-        part("DuckBill", "Cone", "#F5A524", (0.3, 0.33, 1.2), (0.08, 0.12, 0.06), rot=(90, 0, 0)),
-    ]))
-    rows = []
-    for r_ in range(3):
-        rows.append(part("Row%d" % (r_ + 1), "Box", SOIL, (-0.9 + r_ * 0.9, 0.08, 0), (0.55, 0.16, 4.6)))
-        for c_ in range(5):
-            rows.append(part("Leaf%d_%d" % (r_, c_), "Sphere", LEAF3 if (r_ + c_) % 2 else "#FF9A3D",
-                             (-0.9 + r_ * 0.9, 0.3, -1.8 + c_ * 0.9), (0.42, 0.32, 0.42)))
-    kids.append(node("Veggies", pos=(7.6, 0, 29.6), comps=[obstacle((2.8, 0, 4.8))], children=rows))
-    hay = []
-    for k, (hx, hz, hy) in enumerate(((0, 0, 0.45), (0, 1.0, 0.45), (0, 0.5, 1.25))):
-        hay.append(part("Bale%d" % (k + 1), "Cylinder", STRAW, (hx, hy, hz), (0.9, 0.9, 0.9), rot=(90, 0, 0)))
-    kids.append(node("Hay", pos=(8.6, 0, 34.6), comps=[obstacle((1.2, 0, 2.2), center=(0, 0, 0.5))], children=hay))
-    kids.append(node("FarmSign", pos=(-1.0, 0, -5.2), children=[
-        part("PostL", "Box", WOOD_DARK, (-0.7, 0.6, 0), (0.14, 1.2, 0.14)),
-        part("PostR", "Box", WOOD_DARK, (0.7, 0.6, 0), (0.14, 1.2, 0.14)),
-        part("Board", "Box", WOOD_LIGHT, (0, 1.15, 0), (1.9, 0.6, 0.1)),
-        part("Egg", "Sphere", WHITE, (-0.5, 1.15, -0.07), (0.3, 0.38, 0.06)),
-        part("Hen", "Sphere", "#E0574A", (0.35, 1.15, -0.07), (0.5, 0.3, 0.06)),
-    ]))
-    return node("Scenery", children=kids)
+    kids.append(pond((7.4, 0, 23.2)))
+    kids.append(veggies("Veggies", (7.6, 0, 29.6)))
+    kids.append(hay("Hay", (8.6, 0, 34.6)))
+    kids.append(farm_sign((-1.0, 0, -5.2)))
+    return kids
 
 
-def farm():
-    nests = [node("Nest_%d" % (k + 1), pos=(NEST_X, 0, NEST_Z0 + NEST_SPACING * k), template="Prefab/Nest/Nest")
-             for k in range(NEST_COUNT)]
+def clover(name, pos, s=1.0):
+    """A clump of clover: three round leaves and a pink head."""
+    return node(name, pos=pos, children=[
+        part("L1", "Sphere", LEAF3, (-0.12 * s, 0.06, 0.05 * s), (0.22 * s, 0.06, 0.22 * s)),
+        part("L2", "Sphere", LEAF3, (0.12 * s, 0.06, 0.05 * s), (0.22 * s, 0.06, 0.22 * s)),
+        part("L3", "Sphere", LEAF, (0, 0.07, -0.13 * s), (0.22 * s, 0.06, 0.22 * s)),
+        part("Head", "Sphere", "#F28DC0", (0, 0.2, 0), (0.16 * s, 0.18 * s, 0.16 * s)),
+    ])
+
+
+def sheep(name, pos, yaw=0):
+    return node(name, pos=pos, rot=(0, yaw, 0), comps=[obstacle((1.0, 0, 0.7))], children=[
+        part("Wool", "Sphere", "#FAFAF5", (0, 0.55, 0), (1.0, 0.7, 0.7)),
+        part("Puff", "Sphere", "#F0F0EA", (0.2, 0.78, 0), (0.6, 0.45, 0.55)),
+        part("Head", "Sphere", "#3A3A40", (0.55, 0.62, 0), (0.32, 0.32, 0.3)),
+        part("Leg1", "Box", "#3A3A40", (-0.25, 0.15, -0.18), (0.1, 0.3, 0.1)),
+        part("Leg2", "Box", "#3A3A40", (0.25, 0.15, -0.18), (0.1, 0.3, 0.1)),
+        part("Leg3", "Box", "#3A3A40", (-0.25, 0.15, 0.18), (0.1, 0.3, 0.1)),
+        part("Leg4", "Box", "#3A3A40", (0.25, 0.15, 0.18), (0.1, 0.3, 0.1)),
+    ])
+
+
+def hills_decoration(rnd):
+    kids = []
+    # Low green hills rolling away beyond the fences.
+    for j, (hx, hz, w, h) in enumerate(((-16, 6, 12, 3.2), (-15, 24, 14, 4.0), (27, 4, 12, 3.0), (28, 22, 14, 4.4),
+                                        (0, 47, 22, 4.5), (20, 46, 18, 3.6))):
+        kids.append(part("Hill%d" % (j + 1), "HemiSphere", shade(GRASS_OUT, 1.0 + 0.04 * (j % 2)), (hx, -0.1, hz), (w, h, w * 0.8)))
+    for j in range(26):
+        kids.append(clover("Clover%d" % (j + 1), (rnd.uniform(-6.5, 16.5), 0, rnd.uniform(20.0, 35.0)) if j < 10 else
+                           (rnd.choice((-6.6, 16.6)) + rnd.uniform(-0.3, 0.3), 0, rnd.uniform(-6.0, 34.0)), s=rnd.uniform(0.9, 1.4)))
+    # A sheep pen in the top corner.
+    pen = [fence_run("PenN", (-6.6, 35.2), (-1.0, 35.2), post_step=1.4), fence_run("PenS", (-6.6, 31.0), (-1.0, 31.0), post_step=1.4),
+           fence_run("PenE", (-1.0, 31.0), (-1.0, 35.2), post_step=1.4)]
+    kids.append(node("SheepPen", comps=[obstacle((5.8, 0, 4.4), center=(-3.8, 0, 33.1))], children=pen + [
+        sheep("Sheep1", (-4.8, 0, 33.6), 30), sheep("Sheep2", (-2.6, 0, 32.4), -120), sheep("Sheep3", (-3.6, 0, 34.4), 200)]))
+    for j, (bx, bz) in enumerate(((16.4, -5.0), (16.6, 8.0), (16.4, 16.6), (-6.8, 19.8), (9.8, 33.0), (3.0, 35.3))):
+        kids.append(bush("Bush%d" % (j + 1), (bx, 0, bz), s=rnd.uniform(0.9, 1.2), flowers=["#F28DC0", "#FFFFFF", None][j % 3]))
+    kids.append(pond((12.0, 0, 33.6), size=(3.0, 3.6), duck=False))
+    kids.append(farm_sign((3.0, 0, -5.2), hen="#F28DC0"))
+    return kids
+
+
+def maple(name, pos, s=1.0, k=0):
+    """An autumn maple: a trunk and a round crown in red, orange or gold."""
+    c = ("#D9542B", "#E8872F", "#E9B530", "#C23B2A")[k % 4]
+    return node(name, pos=pos, children=[
+        part("Shadow", "Cylinder", "#203A1A55", (0.2 * s, 0.012, 0.2 * s), (2.2 * s, 0.01, 2.0 * s), material=SHADOW),
+        part("Trunk", "Cylinder", TRUNK, (0, 0.65 * s, 0), (0.34 * s, 1.3 * s, 0.34 * s)),
+        part("Crown", "Sphere", c, (0, 1.9 * s, 0), (1.9 * s, 1.6 * s, 1.9 * s)),
+        part("Top", "Sphere", shade(c, 1.1), (-0.2 * s, 2.5 * s, 0.1 * s), (1.1 * s, 0.9 * s, 1.1 * s)),
+    ])
+
+
+def valley_decoration(rnd):
+    kids = []
+    for j, (mx, mz) in enumerate(((-16.5, 14.0), (-16.8, 22.0), (-12.0, 26.5), (13.0, 26.8), (18.0, 21.0), (24.8, 15.0),
+                                  (-16.6, 30.5), (0.6, 29.8), (19.5, 30.0))):
+        kids.append(maple("Maple%d" % (j + 1), (mx, 0, mz), s=rnd.uniform(0.9, 1.25), k=j))
+    # Pumpkin patch and fallen leaves.
+    pumpkins = []
+    for j in range(9):
+        px, pz = (j % 3) * 0.95, (j // 3) * 0.95
+        pumpkins.append(part("Pumpkin%d" % (j + 1), "Sphere", "#EE8A25", (px, 0.28, pz), (0.6, 0.48, 0.6)))
+        pumpkins.append(part("Stem%d" % (j + 1), "Cylinder", "#5E7D2E", (px, 0.58, pz), (0.08, 0.16, 0.08)))
+    kids.append(node("Pumpkins", pos=(13.4, 0, 5.6), comps=[obstacle((2.8, 0, 2.8), center=(0.95, 0, 0.95))], children=pumpkins))
+    for j in range(40):
+        x, z = rnd.uniform(-17, 25), rnd.uniform(-6, 35)
+        kids.append(part("Leaf%d" % (j + 1), "Cylinder", ("#D9542B", "#E8872F", "#E9B530")[j % 3], (x, 0.008, z), (0.3, 0.005, 0.22)))
+    kids.append(hay("Hay", (-8.6, 0, 27.0)))
+    kids.append(hay("Hay2", (20.0, 0, 24.6)))
+    kids.append(pond((-15.0, 0, 19.0), size=(3.6, 4.2)))
+    kids.append(farm_sign((20.0, 0, -6.0), hen="#D9542B"))
+    return kids
+
+
+def wheat_field(name, pos, w, d):
+    stalks = [part("Field", "Box", shade(STRAW, 0.9), (0, 0.06, 0), (w, 0.12, d))]
+    n = 0
+    for ix in range(int(w / 0.7)):
+        for iz in range(int(d / 0.7)):
+            n += 1
+            stalks.append(part("Ear%d" % n, "Cone", STRAW if (ix + iz) % 2 else shade(STRAW, 1.08),
+                               (-w / 2 + 0.35 + ix * 0.7, 0.45, -d / 2 + 0.35 + iz * 0.7), (0.32, 0.7, 0.32)))
+    return node(name, pos=pos, comps=[obstacle((w, 0, d))], children=stalks)
+
+
+def sunflower(name, pos, s=1.0):
+    return node(name, pos=pos, children=[
+        part("Stem", "Cylinder", "#5E8F2E", (0, 0.6 * s, 0), (0.07, 1.2 * s, 0.07)),
+        part("Petals", "Cylinder", "#FFD23F", (0, 1.25 * s, -0.05), (0.6 * s, 0.05, 0.6 * s), rot=(70, 0, 0)),
+        part("Heart", "Cylinder", "#6B4428", (0, 1.25 * s, -0.09), (0.28 * s, 0.06, 0.28 * s), rot=(70, 0, 0)),
+    ])
+
+
+def prairie_decoration(rnd):
+    kids = []
+    # The river and its two bridges; the water blocks the way except on the bridges.
+    z_from, z_to = 0.5, 38.6
+    segments = [(z_from, 7.6), (10.4, 25.6), (28.4, z_to)]
+    water = []
+    for j, (a, b) in enumerate(segments):
+        water.append(node("Bank%d" % (j + 1), pos=(RIVER_X, 0, (a + b) / 2), comps=[obstacle((2.2, 0, b - a))]))
+    water += [part("RiverBed", "Box", shade(WATER, 0.85), (RIVER_X, 0.004, (z_from + z_to) / 2), (2.6, 0.01, z_to - z_from)),
+              part("River", "Box", WATER, (RIVER_X, 0.02, (z_from + z_to) / 2), (2.2, 0.01, z_to - z_from))]
+    for j, bz in enumerate((9.0, 27.0)):
+        water.append(node("Bridge%d" % (j + 1), pos=(RIVER_X, 0, bz), children=[
+            part("Deck", "Box", WOOD_LIGHT, (0, 0.06, 0), (3.0, 0.1, 2.3)),
+            part("RailN", "Box", WOOD_DARK, (0, 0.45, 1.1), (3.0, 0.1, 0.1)),
+            part("RailS", "Box", WOOD_DARK, (0, 0.45, -1.1), (3.0, 0.1, 0.1)),
+            part("Post1", "Box", WOOD_DARK, (-1.45, 0.3, 1.1), (0.12, 0.6, 0.12)),
+            part("Post2", "Box", WOOD_DARK, (1.45, 0.3, 1.1), (0.12, 0.6, 0.12)),
+            part("Post3", "Box", WOOD_DARK, (-1.45, 0.3, -1.1), (0.12, 0.6, 0.12)),
+            part("Post4", "Box", WOOD_DARK, (1.45, 0.3, -1.1), (0.12, 0.6, 0.12)),
+        ]))
+    kids.append(node("River", children=water))
+    kids.append(wheat_field("Wheat1", (12.2, 0, 5.0), 4.2, 4.6))
+    kids.append(wheat_field("Wheat2", (13.0, 0, 29.5), 3.4, 5.0))
+    kids.append(wheat_field("Wheat3", (-4.6, 0, 36.4), 4.2, 2.8))
+    for j in range(14):
+        kids.append(sunflower("Sunflower%d" % (j + 1), (3.3 + (j % 2) * 0.5, 0, 1.5 + j * 2.6), s=rnd.uniform(0.9, 1.2)))
+    kids.append(hay("Hay", (13.6, 0, 18.0)))
+    kids.append(farm_sign((-1.0, 0, -5.2), hen="#E9A23B"))
+    return kids
+
+
+# Each farm: its template name, its nest template, its palette (changes from the first farm's), layout, decoration.
+FARMS = [
+    ("Farm_01", "Nest", {}, column_layout, meadow_decoration),
+    ("Farm_02", "Nest_02", {
+        "GRASS": "#5DBB7A", "GRASS_OUT": "#4AA566", "PATH": "#F0E6D2", "PATH_EDGE": "#D6C7A8", "SOIL": "#B98A63",
+        "WOOD": "#F2F2EC", "WOOD_DARK": "#D2D6D0", "WOOD_LIGHT": "#FFFFFF", "LEAF": "#3FA35A", "LEAF2": "#2F8C4C",
+        "LEAF3": "#5CC070", "COOP_LOOKS": [("#F4E3C4", "#4A8FC9", "#FFFFFF"), ("#FFFFFF", "#3E9C6B", "#2F6FA8"),
+                                           ("#E8F4FF", "#2C5FA8", "#FFCB30")],
+        "HOUSE_WALL": "#E8F0F8", "HOUSE_ROOF": "#3F7FC4", "MILL_TOWER": "#FFFFFF", "MILL_TRIM": "#3E9C6B",
+        "DEPOT_WALL": "#DDEBF6", "DEPOT_ROOF": "#3F7FC4", "GATE_WOOD": "#D8DCD6", "TREE_STYLE": "fir",
+    }, two_column_layout, hills_decoration),
+    ("Farm_03", "Nest_03", {
+        "GRASS": "#A7B25A", "GRASS_OUT": "#8E9448", "PATH": "#D9A77E", "PATH_EDGE": "#B9855A", "SOIL": "#8E5E3A",
+        "WOOD": "#8A4E2E", "WOOD_DARK": "#5E321C", "WOOD_LIGHT": "#B97A4A", "LEAF": "#D9542B", "LEAF2": "#B8452A",
+        "LEAF3": "#E8872F", "TRUNK": "#5E3A22", "STRAW": "#E8C46A",
+        "COOP_LOOKS": [("#C98B5A", "#8E2E22", "#5E321C"), ("#B8452A", "#4A3A34", "#FFF1D6"), ("#F3E2C2", "#7A2E1E", "#E9B530")],
+        "HOUSE_WALL": "#C0502E", "HOUSE_ROOF": "#4A3A34", "MILL_TOWER": "#D9C2A0", "MILL_TRIM": "#8E2E22",
+        "DEPOT_WALL": "#B8452A", "DEPOT_ROOF": "#4A3A34", "GATE_WOOD": "#6E3A20", "WATER": "#5AA8C8", "TREE_STYLE": "mixed",
+    }, two_row_layout, valley_decoration),
+    ("Farm_04", "Nest_04", {
+        "GRASS": "#D8CF74", "GRASS_OUT": "#C9B85C", "PATH": "#F2E2B8", "PATH_EDGE": "#D9C28A", "SOIL": "#B9894E",
+        "WOOD": "#A86A3A", "WOOD_DARK": "#7A4A26", "WOOD_LIGHT": "#D49A5A", "LEAF": "#8FAF3E", "LEAF2": "#6F9432",
+        "LEAF3": "#A9C64E", "STRAW": "#F5D35A", "STRAW_DARK": "#E0B23A",
+        "COOP_LOOKS": [("#F0DCA8", "#C8413A", "#7A4A26"), ("#FFF4D6", "#D98A1E", "#8C3A1E"), ("#FFF8E6", "#B88A1E", "#FFCB30")],
+        "HOUSE_WALL": "#F4E1B0", "HOUSE_ROOF": "#C8413A", "MILL_TOWER": "#F6E8C8", "MILL_TRIM": "#D98A1E",
+        "DEPOT_WALL": "#F4E1B0", "DEPOT_ROOF": "#D98A1E", "GATE_WOOD": "#8C5A2E", "WATER": "#4FB6E0", "TREE_STYLE": "poplar",
+    }, river_layout, prairie_decoration),
+]
+
+
+def use_palette(changes):
+    """Sets the colours every builder reads to the first farm's, changed by a farm's palette."""
+    g = globals()
+    g.update(MEADOW)
+    g.update(changes)
+
+
+def farm(name, nest_template, L, decoration):
+    nests = [node("Nest_%d" % (k + 1), pos=(x, 0, z), template="Prefab/Nest/" + nest_template)
+             for k, (x, z) in enumerate(L["nests"])]
     light = node("Light", comps=[{"type": "SceneLight", "Direction": [0.42, -1, 0.62], "Intensity": 0.66,
                                   "Color": "#FFF6E6", "Ambient": "#8C97A8", "GroundAmbient": "#6E6456"}])
-    ground = node("NavGround", pos=((FARM_X0 + FARM_X1) / 2, 0, (FARM_Z0 + FARM_Z1) / 2),
-                  comps=[{"type": "NavGround", "Size": [FARM_X1 - FARM_X0, 0, FARM_Z1 - FARM_Z0]}])
-    return node("Farm_01", children=[
+    x0, x1, z0, z1 = L["bounds"]
+    ground = node("NavGround", pos=((x0 + x1) / 2, 0, (z0 + z1) / 2),
+                  comps=[{"type": "NavGround", "Size": [x1 - x0, 0, z1 - z0]}])
+    (npos, nside), (ppos, pside) = L["next"], L["pre"]
+    return node(name, children=[
         light,
         ground,
-        scenery(),
+        scenery(L, decoration),
         node("Nests", children=nests),
-        sale_area(),
-        hr_area(),
-        manager_area(),
-        node("NewScene", children=[gate("NextWorld", (PATH_X, 0, 36.8), 1), gate("PreWorld", (-5.2, 0, GATE_Z), -1)]),
-        node("Rewards", children=[pickup("FlySpeedUp", SPEED_PICKUP, "#4FC3F7", "UI/energy"),
-                                  pickup("Giant", (4.5, 0, 21.0), "#FF7A59", "UI/Giant02")]),
-        tutorial_markers(),
-        node("PlayerSpawn", pos=(PATH_X, 0, -0.4)),
+        sale_area(L["sale"]),
+        hr_area(L["hr"]),
+        manager_area(L["manager"]),
+        node("NewScene", children=[gate("NextWorld", npos, nside), gate("PreWorld", ppos, pside)]),
+        node("Rewards", children=[pickup("FlySpeedUp", L["speed"], "#4FC3F7", "UI/energy"),
+                                  pickup("Giant", L["giant"], "#FF7A59", "UI/Giant02")]),
+        tutorial_markers(L),
+        node("PlayerSpawn", pos=L["spawn"]),
     ])
 
 
@@ -1047,8 +1360,11 @@ def materials():
 def build():
     write_controllers()
     materials()
-    write_json("Prefab/Nest/Nest", nest_template(), HEADER)
-    write_json("Prefab/World/Farm_01", farm(), HEADER)
+    for name, nest_name, palette, layout, decoration in FARMS:
+        use_palette(palette)
+        write_json("Prefab/Nest/" + nest_name, nest_template(), HEADER)
+        write_json("Prefab/World/" + name, farm(name, nest_name, layout(), decoration), HEADER)
+    use_palette({})
     write_json("Prefab/Camera/MainCamera", camera(), HEADER)
     write_json("Prefab/Particle/FXSoil", fx_soil(), HEADER)
     write_json("Prefab/Particle/FxFly", fx_fly(), HEADER)

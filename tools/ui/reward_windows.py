@@ -81,10 +81,12 @@ def window(name, cls, info, root_children, extra_comps=None):
 
 
 def coin_row(name, icon, text_name, pos):
-    return ui(name, (420, 80), pos, children=[
-        ui("Icon", (76, 76), (-160, 0), comps=[image("UI/" + icon)]),
-        label(text_name, "0", 44, BROWN, (300, 76), (50, 0), align="MiddleLeft", wrap=False),
-    ])
+    """The amount's text sits directly in the card (its path is the code's); the icon beside it."""
+    x, y = pos
+    return [
+        ui(name + "Icon", (76, 76), (x - 160, y), comps=[image("UI/" + icon)]),
+        label(text_name, "0", 44, BROWN, (300, 76), (x + 50, y), align="MiddleLeft", wrap=False),
+    ]
 
 
 # ---- the offer window ------------------------------------------------------------------------------------------
@@ -108,8 +110,8 @@ def ad_reward_window():
         ui("imgIcon", (180, 180), (0, 160), comps=[image("UI/energy")]),
         label("txtDesc", "", 30, CAPTION, (540, 110), (0, -5), wrap=True),
         ui("BG", (500, 190), (0, -150), comps=[image("UI/card")], children=[
-            coin_row("Cash", "Coin05", "txtCash", (0, 40)),
-            coin_row("Coin", "productcoin", "txtCoin", (0, -45)),
+            *coin_row("Cash", "Coin05", "txtCash", (0, 40)),
+            *coin_row("Coin", "productcoin", "txtCoin", (0, -45)),
             label("txtBoostMul", "", 30, EARN, (200, 50), (170, 0)),
         ]),
         ui("Duration5", (200, 56), (0, -120), comps=[image("UI/pill_green")], children=[
@@ -154,16 +156,16 @@ def reward_break_window():
 # ---- offline earnings ------------------------------------------------------------------------------------------
 
 def offline_window():
-    bg = ui("BG", (620, 720), (0, 30), comps=[image("UI/panel", raycast=True)], children=[
+    bg = ui("BG", (620, 640), (0, 30), comps=[image("UI/panel", raycast=True)], children=[
         label("txtTitle", "Welcome back!", 54, BROWN, (540, 80), (0, 280), shade="#FFFFFF88"),
         label("txtTime", "", 28, CAPTION, (540, 90), (0, 195), wrap=True),
-        ui("missionsBg", (500, 210), (0, 30), comps=[image("UI/card")], children=[
-            coin_row("Cash", "Coin05", "txtCash", (0, 45)),
-            coin_row("Coin", "productcoin", "txtCoin", (0, -45)),
+        ui("missionsBg", (500, 210), (0, 15), comps=[image("UI/card")], children=[
+            *coin_row("Cash", "Coin05", "txtCash", (0, 45)),
+            *coin_row("Coin", "productcoin", "txtCoin", (0, -45)),
         ]),
-        button("btnClose", "UI/btn_orange", (240, 104), (-135, -225), "Take", 38),
-        ad_button("btnAD", (240, 104), (135, -225), "x2", False),
-        label("txtHint", "x2 after a short reward break", 23, CAPTION, (540, 40), (0, -305)),
+        button("btnClose", "UI/btn_orange", (240, 104), (-135, -180), "Take", 38),
+        ad_button("btnAD", (240, 104), (135, -180), "x2", False),
+        label("txtHint", "x2 after a short reward break", 23, CAPTION, (540, 40), (0, -262)),
     ])
     return window("OfflineWindow", "OfflineWindow", {"windowType": "Normal", "mask": True}, [bg])
 
@@ -191,7 +193,7 @@ def spin_window(slots=8):
         ui("spinBg", (540, 540), (0, 70), children=kids),
         ui("Hub", (96, 96), (0, 70), comps=[image("UI/bubble", "#FFD23F")], children=[
             ui("Dot", (44, 44), comps=[image("UI/bubble", "#E07A1F")])]),
-        ui("Pointer", (76, 76), (0, 352), rot=(0, 0, 180), comps=[image("UI/arrow_up", "#E0574A"), shadow("#00000044", (0, 3))]),
+        ui("Pointer", (76, 76), (0, 352), rot=(0, 0, 180), comps=[image("UI/arrow_up"), shadow("#00000044", (0, 3))]),
         ui("layout", (360, 120), (0, -345), children=[ad_button("btnHire", (340, 112), (0, 0), "Spin", False)]),
         label("txtHint", "Each turn is one reward break", 24, CAPTION, (540, 40), (0, -428)),
     ])

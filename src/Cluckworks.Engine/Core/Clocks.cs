@@ -48,6 +48,24 @@ public sealed class ManualWallClock : IWallClock
     public void AdvanceSeconds(double seconds) => UtcNow += TimeSpan.FromSeconds(seconds);
 }
 
+/// <summary>
+/// Wall-clock time that runs with the frames: the instant given at the start plus the frame clock's unscaled time.
+/// A headless run steps frames back to back, so its boosts, cool-downs and time stamps keep pace with its play.
+/// </summary>
+public sealed class SteppedWallClock : IWallClock
+{
+    private readonly DateTimeOffset _start;
+    private readonly FrameClock _frames;
+
+    public SteppedWallClock(DateTimeOffset start, FrameClock frames)
+    {
+        _start = start;
+        _frames = frames;
+    }
+
+    public DateTimeOffset UtcNow => _start + TimeSpan.FromSeconds(_frames.UnscaledTime);
+}
+
 /// <summary>Seedable uniform random numbers.</summary>
 public sealed class RandomSource
 {

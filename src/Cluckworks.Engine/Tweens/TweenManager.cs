@@ -23,6 +23,9 @@ public sealed class TweenManager
     /// <summary>Tweens started and not yet finished or killed.</summary>
     public int ActiveCount => _active.Count - _deadCount;
 
+    /// <summary>How often the store of tweens grew (a new tween record, or a longer path buffer), for benchmarks.</summary>
+    public int GrowthCount { get; internal set; }
+
     public void Step(float deltaTime, float unscaledDeltaTime)
     {
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
@@ -203,7 +206,11 @@ public sealed class TweenManager
         c.PathType = type;
         c.Resolution = Math.Max(1, resolution);
         int count = points.Length + 1;
-        if (c.Points.Length < count) c.Points = new Vector3[Math.Max(count, c.Points.Length * 2)];
+        if (c.Points.Length < count)
+        {
+            c.Points = new Vector3[Math.Max(count, c.Points.Length * 2)];
+            GrowthCount++;
+        }
         points.CopyTo(c.Points.AsSpan(1));
         c.PointCount = count;
         return new Tween(c);
@@ -231,6 +238,7 @@ public sealed class TweenManager
         {
             c = new TweenCore(this);
             c.Reset();
+            GrowthCount++;
         }
         c.Kind = kind;
         c.Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;

@@ -13,7 +13,11 @@ internal static class TweenPath
         int segments = c.PointCount - 1;
         int perSegment = SamplesPerSegment(c);
         int samples = segments <= 0 ? 1 : segments * perSegment + 1;
-        if (c.Lengths.Length < samples) c.Lengths = new float[Math.Max(samples, c.Lengths.Length * 2)];
+        if (c.Lengths.Length < samples)
+        {
+            c.Lengths = new float[Math.Max(samples, c.Lengths.Length * 2)];
+            c.Manager.GrowthCount++;
+        }
         c.SampleCount = samples;
         c.Lengths[0] = 0f;
         if (segments <= 0) return;

@@ -32,6 +32,7 @@ public static class ModelReport
                 ["id"] = id,
                 ["tier"] = world.refWorld.GrindRate,
                 ["unlocked"] = world.IsUnlock,
+                ["entered"] = world.IsEntered,
                 ["paidIn"] = world.CurCash,
                 ["price"] = world.GetCost(),
                 ["nests"] = Nests(NestMgr.Instance.GetGroup(id)),

@@ -19,6 +19,7 @@ public static class SaveKeys
     public const int CurWorldIDDefault = 1000;
     public static string WorldUnlock(int worldId) => "World_" + D(worldId) + "_Unlock";
     public static string WorldCurCash(int worldId) => "World_" + D(worldId) + "_CurCash";
+    public static string WorldEntered(int worldId) => "World_" + D(worldId) + "_Entered";
 
     // Nests of one world.
     public static string NestLv(int worldId, int nest) => D(worldId) + "_Nest_" + D(nest) + "_Lv";

@@ -16,11 +16,6 @@ public sealed class TimeMgr : Singleton<TimeMgr>
         double v = bflag ? span.TotalSeconds : span.TotalMilliseconds;
         return (long)Math.Round(v, MidpointRounding.ToEven);
     }
-
-    /// <summary>Listens for the time tick; kept for the message catalogue, nothing calls it.</summary>
-    public void InitMsg() => Send.RegisterMsg(SendType.TimeUpdate, OnTimeUpdate);
-
-    private void OnTimeUpdate(MsgArgs args) { }
 }
 
 /// <summary>One slot of the delay scheduler: free when it has no action.</summary>

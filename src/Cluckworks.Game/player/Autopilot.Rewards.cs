@@ -11,6 +11,9 @@ public sealed partial class Autopilot
     /// <summary>Seconds of play between two visits to the lucky spin, so the farm still gets walked.</summary>
     public float spinEvery = 90f;
 
+    /// <summary>Goes for pick-ups and the play screen's offers; off, it leaves them alone (a farm that stays the same, for benchmarks).</summary>
+    public bool rewards = true;
+
     /// <summary>Reward actions taken, for tests and soak runs.</summary>
     public int pickUpsStarted, offersTaken, spinsStarted, clicks;
 
@@ -18,6 +21,11 @@ public sealed partial class Autopilot
     private const float SpinSeconds = 11f;
 
     private RandomRewardProxy? _pickUp;
+
+    // A pick-up not reached in this long lies where he cannot walk: he leaves it alone while it stays out.
+    private const float PickUpGiveUpSeconds = 25f;
+    private double _pickUpSince;
+    private RandomRewardProxy? _unreachable;
     private bool _clickPending;
     private Vector2 _clickAt;
     private float _sinceSpin = float.MaxValue / 2;
@@ -47,7 +55,17 @@ public sealed partial class Autopilot
         {
             _rewardWindowFor = 0;
             _spunThisOpening = false;
-            return TapPlayScreenOffers();
+            return rewards && TapPlayScreenOffers();
+        }
+        // Only the window on top can be answered: another one over a reward window (a staff window the farmer
+        // walked into, a tip) is dealt with first, by the stray-window rule.
+        if (!breakOpen)
+        {
+            var top = windows.openList[^1];
+            if (top != nameof(ADRewardWindow) && top != nameof(OfflineWindow) && top != nameof(SpinWindow)) return false;
+            offer = top == nameof(ADRewardWindow);
+            offline = top == nameof(OfflineWindow);
+            spin = top == nameof(SpinWindow);
         }
         // Wait out the break, and the reward it pays; read a window for a moment before answering it (it is still
         // popping in, or paying).
@@ -149,7 +167,13 @@ public sealed partial class Autopilot
 
     private bool DecidePickUp()
     {
-        if (goal == GoalKind.PickUp && !PickUpGone()) return true;
+        if (!rewards) return false;
+        if (goal == GoalKind.PickUp && !PickUpGone())
+        {
+            if (Runtime.Time.Time - _pickUpSince < PickUpGiveUpSeconds) return true;
+            _unreachable = _pickUp;
+        }
+        if (_unreachable is not null && (_unreachable.IsDestroyed || !_unreachable.IsShown)) _unreachable = null;
         var shown = RandomRewardProxy.Shown;
         RandomRewardProxy? best = null;
         float bestDistance = float.MaxValue;
@@ -159,12 +183,13 @@ public sealed partial class Autopilot
         for (int i = 0; i < shown.Count; i++)
         {
             var p = shown[i];
-            if (!p.IsShown || !p.GameObject.ActiveInHierarchy) continue;
+            if (!p.IsShown || !p.GameObject.ActiveInHierarchy || ReferenceEquals(p, _unreachable)) continue;
             float d = FlatDistance(pos, p.Transform.Position);
             if (d < bestDistance) { best = p; bestDistance = d; }
         }
         if (best is null) return false;
         _pickUp = best;
+        _pickUpSince = Runtime.Time.Time;
         SetGoal(GoalKind.PickUp, null);
         pickUpsStarted++;
         return true;

@@ -73,6 +73,7 @@ public sealed partial class Autopilot
         if (goal == kind && ReferenceEquals(goalArea, area)) return true;
         goal = kind;
         goalNest = null;
+        goalGate = null;
         goalArea = area;
         _bestDistance = float.MaxValue;
         _noProgress = 0;

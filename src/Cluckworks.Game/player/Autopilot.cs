@@ -8,14 +8,16 @@ namespace Cluckworks.Game;
 /// play screen's stick (the same press, drag and release as the keys, so the same <see cref="SendType.CtrlDown"/>,
 /// <see cref="SendType.CtrlDrag"/> and <see cref="SendType.CtrlUp"/> messages) and reads the farm to choose where
 /// to go. It walks to the next nest and stands still to buy it when the wallet holds its price, stands on the
-/// upgrade pad whose next levels pay back best, collects the eggs worth most and sells at the sale area. It never
-/// sets a model value; windows that pop up over play are closed as a player would close them. With product coins
-/// it buys the windmill and the farmhands' house, and opens their windows by standing on them to buy tracks with
-/// pointer clicks on the windows' buttons (see Autopilot.Staff.cs).
+/// upgrade pad whose next levels pay back best, collects the eggs worth most and sells at the sale area. With every
+/// nest bought it pays for the gate to the next farm like a next nest, and it rides the cart to the newest farm it
+/// has opened (or to <see cref="targetWorld"/>). With product coins it buys the windmill and the farmhands' house,
+/// and opens their windows by standing on them to buy tracks with pointer clicks on the windows' buttons (see
+/// Autopilot.Staff.cs). It never sets a model value; windows that pop up over play are closed as a player would
+/// close them.
 /// </summary>
 public sealed partial class Autopilot : Component
 {
-    public enum GoalKind { None, Buy, Upgrade, Collect, Sell, Wait, PickUp, BuyArea, Visit }
+    public enum GoalKind { None, Buy, Upgrade, Collect, Sell, Wait, PickUp, BuyArea, Visit, Gate, Ride }
 
     /// <summary>Seconds between decisions (a finished goal decides at once).</summary>
     public float decideEvery = 0.2f;
@@ -32,11 +34,17 @@ public sealed partial class Autopilot : Component
     /// <summary>Buys nests and upgrades; off, it only collects and sells (a farm that stays the same, for benchmarks).</summary>
     public bool shopping = true;
 
+    /// <summary>The world to play in; none: the newest world opened.</summary>
+    public int? targetWorld;
+
     public GoalKind goal;
     public NestView? goalNest;
 
+    /// <summary>The gate being paid or ridden through.</summary>
+    public WorldChangeArea? goalGate;
+
     /// <summary>Goals started, for tests and soak runs.</summary>
-    public int buysStarted, upgradesStarted, collectsStarted, salesStarted;
+    public int buysStarted, upgradesStarted, collectsStarted, salesStarted, gatesStarted, ridesStarted;
 
     private const float ArriveRadius = 0.45f;
     private const float CornerRadius = 0.3f;
@@ -118,6 +126,10 @@ public sealed partial class Autopilot : Component
                 return goalNest is null || Full(player) || (Available(goalNest) == 0 && player.productList.Count > 0);
             case GoalKind.Sell:
                 return player.productList.Count == 0;
+            case GoalKind.Gate:
+                return goalGate?.worldInfo is not { } world || world.IsUnlock || CurrencyMgr.Instance.Cash < 1;
+            case GoalKind.Ride:
+                return goalGate is null || goalGate.canChange;
             case GoalKind.PickUp:
                 return PickUpGone();
             case GoalKind.BuyArea:
@@ -137,6 +149,16 @@ public sealed partial class Autopilot : Component
         if (DecidePickUp()) return;
         var view = WorldCtrl.Instance.curView!;
         double cash = CurrencyMgr.Instance.Cash;
+        int carried = player.productList.Count;
+
+        // Off to the farm he means to play: the eggs on his back are sold first, since the ride drops them.
+        var ride = RideGate(view);
+        if (ride is not null)
+        {
+            if (carried > 0) SetGoal(GoalKind.Sell, null);
+            else SetGoal(GoalKind.Ride, null, ride);
+            return;
+        }
 
         // The next nest, as soon as the wallet holds what is still to pay on it.
         var next = shopping ? NestMgr.Instance.GetLastLockNest() : null;
@@ -147,13 +169,23 @@ public sealed partial class Autopilot : Component
             return;
         }
 
+        // With every nest bought, the gate to the next farm is bought the same way: its price buys that farm's first nest.
+        var gate = shopping && next is null ? OfferedGate(view) : null;
+        double gateLeft = gate is null ? double.PositiveInfinity : gate.totalCost - gate.worldInfo!.CurCash;
+        if (gate is not null && cash >= gateLeft)
+        {
+            SetGoal(GoalKind.Gate, null, gate);
+            return;
+        }
+
         // Product coins: the windmill and the farmhands' house, then their tracks.
         if (shopping && DecideStaff(player)) return;
 
-        // The upgrade that pays back best, when it beats saving for the next nest.
+        // The upgrade that pays back best, when it beats saving for the next nest (or the next farm).
         double upgradeWorth = 0;
         var upgrade = shopping ? BestUpgrade(view, out upgradeWorth) : null;
-        double nextWorth = next is not null && nextView is not null ? EggValue(next, 1) / Math.Max(1, next.GetUnlockCost()) : 0;
+        double nextWorth = next is not null && nextView is not null ? EggValue(next, 1) / Math.Max(1, next.GetUnlockCost())
+            : gate is not null ? FirstEggValue(gate.targetWorldID) / Math.Max(1, gate.totalCost) : 0;
         if (upgrade?.nestInfo is { } u && upgradeWorth >= upgradeBias * nextWorth && cash >= u.GetUpgradeCost() - u.CurCash)
         {
             // Keep standing on the pad already being paid while it stays affordable.
@@ -163,9 +195,8 @@ public sealed partial class Autopilot : Component
             return;
         }
 
-        int carried = player.productList.Count;
         // Sell a full stack, or a part of one as soon as it pays for what he is saving for.
-        double wanted = WantedCash(next, nextView, upgrade?.nestInfo, upgradeWorth, nextWorth);
+        double wanted = Math.Min(gateLeft, WantedCash(next, nextView, upgrade?.nestInfo, upgradeWorth, nextWorth));
         if (Full(player) || (carried > 0 && cash + CarriedValue(player) >= wanted))
         {
             SetGoal(GoalKind.Sell, null);
@@ -198,11 +229,40 @@ public sealed partial class Autopilot : Component
         return v;
     }
 
-    private void SetGoal(GoalKind kind, NestView? nest)
+    /// <summary>The next farm's gate while it is offered and that farm is still locked.</summary>
+    private static WorldChangeArea? OfferedGate(WorldView view) =>
+        view.nextWorld is WorldChangeArea { worldInfo: { IsUnlock: false } } gate && gate.triggerProxy is { IsShown: true } ? gate : null;
+
+    /// <summary>The gate to ride through towards the farm he means to play, once it is open and the cart would take him.</summary>
+    private WorldChangeArea? RideGate(WorldView view)
     {
-        if (kind == goal && nest == goalNest && goalArea is null) return;
+        int cur = view.worldID;
+        int want = targetWorld ?? NewestWorld();
+        if (want == cur) return null;
+        var gate = (want > cur ? view.nextWorld : view.preWorld) as WorldChangeArea;
+        if (gate?.worldInfo is not { IsUnlock: true } || gate.triggerProxy is not { IsShown: true }) return null;
+        // Just off the cart he must walk away before it takes him again: play on meanwhile.
+        return gate.canChange ? null : gate;
+    }
+
+    private static int NewestWorld()
+    {
+        int newest = WorldMgr.FirstWorldID;
+        foreach (var info in WorldMgr.Instance.infoDic.Values)
+            if (info.IsUnlock && info.WorldID > newest) newest = info.WorldID;
+        return newest;
+    }
+
+    /// <summary>An egg of a farm's first nest at level 1: what paying for its gate buys.</summary>
+    private static double FirstEggValue(int worldID) =>
+        Math.Pow(10, NestMgr.GetNestCount(worldID, 1) - 1) * 10 * NestMgr.GetStepSpeed(NestMgr.GetStepLv(1, out _, out _));
+
+    private void SetGoal(GoalKind kind, NestView? nest, WorldChangeArea? gate = null)
+    {
+        if (kind == goal && nest == goalNest && gate == goalGate && goalArea is null) return;
         goal = kind;
         goalNest = nest;
+        goalGate = gate;
         goalArea = null;
         _bestDistance = float.MaxValue;
         _noProgress = 0;
@@ -213,6 +273,8 @@ public sealed partial class Autopilot : Component
             case GoalKind.Upgrade: upgradesStarted++; break;
             case GoalKind.Collect: collectsStarted++; break;
             case GoalKind.Sell: salesStarted++; break;
+            case GoalKind.Gate: gatesStarted++; break;
+            case GoalKind.Ride: ridesStarted++; break;
         }
     }
 
@@ -317,6 +379,11 @@ public sealed partial class Autopilot : Component
                 return goalNest?.collectArea?.triggerVolume;
             case GoalKind.Sell:
                 return WorldCtrl.Instance.GetSaleArea()?.triggerVolume;
+            case GoalKind.Gate:
+                standStill = true;
+                return goalGate?.triggerVolume;
+            case GoalKind.Ride:
+                return goalGate?.triggerVolume;
             case GoalKind.PickUp:
                 return PickUpVolume();
             case GoalKind.BuyArea:

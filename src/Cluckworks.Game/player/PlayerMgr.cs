@@ -88,7 +88,11 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     public void StartBattle()
     {
         // No farm (no world table, or its scene could not be built): nobody to walk it.
-        if (WorldCtrl.Instance.curView is not { } view) return;
+        if (WorldCtrl.Instance.curView is not { } view)
+        {
+            inChangeWorld = false;
+            return;
+        }
         moveProxy = SpawnAvatar(view);
         if (moveProxy is not null && CameraCtrl.HasInstance) CameraCtrl.Instance.SetTarget(moveProxy.Transform, true);
         CheckMul();
@@ -96,6 +100,8 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
         CheckNestGuide();
         CheckNextWorld();
 
+        // Without an avatar nobody arrives: never leave the session stuck in the travel mode.
+        if (inChangeWorld && moveProxy is null) inChangeWorld = false;
         if (inChangeWorld && moveProxy is not null)
         {
             InChangeWorld(true, 0);
@@ -125,7 +131,8 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
         // The swap below may look at the speed before the giant form counts: set the boost's part first.
         speedMul = rewards.WalkSpeedMul(false);
         bool giant = rewards.IsInUse(ADRewardType.Giant);
-        if (giant != IsGiant)
+        // Riding between worlds the farmer sits in a cart: the giant change waits until he has jumped out.
+        if (giant != IsGiant && !inChangeWorld)
         {
             IsGiant = giant;
             ChangeGiant();
@@ -213,9 +220,11 @@ public sealed class PlayerMgr : Singleton<PlayerMgr>
     /// <summary>Travel between worlds; a target id notes which way he goes.</summary>
     public void InChangeWorld(bool inChange, int changeWorldID)
     {
+        bool wasChanging = inChangeWorld;
         inChangeWorld = inChange;
         moveProxy?.InChangeWorld(inChange);
         if (changeWorldID != 0) isChangeRight = WorldMgr.Instance.CurWorldID < changeWorldID;
+        if (wasChanging && !inChange) CheckMul();
     }
 
     public void CheckLastLockNest() => lastLockNest = NestMgr.Instance.GetLastLockNest();

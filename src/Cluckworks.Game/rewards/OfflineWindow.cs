@@ -44,9 +44,18 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
         _collected = false;
         if (txtCash is not null) txtCash.Text = AcNumMgr.ACNum(rewardCash, false, 3);
         if (txtProductCoin is not null) txtProductCoin.Text = AcNumMgr.ACNum(rewardCoin, false, 3);
-        if (txtTime is not null) txtTime.Text = "Your hens kept laying for " + ADRewardTimeView.Format(offlineTime) + " while you were away";
+        if (txtTime is not null) txtTime.Text = "Your hens kept laying for " + Span(offlineTime) + " while you were away";
         RewardStats.Instance.lastOffline = new RewardStats.OfflineReturn(offlineTime, rewardCash, rewardCoin);
         WindowMgr.Instance.OpenWindow<OfflineWindow>();
+    }
+
+    /// <summary>Time away in words: "5 minutes", "1 minute 40 seconds".</summary>
+    public static string Span(int seconds)
+    {
+        int m = seconds / 60, s = seconds % 60;
+        string minutes = m == 1 ? "1 minute" : m.ToString(System.Globalization.CultureInfo.InvariantCulture) + " minutes";
+        string secs = s == 1 ? "1 second" : s.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds";
+        return m == 0 ? secs : s == 0 ? minutes : minutes + " " + secs;
     }
 
     public override void OnOpen() => TavAdMgr.Instance.LogEvent("ad_" + adType + "_BtnDisplay");

@@ -22,8 +22,8 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
     public Transform? root;
     public TriggerVolume? m_collider;
 
-    private BroadcastCallBack? _onTutorial, _onReady;
-    private Action? _onHidden;
+    private BroadcastCallBack? _onTutorial, _onReady, _onWorldChange;
+    private Action? _onHidden, _onLanded;
     private Tween _scaleTween;
     private Tween _flyTween;
     private bool _found;
@@ -37,6 +37,8 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
         _onReady = CheckReady;
         Send.RegisterMsg(SendType.CheckTutorial, _onTutorial);
         Send.RegisterMsg(SendType.FlyRewardReady, _onReady);
+        _onWorldChange = LeaveWithTheFarm;
+        Send.RegisterMsg(SendType.WorldChange, _onWorldChange);
     }
 
     protected override void OnDestroy()
@@ -44,6 +46,17 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
         Shown.Remove(this);
         if (_onTutorial is not null) Send.UnregisterMsg(SendType.CheckTutorial, _onTutorial);
         if (_onReady is not null) Send.UnregisterMsg(SendType.FlyRewardReady, _onReady);
+        if (_onWorldChange is not null) Send.UnregisterMsg(SendType.WorldChange, _onWorldChange);
+    }
+
+    // A gold egg lies where the sale area of its own farm threw it: it goes back to the pool with that farm,
+    // rather than float over the next farm's ground (perhaps beyond its fence).
+    private void LeaveWithTheFarm(MsgArgs args)
+    {
+        if (rewardType != ADRewardType.FlyCoin || !GameObject.ActiveSelf) return;
+        if (_flyTween.IsActive) _flyTween.Kill(false);
+        Show(false, false, 0);
+        ObjectPool.Instance.Recycle(GameObject, true);
     }
 
     protected override void OnEnable()
@@ -134,15 +147,24 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
         }
     }
 
-    /// <summary>The gold egg's throw: pops up and arcs 3 units high onto the target in a second.</summary>
+    /// <summary>
+    /// The gold egg's throw: pops up and arcs 3 units high onto the target in a second. It is thrown from the sale
+    /// pad, where the farmer stands selling, so it can be picked up only once it has landed.
+    /// </summary>
     public void FlyTo(Vector3 target)
     {
         Show(true, true, FlyTime);
+        if (m_collider is not null) m_collider.Enabled = false;
         var start = Transform.Position;
         _path[0] = start;
         _path[1] = (start + target) * 0.5f + new Vector3(0, 3, 0);
         _path[2] = target;
         if (_flyTween.IsActive) _flyTween.Kill(false);
-        _flyTween = Transform.TweenPath(_path, FlyTime, PathType.CatmullRom, 10);
+        _flyTween = Transform.TweenPath(_path, FlyTime, PathType.CatmullRom, 10).OnComplete(_onLanded ??= Landed);
+    }
+
+    private void Landed()
+    {
+        if (root is not null && root.GameObject.ActiveSelf && m_collider is not null) m_collider.Enabled = true;
     }
 }

@@ -55,14 +55,15 @@ public sealed class RewardBreak
         _onFailed = null;
         if (completed)
         {
-            RewardStats.Instance.breaksCompleted++;
+            RewardStats.Instance.CountBreak(placement, true);
+            SoundMgr.PlayRewardBreak();
             _logEvent(CompleteEvent + placement);
             _pending = earned;
             _pendingWait = CallbackDelay;
         }
         else
         {
-            RewardStats.Instance.breaksSkipped++;
+            RewardStats.Instance.CountBreak(placement, false);
             _logEvent(SkipEvent + placement);
             failed?.Invoke();
         }

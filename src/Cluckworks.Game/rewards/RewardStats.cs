@@ -9,6 +9,8 @@ public sealed class RewardStats : Singleton<RewardStats>
     public readonly Dictionary<string, int> offersGranted = new(StringComparer.Ordinal);
     public readonly Dictionary<string, int> boostsStarted = new(StringComparer.Ordinal);
     public int breaksCompleted, breaksSkipped;
+    /// <summary>Breaks by placement: [completed, skipped].</summary>
+    public readonly Dictionary<string, int[]> breaksByPlacement = new(StringComparer.Ordinal);
     public int spins;
     public double spinCash, spinProductCoin;
     public int goldEggsCollected;
@@ -27,11 +29,21 @@ public sealed class RewardStats : Singleton<RewardStats>
         offersOpened.Clear();
         offersGranted.Clear();
         boostsStarted.Clear();
+        breaksByPlacement.Clear();
         breaksCompleted = breaksSkipped = 0;
         spins = 0;
         spinCash = spinProductCoin = 0;
         goldEggsCollected = 0;
         lastOffline = null;
+    }
+
+    /// <summary>Counts a break that ran out (<paramref name="completed"/>) or was skipped, for its placement.</summary>
+    public void CountBreak(string placement, bool completed)
+    {
+        if (completed) breaksCompleted++;
+        else breaksSkipped++;
+        if (!breaksByPlacement.TryGetValue(placement, out var counts)) breaksByPlacement[placement] = counts = new int[2];
+        counts[completed ? 0 : 1]++;
     }
 
     public static void Count(Dictionary<string, int> counts, ADRewardType type)
@@ -43,6 +55,14 @@ public sealed class RewardStats : Singleton<RewardStats>
     /// <summary>Adds the "rewards" section to the run report (once per runtime).</summary>
     public static void AddReport() => Runtime.Current.Report.AddSection("rewards", Instance.Report);
 
+    private SortedDictionary<string, object> BreaksReport()
+    {
+        var byPlacement = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (placement, counts) in breaksByPlacement)
+            byPlacement[placement] = new Dictionary<string, int> { ["completed"] = counts[0], ["skipped"] = counts[1] };
+        return byPlacement;
+    }
+
     private object Report()
     {
         var section = new Dictionary<string, object?>
@@ -51,6 +71,7 @@ public sealed class RewardStats : Singleton<RewardStats>
             ["offersGranted"] = new SortedDictionary<string, int>(offersGranted, StringComparer.Ordinal),
             ["breaksCompleted"] = breaksCompleted,
             ["breaksSkipped"] = breaksSkipped,
+            ["breaks"] = BreaksReport(),
             ["boostsStarted"] = new SortedDictionary<string, int>(boostsStarted, StringComparer.Ordinal),
             ["goldEggsCollected"] = goldEggsCollected,
             ["spins"] = spins,

@@ -25,7 +25,9 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
     /// <summary>The slot being turned to, while the wheel turns.</summary>
     public int spinningIndex;
 
-    private Action? _onSuccess, _onSpinDone;
+    private Action? _onSuccess, _onSpinDone, _onTurn;
+    // The slot under the pointer at the last frame of the turn, to tick as each peg passes.
+    private int _tickSlot;
 
     public bool IsTurning => spinTweener.IsActive;
 
@@ -38,6 +40,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
             for (int i = 0; i < spinParent.ChildCount; i++) viewList.Add(new SpinView(spinParent.GetChild(i).GameObject));
         _onSuccess = SuccessAD;
         _onSpinDone = OnSpinDone;
+        _onTurn = OnTurn;
     }
 
     public override void OnPreOpen() => RefreshList();
@@ -97,9 +100,26 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         spinningIndex = index;
         var euler = spinParent.LocalEulerAngles;
         spinParent.LocalEulerAngles = new Vector3(0, 0, euler.Z);
+        _tickSlot = SlotAt(euler.Z);
         spinTweener = spinParent.TweenLocalRotate(new Vector3(0, 0, target + 1080f), SpinTime, RotateMode.Beyond360)
-            .SetUpdate(true).OnComplete(_onSpinDone);
+            .SetUpdate(true).OnUpdate(_onTurn).OnComplete(_onSpinDone);
         RewardStats.Instance.spins++;
+    }
+
+    /// <summary>Which slot's sector an angle of the wheel falls in; changes each time a peg passes the pointer.</summary>
+    public int SlotAt(float degrees)
+    {
+        int n = Math.Max(1, SpinMgr.Instance.infoList.Count);
+        return (int)MathF.Floor(degrees / (360f / n));
+    }
+
+    private void OnTurn()
+    {
+        if (spinParent is null) return;
+        int slot = SlotAt(spinParent.LocalEulerAngles.Z);
+        if (slot == _tickSlot) return;
+        _tickSlot = slot;
+        SoundMgr.PlaySpinTick();
     }
 
     private void OnSpinDone()
@@ -107,6 +127,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         spinTweener = default;
         var info = SpinMgr.Instance.GetSpinInfo(spinningIndex);
         if (info is null) return;
+        SoundMgr.PlaySpinWin();
         info.GetReward();
         if (info.rewardType == RewardType.Coin) RewardFx.FlyCoins(this, CurrencyType.Cash, 15, 0.75f, "Coin05");
         else if (info.rewardType == RewardType.ProductCoin) RewardFx.FlyCoins(this, CurrencyType.ProductCoin, 15, 0.75f, "productcoin");

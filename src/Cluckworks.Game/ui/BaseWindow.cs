@@ -36,7 +36,6 @@ public abstract class BaseWindow : Component
     public string WindowName => GetType().Name;
 
     public virtual void InitCtrl() { }
-    public virtual void DestroyUI() { }
     public virtual void OnPreOpen() { }
     public virtual void OnOpen() { }
     public virtual void OnPreClose() { }
@@ -53,7 +52,6 @@ public abstract class BaseWindow : Component
 
     public virtual void InitMsg() { }
     public virtual void ClearMsg() => listeners.Clear();
-    public virtual void InitBtn() { }
 
     public virtual void CloseWindow() => WindowMgr.Instance.CloseWindow(WindowName);
 

@@ -61,6 +61,13 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         Changed();
     }
 
+    /// <summary>The window went fullscreen or back (F11 or this window): the choice is saved and an open window shows it.</summary>
+    public static void FullscreenChanged(bool full)
+    {
+        SettingsMgr.Instance.Fullscreen = full;
+        if (Instance is { hasOpen: true } window) window.Refresh();
+    }
+
     private void Changed()
     {
         if (SoundMgr.HasInstance) SoundMgr.Instance.ApplySettings();

@@ -148,6 +148,9 @@ public sealed class SoundMgr : SingletonMonoBehavior<SoundMgr>
     /// <summary>The wheel has stopped on a prize.</summary>
     public static void PlaySpinWin() => Play(SoundName.SpinWin);
 
+    /// <summary>The gate's mine cart rolling off with the farmer, or rolling in with him at the other farm.</summary>
+    public static void PlayCartRide() => Play(SoundName.CartRide, 0.8f);
+
     /// <summary>The reward break's chime; the player can switch it off on its own in the settings.</summary>
     public static void PlayRewardBreak()
     {

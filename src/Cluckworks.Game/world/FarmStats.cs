@@ -10,6 +10,7 @@ public sealed class FarmStats : Singleton<FarmStats>
     public long eggsSoldByWorkers;
     public double cashEarned;
     public double cashSpent;
+    public int worldChanges;
 
     /// <summary>Adds the report section "farm" once per runtime.</summary>
     public static void Register()
@@ -26,6 +27,7 @@ public sealed class FarmStats : Singleton<FarmStats>
                 ["eggsSoldByWorkers"] = s.eggsSoldByWorkers,
                 ["cashEarned"] = s.cashEarned,
                 ["cashSpent"] = s.cashSpent,
+                ["worldChanges"] = s.worldChanges,
             };
         });
     }

@@ -13,7 +13,9 @@ public sealed class WorldInfo : IAreaRecord
 
     private readonly string _unlockKey;
     private readonly string _curCashKey;
+    private readonly string _enteredKey;
     private bool _isUnlock;
+    private bool _isEntered;
     private double _curCash;
 
     public WorldInfo(RefWorld row)
@@ -21,7 +23,9 @@ public sealed class WorldInfo : IAreaRecord
         refWorld = row;
         _unlockKey = SaveKeys.WorldUnlock(row.Index);
         _curCashKey = SaveKeys.WorldCurCash(row.Index);
+        _enteredKey = SaveKeys.WorldEntered(row.Index);
         _isUnlock = LocalSave.GetBool(_unlockKey, false);
+        _isEntered = LocalSave.GetBool(_enteredKey, false);
         _curCash = LocalSave.GetDouble(_curCashKey, "");
     }
 
@@ -38,6 +42,18 @@ public sealed class WorldInfo : IAreaRecord
             var ads = TavAdMgr.Instance;
             ads.LogEvent("WorldUnlock_" + refWorld.Index.ToString(System.Globalization.CultureInfo.InvariantCulture)
                          + ":" + TavAdMgr.Pad4(ads.GetMinutes()));
+        }
+    }
+
+    /// <summary>The world has been played at least once (saved; for the run report).</summary>
+    public bool IsEntered
+    {
+        get => _isEntered;
+        set
+        {
+            if (_isEntered == value) return;
+            _isEntered = value;
+            LocalSave.SetBool(_enteredKey, value);
         }
     }
 

@@ -50,6 +50,8 @@ public sealed class WorldMgr : Singleton<WorldMgr>
             Runtime.Current.Log.Warning("CurWorldID " + _curWorldID + " has no world; back to " + FirstWorldID);
             _curWorldID = FirstWorldID;
         }
+        var cur = GetInfo(_curWorldID);
+        if (cur is not null) cur.IsEntered = true;
     }
 
     public WorldInfo? GetInfo(int worldID) => infoDic.TryGetValue(worldID, out var info) ? info : null;
@@ -61,6 +63,9 @@ public sealed class WorldMgr : Singleton<WorldMgr>
     {
         if (worldID == _curWorldID) return;
         CurWorldID = worldID;
+        var info = GetInfo(worldID);
+        if (info is not null) info.IsEntered = true;
+        FarmStats.Instance.worldChanges++;
         Send.SendMsg(SendType.WorldChange);
         GameStateMgr.Instance.SwitchState(GameState.Loading);
     }

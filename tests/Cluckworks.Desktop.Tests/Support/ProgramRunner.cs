@@ -5,12 +5,13 @@ namespace Cluckworks.Desktop.Tests;
 
 public sealed record ProgramResult(int ExitCode, string Stdout, string Stderr);
 
-/// <summary>Runs the built program (cluckworks.dll beside the tests) as its own process.</summary>
+/// <summary>Runs the built program (cluckworks.dll beside the tests, or another program built beside them) as its own process.</summary>
 public static class ProgramRunner
 {
-    public static ProgramResult Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null)
+    public static ProgramResult Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null,
+        string program = "cluckworks")
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "cluckworks.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, program + ".dll");
         var psi = new ProcessStartInfo(DotnetHost())
         {
             UseShellExecute = false,
@@ -35,7 +36,7 @@ public static class ProgramRunner
         if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"cluckworks {string.Join(' ', args)} did not finish");
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish");
         }
         p.WaitForExit();
         return new ProgramResult(p.ExitCode, stdout.Result, stderr.Result);

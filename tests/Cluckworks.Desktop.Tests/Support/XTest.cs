@@ -5,7 +5,8 @@ namespace Cluckworks.Desktop.Tests;
 /// <summary>Fake mouse and keyboard input on an X display (the XTEST extension), as a player's hand would give it.</summary>
 public sealed class XTest : IDisposable
 {
-    private const ulong KeysymF12 = 0xFFC9;
+    public const ulong KeysymF12 = 0xFFC9;
+    public const ulong KeysymEscape = 0xFF1B;
     private readonly IntPtr _display;
 
     private XTest(IntPtr display) => _display = display;
@@ -15,8 +16,15 @@ public sealed class XTest : IDisposable
     {
         try
         {
-            var d = XOpenDisplay(display);
-            return d == IntPtr.Zero ? null : new XTest(d);
+            // An X server resets when its last client leaves (a window test's program just quit) and refuses
+            // connections for a moment meanwhile.
+            for (int attempt = 0; attempt < 30; attempt++)
+            {
+                var d = XOpenDisplay(display);
+                if (d != IntPtr.Zero) return new XTest(d);
+                Thread.Sleep(100);
+            }
+            return null;
         }
         catch (DllNotFoundException) { return null; }
     }
@@ -24,9 +32,11 @@ public sealed class XTest : IDisposable
     public void MoveTo(int x, int y) { XTestFakeMotionEvent(_display, 0, x, y, 0); XFlush(_display); }
     public void Button(bool down) { XTestFakeButtonEvent(_display, 1, down ? 1 : 0, 0); XFlush(_display); }
 
-    public void PressF12()
+    public void PressF12() => PressKey(KeysymF12);
+
+    public void PressKey(ulong keysym)
     {
-        uint code = XKeysymToKeycode(_display, (UIntPtr)KeysymF12);
+        uint code = XKeysymToKeycode(_display, (UIntPtr)keysym);
         XTestFakeKeyEvent(_display, code, 1, 0);
         XFlush(_display);
         Thread.Sleep(600); // held across several frames, even slow ones

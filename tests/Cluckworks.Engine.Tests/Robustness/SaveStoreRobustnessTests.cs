@@ -12,7 +12,7 @@ public sealed class SaveStoreRobustnessTests
 {
     /// <summary>A folder where the save should be is moved aside whole, like a damaged save, and the farm goes on from a new file.</summary>
     [Fact]
-    public void A_save_path_that_is_a_folder_is_moved_aside_with_what_it_holds()
+    public void ASavePathThatIsAFolderIsMovedAsideWithWhatItHolds()
     {
         using var folder = new StoreFolder();
         Directory.CreateDirectory(folder.SavePath);
@@ -37,7 +37,7 @@ public sealed class SaveStoreRobustnessTests
     [Theory]
     [InlineData("folder", "SQLite Error 14: 'unable to open database file'.")]
     [InlineData("save file", "the file is read-only")]
-    public void A_write_protected_save_is_played_in_memory_with_its_values(string protect, string reason)
+    public void AWriteProtectedSaveIsPlayedInMemoryWithItsValues(string protect, string reason)
     {
         using var folder = new StoreFolder();
         using (var store = folder.Open())
@@ -109,7 +109,7 @@ public sealed class SaveStoreRobustnessTests
     [InlineData("text", "x'00ff'", "the value of \"edited\" is not a valid text (blob)", null)]
     [InlineData("text", "5000", null, "5000")]
     [InlineData("text", "2.5", null, "2.5")]
-    public void A_hand_edited_row_costs_only_itself(string type, string sqlValue, string? warning, string? readAs)
+    public void AHandEditedRowCostsOnlyItself(string type, string sqlValue, string? warning, string? readAs)
     {
         using var folder = new StoreFolder();
         using (var store = folder.Open())
@@ -145,7 +145,7 @@ public sealed class SaveStoreRobustnessTests
     }
 
     [Fact]
-    public void Many_bad_rows_are_told_in_a_few_lines()
+    public void ManyBadRowsAreToldInAFewLines()
     {
         using var folder = new StoreFolder();
         using (var store = folder.Open())
@@ -166,7 +166,7 @@ public sealed class SaveStoreRobustnessTests
     [Theory]
     [InlineData(2000, 1)]
     [InlineData(5, 600)]
-    public void A_flood_of_focus_changes_commits_the_save_each_time_and_stays_bounded(int perFrame, int frames)
+    public void AFloodOfFocusChangesCommitsTheSaveEachTimeAndStaysBounded(int perFrame, int frames)
     {
         using var folder = new StoreFolder();
         var store = folder.Open();

@@ -10,8 +10,8 @@ namespace Cluckworks.Game.Tests;
 public sealed class StaticStateTests
 {
     // Process-wide on purpose: the ambient runtime, the single-instance slots and the services the program plugs
-    // in (each reset for tests through SingletonSlots), the start-up flag, the chosen language, one screen-size
-    // cache, and a per-thread scratch list that holds nothing between calls.
+    // in (each reset for tests through SingletonSlots), the start-up flag, the chosen language, and a per-thread
+    // scratch list that holds nothing between calls. An entry that matches no field any more fails too.
     private static readonly HashSet<string> Allowed = new(StringComparer.Ordinal)
     {
         "Runtime.Current",
@@ -25,7 +25,6 @@ public sealed class StaticStateTests
         "GamePlatform.Display",
         "Launch.isInit",
         "RefLanguage.s_curLang",
-        "ToolMgr.s_curWindowScaleY",
         "Camera._scratch",
     };
 
@@ -33,6 +32,7 @@ public sealed class StaticStateTests
     public void NoWritableStaticOutsideTheAllowList()
     {
         var found = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var asm in new[] { typeof(Engine.Runtime).Assembly, typeof(GameEntry).Assembly })
             foreach (var type in asm.GetTypes())
             {
@@ -43,11 +43,14 @@ public sealed class StaticStateTests
                     bool mutableArray = f.FieldType.IsArray && f.IsInitOnly;
                     if (f.IsInitOnly && !mutableArray) continue;
                     string name = Name(type) + "." + BackingName(f);
+                    seen.Add(name);
                     if (!Allowed.Contains(name)) found.Add(name + (mutableArray ? " (array)" : ""));
                 }
             }
         found.Sort(StringComparer.Ordinal);
         Assert.True(found.Count == 0, "writable static state:\n" + string.Join("\n", found));
+        var stale = Allowed.Where(a => !seen.Contains(a)).Order(StringComparer.Ordinal).ToList();
+        Assert.True(stale.Count == 0, "allowed statics that no longer exist:\n" + string.Join("\n", stale));
     }
 
     private static string Name(Type t) => t.IsGenericType ? t.Name[..t.Name.IndexOf('`')] : t.Name;

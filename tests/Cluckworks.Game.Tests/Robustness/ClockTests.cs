@@ -33,7 +33,7 @@ public sealed class ClockTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_clock_moved_far_keeps_boosts_cool_downs_and_play_time_sane(string shift, bool midPlay)
+    public void AClockMovedFarKeepsBoostsCoolDownsAndPlayTimeSane(string shift, bool midPlay)
     {
         long start = Start.ToUnixTimeSeconds();
         var store = new MemoryStore();

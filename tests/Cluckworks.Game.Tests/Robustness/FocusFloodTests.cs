@@ -11,7 +11,7 @@ public sealed class FocusFloodTests
     [Theory]
     [InlineData(10_000, 1)]
     [InlineData(3, 600)]
-    public void A_flood_of_focus_changes_saves_every_time_and_leaves_nothing_behind(int perFrame, int frames)
+    public void AFloodOfFocusChangesSavesEveryTimeAndLeavesNothingBehind(int perFrame, int frames)
     {
         using var f = new GameFixture(contentRoot: GameFixture.MakeContent(FarmFixture.Files(9)));
         f.BootToBattle();

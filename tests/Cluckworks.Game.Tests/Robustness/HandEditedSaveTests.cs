@@ -91,7 +91,7 @@ public sealed class HandEditedSaveTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_hand_edited_value_is_read_per_its_kind_and_told_once(string key, object stored, string probe, object expected, string? warning)
+    public void AHandEditedValueIsReadPerItsKindAndToldOnce(string key, object stored, string probe, object expected, string? warning)
     {
         var store = new MemoryStore();
         Put(store, key, stored);
@@ -121,7 +121,7 @@ public sealed class HandEditedSaveTests
     /// <summary>Every key of the catalogue, for every world of the table, set to the same bad value at once.</summary>
     [Theory]
     [MemberData(nameof(Garbage))]
-    public void A_save_of_nothing_but_bad_values_starts_plays_and_saves(string kind, object value)
+    public void ASaveOfNothingButBadValuesStartsPlaysAndSaves(string kind, object value)
     {
         var store = new MemoryStore();
         foreach (string key in CatalogueKeys()) Put(store, key, value);
@@ -191,7 +191,7 @@ public sealed class HandEditedSaveTests
     [InlineData(double.PositiveInfinity, "1.79769313486232E+308")]
     [InlineData(double.NegativeInfinity, "-1.79769313486232E+308")]
     [InlineData(double.NaN, "0")]
-    public void An_amount_off_the_scale_is_saved_so_that_it_reads_back(double amount, string saved)
+    public void AnAmountOffTheScaleIsSavedSoThatItReadsBack(double amount, string saved)
     {
         using var f = new GameFixture();
         f.BootToBattle();
@@ -206,7 +206,7 @@ public sealed class HandEditedSaveTests
 
     /// <summary>Play-time counters at the top of their range stay there: no wrap round to negative minutes and new events.</summary>
     [Fact]
-    public void Play_time_counters_at_the_top_of_their_range_stay_there()
+    public void PlayTimeCountersAtTheTopOfTheirRangeStayThere()
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.NestLv(1000, 1), 1);
@@ -254,6 +254,7 @@ public sealed class HandEditedSaveTests
         {
             keys.Add(SaveKeys.WorldUnlock(world));
             keys.Add(SaveKeys.WorldCurCash(world));
+            keys.Add(SaveKeys.WorldEntered(world));
             keys.Add(SaveKeys.HRAreaLv(world));
             keys.Add(SaveKeys.HRAreaCurCash(world));
             keys.Add(SaveKeys.ManagerAreaLv(world));

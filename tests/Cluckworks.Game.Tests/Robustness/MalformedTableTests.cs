@@ -73,7 +73,7 @@ public sealed class MalformedTableTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_damaged_table_is_reported_and_the_game_still_reaches_play(string table, string damage, string[] report, int records)
+    public void ADamagedTableIsReportedAndTheGameStillReachesPlay(string table, string damage, string[] report, int records)
     {
         var root = GameFixture.MakeContent(new Dictionary<string, string>());
         string file = Path.Combine(root, "refdata", table + ".txt");

@@ -29,7 +29,7 @@ public sealed class MissingAssetTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_missing_or_broken_asset_is_one_clear_line_and_play_goes_on(string file, string damage, string line)
+    public void AMissingOrBrokenAssetIsOneClearLineAndPlayGoesOn(string file, string damage, string line)
     {
         var files = FarmFixture.Files(9);
         var root = GameFixture.MakeContent(files);

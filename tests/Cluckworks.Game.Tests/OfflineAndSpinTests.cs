@@ -1,0 +1,170 @@
+using System.Numerics;
+using Cluckworks.Engine;
+
+namespace Cluckworks.Game.Tests;
+
+/// <summary>Offline earnings at the start of play and on coming back, and the lucky spin, in the booted game.</summary>
+public sealed class OfflineAndSpinTests
+{
+    private static readonly long Start = RewardTestGame.Start.ToUnixTimeSeconds();
+    private static OfflineWindow Away => OfflineWindow.Instance!;
+    private static SpinWindow Wheel => SpinWindow.Instance!;
+
+    private static RewardPlay AwayFor(long? seconds, int nests = 2) => new(nests: nests, steppedClock: false,
+        save: s => { if (seconds is long a) s.SetString(SaveKeys.OfflineDate, (Start - a).ToString()); });
+
+    [Theory]
+    // seconds away (null: never played), window, seconds counted
+    [InlineData(null, false, 0)]
+    [InlineData(59L, false, 59)]
+    [InlineData(60L, true, 60)]
+    [InlineData(1000L, true, 300)]
+    [InlineData(7200L, true, 300)]
+    [InlineData(-100L, false, -100)] // the clock was moved back
+    public void AStartAfterTimeAwayOffersHalfTheIncomeForItAtMostFiveMinutes(long? away, bool opens, int counted)
+    {
+        using var play = AwayFor(away);
+        Assert.Contains("OffTime :" + counted, play.Fx.Lines);
+        Assert.Equal(opens, RewardPlay.IsOpen<OfflineWindow>());
+        // The moment of the start is kept, whatever was stored.
+        Assert.Equal(Start.ToString(), play.Fx.Store.GetString(SaveKeys.OfflineDate));
+        if (!opens) return;
+        double offered = play.Income * 0.5 * counted;
+        Assert.Equal(offered, Away.rewardCash, 6);
+        Assert.Equal(AcNumMgr.ACNum(offered, false, 3), Away.txtCash!.Text);
+        Assert.Equal(counted, RewardStats.Instance.lastOffline!.secondsAway);
+    }
+
+    [Fact]
+    public void WithNoIncomeNoWindowOpensHoweverLongTheAbsence()
+    {
+        using var play = AwayFor(5000, nests: 0);
+        Assert.False(RewardPlay.IsOpen<OfflineWindow>());
+        Assert.Null(RewardStats.Instance.lastOffline);
+    }
+
+    [Theory]
+    [InlineData(nameof(OfflineWindow.btnClose), 1)]
+    [InlineData(nameof(OfflineWindow.btnAD), 2)]
+    public void TakingTheOfferPaysItOnceAndTheBreakPaysItTwice(string button, int mul)
+    {
+        using var play = AwayFor(1000);
+        play.Settle();
+        double income = play.Income, cash = play.Cash;
+        Assert.Equal(income * 150, Away.rewardCash, 6);
+        Assert.Contains("ad_Offline_BtnDisplay", play.Ads.Events);
+
+        Assert.True(play.Click(button == nameof(OfflineWindow.btnAD) ? Away.btnAD : Away.btnClose));
+        if (mul == 2)
+        {
+            Assert.True(RewardPlay.IsOpen<RewardBreakWindow>());
+            play.WaitOutBreak();
+        }
+        Assert.False(RewardPlay.IsOpen<OfflineWindow>());
+        Assert.Equal(cash + income * 150 * mul, play.Cash, 6);
+        Assert.Equal(mul, RewardStats.Instance.lastOffline!.multiplierTaken);
+        play.Host.RunSeconds(6);
+        Assert.Equal(cash + income * 150 * mul, play.Cash, 6);
+    }
+
+    [Fact]
+    public void ComingBackAfterAWhileAwayOffersItAndShortAbsencesOfferNothing()
+    {
+        using var play = AwayFor(0);
+        var rt = play.Fx.Runtime;
+        for (int i = 0; i < 2; i++)
+        {
+            rt.NotifyFocus(false);
+            play.Clock().AdvanceSeconds(20);
+            rt.NotifyFocus(true);
+            play.Host.Step();
+            Assert.False(RewardPlay.IsOpen<OfflineWindow>());
+        }
+        rt.NotifyFocus(false);
+        play.Clock().AdvanceSeconds(100);
+        rt.NotifyFocus(true);
+        play.Host.Step();
+        Assert.True(RewardPlay.IsOpen<OfflineWindow>());
+        Assert.Equal(play.Income * 0.5 * 100, Away.rewardCash, 6);
+    }
+
+    // ---- the lucky spin -------------------------------------------------------------------------------------
+
+    private static void SpinTable(params (RewardType type, int value, int weight)[] slots)
+    {
+        RefSpin.cacheMap.Clear();
+        for (int i = 0; i < slots.Length; i++)
+            RefSpin.cacheMap[i + 1] = new RefSpin { Index = i + 1, RewardType = slots[i].type, Value = slots[i].value, Probability = slots[i].weight };
+        SpinMgr.Instance.InitDic();
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    [InlineData(4, 3)]
+    public void WeightsOneOneTwoShareTheDrawOutInTableOrder(int r, int slot)
+    {
+        using var play = new RewardPlay();
+        SpinTable((RewardType.Coin, 10, 1), (RewardType.ProductCoin, 5, 1), (RewardType.Coin, 20, 2));
+        Assert.Equal(4, SpinMgr.Instance.totalProbability);
+        Assert.Equal(slot, SpinMgr.Instance.GetSpinIndex(r));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, -2)]
+    public void ATableWhoseWeightsAddUpToNothingDrawsNoSlotAndTheSpinIsRefused(int a, int b)
+    {
+        using var play = new RewardPlay();
+        SpinTable((RewardType.Coin, 10, a), (RewardType.Coin, 20, b));
+        Assert.Contains(play.Fx.Warnings, w => w.Contains("spin table weights add up to 0", StringComparison.Ordinal));
+        Assert.Equal(0, SpinMgr.Instance.GetSpinIndex());
+        WindowMgr.Instance.OpenWindow<SpinWindow>();
+        play.Settle();
+        Assert.True(play.Click(Wheel.btnSpin));
+        Assert.False(RewardPlay.IsOpen<RewardBreakWindow>());
+        Assert.DoesNotContain(play.Ads.Events, e => e.StartsWith("reward_break", StringComparison.Ordinal));
+        Assert.Contains(play.Fx.Warnings, w => w.Contains("lucky spin refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ATurnAfterItsBreakSpinsThreeTimesOntoTheDrawnSlotIgnoresPressesMeanwhileAndPaysByTheIncome()
+    {
+        using var play = new RewardPlay(nests: 3);
+        SpinTable((RewardType.Coin, 60, 0), (RewardType.Coin, 120, 1), (RewardType.ProductCoin, 8, 0), (RewardType.Coin, 300, 0));
+        Assert.True(play.Click(BattleWindow.Instance!.btnSpin));
+        play.Settle();
+        Assert.True(RewardPlay.IsOpen<SpinWindow>());
+        // Four slots a quarter turn apart, clockwise; the second shows 120 × half the income.
+        Assert.Equal([0f, -90f, -180f, -270f], Wheel.viewList.Take(4).Select(v => v.angle));
+        Assert.All(Wheel.viewList.Skip(4), v => Assert.False(v.go.ActiveSelf));
+        Assert.Equal(AcNumMgr.ACNum(play.Income * 0.5 * 120, false, 3), Wheel.viewList[1].txtCount!.Text);
+
+        Assert.True(play.Click(Wheel.btnSpin));
+        play.WaitOutBreak();
+        Assert.True(Wheel.IsTurning);
+        double cash = play.Cash, income = play.Income;
+        play.Host.RunSeconds(1);
+        var spinParent = Wheel.spinParent!;
+        float mid = spinParent.LocalEulerAngles.Z;
+        Assert.True(play.Click(Wheel.btnSpin));
+        Assert.True(play.Click(Wheel.btnClose));
+        Assert.True(RewardPlay.IsOpen<SpinWindow>());
+        Assert.False(RewardPlay.IsOpen<RewardBreakWindow>());
+        Assert.Equal(cash, play.Cash);
+
+        play.Host.RunSeconds(2.2);
+        Assert.False(Wheel.IsTurning);
+        float end = ((spinParent.LocalEulerAngles.Z % 360) + 360) % 360;
+        Assert.Equal(90f, end, 1);
+        Assert.NotEqual(mid, spinParent.LocalEulerAngles.Z);
+        Assert.Equal(cash + income * 0.5 * 120, play.Cash, 6);
+        Assert.Equal(1, RewardStats.Instance.spins);
+        Assert.Equal(income * 0.5 * 120, RewardStats.Instance.spinCash, 6);
+
+        // The window stays for another turn; closing works again.
+        Assert.True(play.Click(Wheel.btnClose));
+        Assert.False(RewardPlay.IsOpen<SpinWindow>());
+    }
+}
