@@ -137,7 +137,7 @@ public sealed class AutoplayTests
     /// pads, which the straight line brushes, put none of their cheap eggs on his stack on the way.
     /// </summary>
     [Fact]
-    public void The_autopilot_fetches_the_dearest_eggs_without_picking_up_cheap_ones_on_the_way()
+    public void TheAutopilotFetchesTheDearestEggsWithoutPickingUpCheapOnesOnTheWay()
     {
         using var f = new GameFixture();
         f.BootToBattle();

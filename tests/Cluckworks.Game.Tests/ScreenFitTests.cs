@@ -109,7 +109,7 @@ public sealed class ScreenFitTests
     }
     [Theory]
     [MemberData(nameof(Windows))]
-    public void A_payouts_earn_labels_rise_over_the_sale_pad_inside_the_window(float w, float h)
+    public void APayoutsEarnLabelsRiseOverTheSalePadInsideTheWindow(float w, float h)
     {
         using var f = Boot();
         Resize(f, w, h);
@@ -153,7 +153,7 @@ public sealed class ScreenFitTests
     }
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Every_nests_card_seen_is_wholly_inside_the_window_and_its_texts_are_readable(float w, float h)
+    public void EveryNestsCardSeenIsWhollyInsideTheWindowAndItsTextsAreReadable(float w, float h)
     {
         using var f = Boot();
         Resize(f, w, h);

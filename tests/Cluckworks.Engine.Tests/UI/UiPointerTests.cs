@@ -310,7 +310,7 @@ public class UiPointerTests
         Assert.Equal("hud", f.Ui.Raycast(onScreen).Receiver?.Name);
     }
     [Fact]
-    public void A_world_canvas_kept_on_screen_slides_inside_the_window_and_is_hit_where_it_is_drawn()
+    public void AWorldCanvasKeptOnScreenSlidesInsideTheWindowAndIsHitWhereItIsDrawn()
     {
         var f = new UiFixture();
         var cam = f.Rt.Scene.CreateObject("cam").AddComponent<UiFakeCamera>();
