@@ -16,8 +16,9 @@ namespace Cluckworks.Bench;
 /// the farmer able to carry 60 eggs, kept busy by the autopilot (collecting from the fullest nest,
 /// selling 60 at a time, so the carton packs, the boxes pile up and the truck loads), with no purchases so the farm
 /// stays the same. Set up through the saved keys only.
-/// <c>game [--out FILE] [--frames N] [--warmup-seconds S] [--window] [--rounds N] [--draw-frames N] [--msaa MODE]
-/// [--screenshot FILE]</c>: the headless frame (median, 99th percentile, bytes allocated per frame); with
+/// <c>game [--out FILE] [--frames N] [--warmup-seconds S] [--window] [--rounds N] [--draw-frames N]
+/// [--live-warmup N] [--msaa MODE] [--screenshot FILE] [--screenshot-at S]</c>: the headless frame (median,
+/// 99th percentile, bytes allocated per frame); with
 /// <c>--window</c> (needs a display) also the same farm drawn by our renderer against the plain raylib loop of the
 /// render benchmark, and the live frame against the empty frame with 4× MSAA.
 /// </summary>
@@ -31,8 +32,8 @@ public static class GameBench
     public static int Run(string[] args)
     {
         string? outPath = null, shotPath = null;
-        int frames = 7200, rounds = 5, drawFrames = 240;
-        double warmup = 300;
+        int frames = 7200, rounds = 5, drawFrames = 240, liveWarmup = 1800;
+        double warmup = 1800, shotAt = 300;
         bool window = false;
         var msaa = MsaaMode.Auto;
         for (int i = 0; i < args.Length; i++)
@@ -47,6 +48,8 @@ public static class GameBench
                     case "--draw-frames": drawFrames = BenchArgs.PositiveInt(Next()); break;
                     case "--rounds": rounds = BenchArgs.PositiveInt(Next()); break;
                     case "--warmup-seconds": warmup = BenchArgs.PositiveInt(Next()); break;
+                    case "--screenshot-at": shotAt = BenchArgs.PositiveInt(Next()); break;
+                    case "--live-warmup": liveWarmup = BenchArgs.PositiveInt(Next()); break;
                     case "--window": window = true; break;
                     case "--msaa":
                         msaa = Next() switch
@@ -77,15 +80,19 @@ public static class GameBench
         using var farm = BusyGame.Boot();
         if (farm is null) return 1;
         // Exactly this much game time first, so that the screenshot shows the same moment in every run.
-        farm.PlayFor(warmup);
+        shotAt = Math.Min(shotAt, warmup);
+        farm.PlayFor(shotAt);
         using var view = window ? GameWindow.Open(farm, msaa) : null;
         if (view is not null && shotPath is not null) view.Screenshot(shotPath);
+        // Then on until the pools have grown to their working size: the eggs in play of each kind reach a new
+        // high only now and then (a farmhand and the farmer at the same nest), each a new egg for the pool.
+        farm.PlayFor(warmup - shotAt);
         farm.SettleJit();
         var figures = MeasureFrames(farm, frames);
         // Untimed, the same number of frames again: why the frames that allocate do.
         foreach (var (k, v) in WhyFramesAllocate(farm, frames, Console.Error)) figures[k] = v;
         var results = new List<(string name, Dictionary<string, double> figures)> { ("game.frame", figures) };
-        if (view is not null) results.AddRange(view.Measure(drawFrames, rounds));
+        if (view is not null) results.AddRange(view.Measure(drawFrames, rounds, liveWarmup));
         farm.Check(Console.Error);
 
         var json = ToJson(results, farm);
@@ -257,6 +264,7 @@ internal sealed class BusyGame : IDisposable
         }
         var pilot = Autopilot.Start(rt);
         pilot.shopping = false;
+        pilot.rewards = false;
         game._errorsAtStart = sink.Texts(LogLevel.Error).Count();
         game._sink = sink;
         return game;

@@ -62,7 +62,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SwapScreenBuffer();
     }
 
-    public List<(string, Dictionary<string, double>)> Measure(int frames, int rounds)
+    public List<(string, Dictionary<string, double>)> Measure(int frames, int rounds, int liveWarmup)
     {
         var rt = _farm.Rt;
         using var raw = new RenderBench.PlainLoop(rt, _renderer);
@@ -101,6 +101,8 @@ internal sealed class GameWindow : IDisposable
         };
         var floor = new RenderBench.Timings(frames * rounds);
         var live = new RenderBench.Timings(frames * rounds);
+        // Play in the window first until the renderer's lists have grown to what the farmer's round shows.
+        RenderBench.RunFrames(liveWarmup, drawLive, null);
         Alternate(frames, rounds, drawFloor, floor, drawLive, live);
         var liveStats = _renderer.LastStats;
         double floorMedian = RenderBench.Median(floor.Frame), liveMedian = RenderBench.Median(live.Frame);
@@ -140,6 +142,7 @@ internal sealed class GameWindow : IDisposable
                 ["quads"] = liveStats.Quads,
                 ["particles"] = liveStats.Particles,
                 ["allocatedBytesPerFrame"] = PerFrame(live),
+                ["framesThatAllocate"] = live.AllocatingFrames,
             }),
         ];
     }

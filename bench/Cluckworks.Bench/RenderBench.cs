@@ -93,6 +93,7 @@ public static class RenderBench
         public readonly List<double> Issue = new(capacity);
         public long Allocated;
         public int Frames;
+        public int AllocatingFrames;
     }
 
     private static List<Result> Measure(int frames, int rounds, string? shotPath)
@@ -144,6 +145,7 @@ public static class RenderBench
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             draw();
@@ -154,6 +156,7 @@ public static class RenderBench
             if (into is null) continue;
             into.Frame.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             into.Issue.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            if (GC.GetAllocatedBytesForCurrentThread() != a0) into.AllocatingFrames++;
         }
         if (into is null) return;
         into.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocated;

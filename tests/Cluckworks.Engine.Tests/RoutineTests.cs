@@ -40,6 +40,38 @@ public class RoutineTests
         Assert.Equal(new[] { "worker start@1", "waiter start@1", "worker end@6", "waiter resumed@6" }, f.Journal);
     }
 
+    [Fact]
+    public void ARestartReusesTheOwnersHandleOnlyOnceItsRunIsOverAndLeftTheRunner()
+    {
+        var f = new Fixture();
+        var owner = new object();
+        var first = f.Rt.Routines.Restart(null, Frames(f, "a", 2), "load", owner);
+        // Still running, or stopped but not yet dropped by the runner: a new handle, the old run untouched.
+        var meanwhile = f.Rt.Routines.Restart(first, Frames(f, "b", 1), "load", owner);
+        Assert.NotSame(first, meanwhile);
+        f.Host.Step(4);
+        Assert.True(first.IsDone);
+
+        // Over and dropped: the same handle runs the new body from its start, with its waits cleared.
+        var again = f.Rt.Routines.Restart(first, Frames(f, "c", 3), "load", owner);
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        var waiter = f.Rt.Routines.Start(Waiter(f, again));
+        f.Rt.Routines.Stop(again);
+        Assert.NotSame(again, f.Rt.Routines.Restart(again, Frames(f, "d", 1), "load", owner));
+        f.Host.Step(5);
+        Assert.True(waiter.IsDone);
+        // Another owner never takes over the handle.
+        Assert.NotSame(first, f.Rt.Routines.Restart(first, Frames(f, "e", 1), "load", new object()));
+        f.Host.Step(3);
+        // "c" was stopped before it ever ran; the waiter on it went on at once.
+        Assert.Equal(new[]
+        {
+            "a start@1", "b start@1", "b end@2", "a end@3", "waiter start@5", "d start@5", "waiter resumed@6", "d end@6",
+            "e start@10", "e end@11",
+        }, f.Journal);
+    }
+
     private static IEnumerator Outer(Fixture f)
     {
         f.Note("outer start");

@@ -72,6 +72,37 @@ public sealed class AutoplayTests
         Assert.Empty(f.Errors);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithRewardsOffTheAutopilotOnlyCollectsAndSellsAndLeavesTheOffersAlone(bool rewards)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        for (int n = 1; n <= 3; n++)
+        {
+            store.SetInt(SaveKeys.NestLv(1000, n), 5);
+            store.SetInt(SaveKeys.NestCurCount(1000, n), 9);
+        }
+        using var f = new GameFixture(store);
+        f.BootToBattle();
+        var pilot = Autopilot.Start(f.Runtime);
+        pilot.shopping = false;
+        pilot.rewards = rewards;
+        var boost = BattleWindow.Instance!.btnIncomeBoost!;
+        bool offered = false;
+        for (int i = 0; i < 90 * 60; i++)
+        {
+            f.Host.Step();
+            offered |= boost.GameObject.ActiveInHierarchy;
+        }
+        Assert.True(offered);
+        Assert.True(pilot.salesStarted > 0);
+        if (rewards) Assert.True(pilot.clicks > 0, "with rewards on it takes the offer");
+        else Assert.Equal((0, 0, 0), (pilot.clicks, pilot.offersTaken, pilot.pickUpsStarted));
+        Assert.Empty(f.Errors);
+    }
+
     [Fact]
     public void ATouchTakesTheStickFromTheAutopilotAndItSteersAgainAfterTheRelease()
     {

@@ -168,6 +168,27 @@ public sealed class BattleWindowTests
     }
 
     [Fact]
+    public void CountersShowExactlyTheShortFormAtEveryStepAcrossUnitsAndRounding()
+    {
+        using var rig = new PlayScreenRig(tutorialStep: 6);
+        // Step by step across where the shown text turns over: the rounding of the mantissa (1,149 → 1,150 is
+        // "1.1K" → "1.2K"), the first unit and the next one.
+        double[][] ranges = [[990, 1300, 1], [9_940, 10_060, 1], [999_400, 1_000_100, 7], [1_149_990, 1_150_010, 1]];
+        string? before = null;
+        foreach (var r in ranges)
+            for (double cash = r[0]; cash <= r[1]; cash += r[2])
+            {
+                CurrencyMgr.Instance.Cash = cash;
+                CurrencyMgr.Instance.ProductCoin = cash;
+                string expected = AcNumMgr.ACNum(cash, false, 3);
+                Assert.Equal(expected, rig.Window.txtCash!.Text);
+                Assert.Equal(expected, rig.Window.txtProductCoin!.Text);
+                if (cash == 1150) Assert.Equal(("1.1K", "1.2K"), (before, expected));
+                before = expected;
+            }
+    }
+
+    [Fact]
     public void AClosedScreenReactsToNothing()
     {
         using var rig = new PlayScreenRig(tutorialStep: 6);

@@ -68,6 +68,9 @@ public class PlayTimeTests
 
         Assert.Equal(["newminute:minute0000", .. Minutes(1, 100)], MinuteEvents(game));
         Assert.Equal(102, store.GetInt("CountMinute", -1));
+        // Every counted minute is logged, those with an event and those after.
+        Assert.Equal(Enumerable.Range(1, 102).Select(m => "【log】day :0,minute : " + m),
+            game.Fx.Lines.Where(l => l.StartsWith("【log】", StringComparison.Ordinal)));
     }
 
     [Theory]

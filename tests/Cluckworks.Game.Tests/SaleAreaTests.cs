@@ -159,6 +159,30 @@ public sealed class SaleAreaTests
     }
 
     [Fact]
+    public void EveryTripLoadsTheWholePileAndTheTruckGoesAndComesBack()
+    {
+        using var g = new FarmTestGame();
+        var sale = g.Sale;
+        var car = sale.car!;
+        var carrier = g.MakeCarrier(Away, capacity: 100);
+        for (int trip = 1; trip <= 3; trip++)
+        {
+            for (int carton = 1; carton <= 6; carton++)
+            {
+                for (int i = 0; i < 12; i++) sale.AddProduct(carrier, FarmTestGame.MakeEgg());
+                g.Host.RunSeconds(0.8);
+            }
+            Assert.True(g.Host.RunUntil(() => sale.coDelay is not null, 2), $"trip {trip}: loading starts");
+            Assert.True(g.Host.RunUntil(() => sale.coDelay is null, 3), $"trip {trip}: loading ends");
+            Assert.All(sale.carBoxList, b => Assert.True(b.GameObject.ActiveSelf));
+            Assert.Equal(0, sale.curBoxCount);
+            Assert.True(g.Host.RunUntil(() => !sale.inBaleBox, 17), $"trip {trip}: the truck comes back");
+            Assert.Equal(sale.carDefaultPos.X, car.Position.X, 3);
+            Assert.All(sale.carBoxList, b => Assert.False(b.GameObject.ActiveSelf));
+        }
+    }
+
+    [Fact]
     public void AWorkerIsServedOnlyAsItsTargetAndPaidWithoutLabels()
     {
         using var g = new FarmTestGame();

@@ -86,7 +86,7 @@ public sealed class UiPass
             if (run.Size <= 0f) continue;
             float pixelEm = run.Size * drawPerLocal * pixelScale;
             float pen = run.X;
-            string text = run.Text;
+            var text = run.Chars;
             for (int k = 0; k < text.Length; k++)
             {
                 int cp = text[k];
@@ -106,7 +106,7 @@ public sealed class UiPass
                         g.Uv0, new Vector2(g.Uv0.X, g.Uv1.Y), g.Uv1, new Vector2(g.Uv1.X, g.Uv0.Y), color);
                 }
                 else if (!glyph.Region.IsValid && cp > ' ' && !_font.Metrics.Has(cp) && _missingReported.Add(cp))
-                    _log.Warning($"text character not in the font, left out: {char.ConvertFromUtf32(cp)} (U+{cp:X4}) in \"{text}\"");
+                    _log.Warning($"text character not in the font, left out: {char.ConvertFromUtf32(cp)} (U+{cp:X4}) in \"{run.Text}\"");
                 pen += advance;
             }
         }

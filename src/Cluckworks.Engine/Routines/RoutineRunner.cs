@@ -27,6 +27,7 @@ public sealed class RoutineHandle
     }
 
     internal IEnumerator Body;
+    internal bool Listed; // in the runner's lists; a handle is run again only once it has left them
     internal double WaitUntil;
     internal bool WaitUnscaled;
     internal RoutineHandle? WaitingFor;
@@ -63,8 +64,29 @@ public sealed class RoutineRunner
     public RoutineHandle Start(IEnumerator routine, string? name = null, object? owner = null)
     {
         var h = new RoutineHandle(routine, name ?? routine.GetType().Name, owner);
+        h.Listed = true;
         _added.Add(h);
         return h;
+    }
+
+    /// <summary>
+    /// Runs the routine on the owner's own handle once that handle's last run is over, so that a routine run again
+    /// and again (the truck's loading) costs no new handle; otherwise (none yet, or still running or listed) it
+    /// starts on a new one. The handle keeps its name and owner. Only the owner may hold such a handle: anyone
+    /// waiting on it would wait for the new run.
+    /// </summary>
+    public RoutineHandle Restart(RoutineHandle? handle, IEnumerator routine, string? name = null, object? owner = null)
+    {
+        if (handle is null || !handle.IsDone || handle.Listed || !ReferenceEquals(handle.Owner, owner)) return Start(routine, name, owner);
+        handle.Body = routine;
+        handle.WaitUntil = 0;
+        handle.WaitUnscaled = false;
+        handle.WaitingFor = null;
+        handle.NestedChild = null;
+        handle.IsDone = false;
+        handle.Listed = true;
+        _added.Add(handle);
+        return handle;
     }
 
     public void Stop(RoutineHandle? handle) => handle?.Finish();
@@ -98,7 +120,12 @@ public sealed class RoutineRunner
             if (now + 1e-9 < h.WaitUntil) continue;
             Advance(h);
         }
-        _running.RemoveAll(static h => h.IsDone);
+        _running.RemoveAll(static h =>
+        {
+            if (!h.IsDone) return false;
+            h.Listed = false;
+            return true;
+        });
     }
 
     private void Advance(RoutineHandle h)

@@ -10,6 +10,9 @@ public interface IKeyValueStore : IDisposable
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     void SetString(string key, string value);
+
+    /// <summary>Writes a text given as characters; a store that keeps texts in reused buffers need not allocate.</summary>
+    void SetText(string key, ReadOnlySpan<char> value) => SetString(key, new string(value));
     void DeleteKey(string key);
     void DeleteAll();
 

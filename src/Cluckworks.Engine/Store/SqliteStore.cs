@@ -32,10 +32,26 @@ public sealed partial class SqliteStore : IKeyValueStore
         public readonly int Int;
         public readonly float Float;
         public readonly string? Text;
+        // A text written from characters (SetText) lives in a buffer the key keeps, so a value rewritten at every
+        // payout costs no new string; the string is made only when someone reads it.
+        public readonly char[]? Chars;
+        public readonly int Length;
 
-        public Entry(int value) { Kind = Kind.Int; Int = value; Float = 0f; Text = null; }
-        public Entry(float value) { Kind = Kind.Float; Int = 0; Float = value; Text = null; }
-        public Entry(string value) { Kind = Kind.Text; Int = 0; Float = 0f; Text = value; }
+        public Entry(int value) { Kind = Kind.Int; Int = value; Float = 0f; Text = null; Chars = null; Length = 0; }
+        public Entry(float value) { Kind = Kind.Float; Int = 0; Float = value; Text = null; Chars = null; Length = 0; }
+        public Entry(string value) { Kind = Kind.Text; Int = 0; Float = 0f; Text = value; Chars = null; Length = 0; }
+
+        public Entry(char[] chars, int length, string? text)
+        {
+            Kind = Kind.Text;
+            Int = 0;
+            Float = 0f;
+            Text = text;
+            Chars = chars;
+            Length = length;
+        }
+
+        public ReadOnlySpan<char> TextSpan => Text is not null ? Text.AsSpan() : Chars.AsSpan(0, Length);
     }
 
     private readonly Log _log;
@@ -150,8 +166,15 @@ public sealed partial class SqliteStore : IKeyValueStore
     public float GetFloat(string key, float defaultValue = 0f) =>
         _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!_values.TryGetValue(key, out var e) || e.Kind != Kind.Text) return defaultValue;
+        if (e.Text is not null) return e.Text;
+        // Made once and kept beside the buffer until the next write.
+        var text = new string(e.TextSpan);
+        _values[key] = new Entry(e.Chars!, e.Length, text);
+        return text;
+    }
 
     public void SetInt(string key, int value)
     {
@@ -169,8 +192,22 @@ public sealed partial class SqliteStore : IKeyValueStore
     public void SetString(string key, string value)
     {
         value ??= "";
-        if (_values.TryGetValue(key, out var e) && e.Kind == Kind.Text && string.Equals(e.Text, value, StringComparison.Ordinal)) return;
+        if (_values.TryGetValue(key, out var e) && e.Kind == Kind.Text && e.TextSpan.SequenceEqual(value)) return;
         Put(key, new Entry(value));
+    }
+
+    /// <summary>Writes a text from characters into a buffer the key keeps: allocates nothing once the buffer is big enough.</summary>
+    public void SetText(string key, ReadOnlySpan<char> value)
+    {
+        char[]? buffer = null;
+        if (_values.TryGetValue(key, out var e) && e.Kind == Kind.Text)
+        {
+            if (e.TextSpan.SequenceEqual(value)) return;
+            buffer = e.Chars;
+        }
+        if (buffer is null || buffer.Length < value.Length) buffer = new char[Math.Max(value.Length, 32)];
+        value.CopyTo(buffer);
+        Put(key, new Entry(buffer, value.Length, null));
     }
 
     private void Put(string key, Entry entry)
@@ -196,7 +233,7 @@ public sealed partial class SqliteStore : IKeyValueStore
     {
         var copy = new SortedDictionary<string, object>(StringComparer.Ordinal);
         foreach (var (key, e) in _values)
-            copy[key] = e.Kind switch { Kind.Int => e.Int, Kind.Float => e.Float, _ => e.Text! };
+            copy[key] = e.Kind switch { Kind.Int => e.Int, Kind.Float => e.Float, _ => e.Text ?? new string(e.TextSpan) };
         return copy;
     }
 
@@ -237,7 +274,7 @@ public sealed partial class SqliteStore : IKeyValueStore
                             break;
                         default:
                             raw.sqlite3_bind_text16(upsert, 2, TypeText.AsSpan());
-                            raw.sqlite3_bind_text16(upsert, 3, e.Text.AsSpan());
+                            raw.sqlite3_bind_text16(upsert, 3, e.TextSpan);
                             break;
                     }
                     Step(upsert);

@@ -50,29 +50,53 @@ public static class UiRichText
     private const string OpenPrefix = "<size=";
     private const string Close = "</size>";
 
-    private enum TokenKind { Open, Close }
+    internal enum TokenKind { Open, Close }
 
-    private readonly record struct Token(TokenKind Kind, int Start, int End, float Size);
+    internal readonly record struct Token(TokenKind Kind, int Start, int End, float Size);
+
+    /// <summary>Lists a parse works in, kept by the caller so that parsing a changed text allocates nothing.</summary>
+    public sealed class Scratch
+    {
+        private readonly List<Token> _tokens = new();
+        private readonly List<bool> _matched = new();
+        private readonly List<int> _open = new();
+        private readonly List<float> _sizes = new();
+        internal List<Token> Tokens => _tokens;
+        internal List<bool> Matched => _matched;
+        internal List<int> Open => _open;
+        internal List<float> Sizes => _sizes;
+    }
 
     /// <summary>Splits the text into plain text and spans of equal size (adjacent equal sizes merged).</summary>
     public static string Parse(string? text, float baseSize, List<UiTextSpan> spans)
     {
+        var plain = Array.Empty<char>();
+        int n = Parse((text ?? "").AsSpan(), baseSize, spans, ref plain, new Scratch());
+        return new string(plain, 0, n);
+    }
+
+    /// <summary>As <see cref="Parse(string?, float, List{UiTextSpan})"/>, the plain text into a buffer grown as needed; returns its length.</summary>
+    public static int Parse(ReadOnlySpan<char> text, float baseSize, List<UiTextSpan> spans, ref char[] plain, Scratch scratch)
+    {
         spans.Clear();
-        text ??= "";
-        var tokens = new List<Token>();
+        if (plain.Length < text.Length) plain = new char[Math.Max(Math.Max(text.Length, UiTextLayout.MinBuffer), plain.Length * 2)];
+        var tokens = scratch.Tokens;
+        tokens.Clear();
         for (int i = 0; i < text.Length; i++)
         {
             if (text[i] != '<') continue;
-            if (string.CompareOrdinal(text, i, Close, 0, Close.Length) == 0)
+            var rest = text[i..];
+            if (rest.StartsWith(Close, StringComparison.Ordinal))
             {
                 tokens.Add(new Token(TokenKind.Close, i, i + Close.Length, 0));
                 i += Close.Length - 1;
             }
-            else if (string.CompareOrdinal(text, i, OpenPrefix, 0, OpenPrefix.Length) == 0)
+            else if (rest.StartsWith(OpenPrefix, StringComparison.Ordinal))
             {
-                int end = text.IndexOf('>', i + OpenPrefix.Length);
-                if (end < 0) continue;
-                var value = text.AsSpan(i + OpenPrefix.Length, end - i - OpenPrefix.Length);
+                int rel = text[(i + OpenPrefix.Length)..].IndexOf('>');
+                if (rel < 0) continue;
+                int end = i + OpenPrefix.Length + rel;
+                var value = text.Slice(i + OpenPrefix.Length, end - i - OpenPrefix.Length);
                 if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float size)
                     || !float.IsFinite(size) || size <= 0f) continue;
                 tokens.Add(new Token(TokenKind.Open, i, end + 1, size));
@@ -81,39 +105,48 @@ public static class UiRichText
         }
 
         // Pair closes with the nearest open before them; whatever stays unpaired is shown as written.
-        var matched = new bool[tokens.Count];
-        var stack = new Stack<int>();
+        var matched = scratch.Matched;
+        matched.Clear();
+        for (int t = 0; t < tokens.Count; t++) matched.Add(false);
+        var open = scratch.Open;
+        open.Clear();
         for (int t = 0; t < tokens.Count; t++)
         {
-            if (tokens[t].Kind == TokenKind.Open) stack.Push(t);
-            else if (stack.Count > 0) { matched[stack.Pop()] = true; matched[t] = true; }
+            if (tokens[t].Kind == TokenKind.Open) open.Add(t);
+            else if (open.Count > 0)
+            {
+                matched[open[^1]] = true;
+                open.RemoveAt(open.Count - 1);
+                matched[t] = true;
+            }
         }
 
-        var plain = new StringBuilder(text.Length);
-        var sizes = new Stack<float>();
+        var sizes = scratch.Sizes;
+        sizes.Clear();
+        int length = 0;
         int pos = 0;
         for (int t = 0; t <= tokens.Count; t++)
         {
             int upto = t < tokens.Count ? tokens[t].Start : text.Length;
             if (t < tokens.Count && !matched[t]) continue; // literal: emitted with the text around it
-            Append(text, pos, upto - pos, sizes.Count > 0 ? sizes.Peek() : baseSize, plain, spans);
+            Append(text, pos, upto - pos, sizes.Count > 0 ? sizes[^1] : baseSize, plain, ref length, spans);
             if (t == tokens.Count) break;
             var tok = tokens[t];
-            if (tok.Kind == TokenKind.Open) sizes.Push(tok.Size);
-            else sizes.Pop();
+            if (tok.Kind == TokenKind.Open) sizes.Add(tok.Size);
+            else sizes.RemoveAt(sizes.Count - 1);
             pos = tok.End;
         }
-        return plain.ToString();
+        return length;
     }
 
-    private static void Append(string text, int start, int length, float size, StringBuilder plain, List<UiTextSpan> spans)
+    private static void Append(ReadOnlySpan<char> text, int start, int length, float size, char[] plain, ref int at, List<UiTextSpan> spans)
     {
         if (length <= 0) return;
-        int at = plain.Length;
-        plain.Append(text, start, length);
+        text.Slice(start, length).CopyTo(plain.AsSpan(at));
         if (spans.Count > 0 && spans[^1].Size == size && spans[^1].Start + spans[^1].Length == at)
             spans[^1] = spans[^1] with { Length = spans[^1].Length + length };
         else spans.Add(new UiTextSpan(at, length, size));
+        at += length;
     }
 }
 
@@ -123,7 +156,11 @@ public static class UiRichText
 /// </summary>
 public sealed class UiText : Component, IFadeable
 {
-    private string _text = "";
+    // The text is either a string or characters written into a kept buffer (see SetText): numbers that change
+    // often then cost no new string each time.
+    private string? _text = "";
+    private char[] _chars = Array.Empty<char>();
+    private int _charCount;
     private float _fontSize = 28f;
     private UiTextAlign _alignment = UiTextAlign.MiddleCenter;
     private bool _wrap = true;
@@ -137,10 +174,34 @@ public sealed class UiText : Component, IFadeable
     private float _layoutWidth = float.NaN, _layoutHeight = float.NaN;
     private ITextMeasurer? _layoutMeasurer;
 
+    /// <summary>The text; after <see cref="SetText(ReadOnlySpan{char})"/> a string of it is made when first asked for.</summary>
     public string Text
     {
-        get => _text;
-        set { value ??= ""; if (!string.Equals(_text, value, StringComparison.Ordinal)) { _text = value; _version++; } }
+        get => _text ??= new string(_chars, 0, _charCount);
+        set
+        {
+            value ??= "";
+            if (Chars.SequenceEqual(value)) { _text ??= value; return; }
+            _text = value;
+            _version++;
+        }
+    }
+
+    /// <summary>The text's characters, without making a string of them.</summary>
+    public ReadOnlySpan<char> Chars => _text is not null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
+
+    /// <summary>
+    /// Sets the text from characters, copied into a buffer the text keeps: a text that changes often (a counter)
+    /// allocates nothing once the buffer is big enough. Nothing changes when the characters are the same.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (Chars.SequenceEqual(value)) return;
+        if (_chars.Length < value.Length) _chars = new char[Math.Max(value.Length, Math.Max(UiTextLayout.MinBuffer, _chars.Length * 2))];
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _text = null;
+        _version++;
     }
 
     public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; _version++; } } }
@@ -172,7 +233,7 @@ public sealed class UiText : Component, IFadeable
     {
         if (_layoutVersion == _version && _layoutWidth == width && _layoutHeight == height && ReferenceEquals(_layoutMeasurer, measurer))
             return _layout;
-        _layout.Build(_text, _fontSize, _richText, width, height, _wrap, _alignment, _overflow, _lineSpacing, measurer);
+        _layout.Build(Chars, _fontSize, _richText, width, height, _wrap, _alignment, _overflow, _lineSpacing, measurer);
         _layoutVersion = _version;
         _layoutWidth = width;
         _layoutHeight = height;
@@ -184,8 +245,17 @@ public sealed class UiText : Component, IFadeable
 /// <summary>One line of laid-out text (local units, origin at the rectangle's top-left, y down).</summary>
 public readonly record struct UiTextLine(int Start, int Length, float X, float Y, float Width, float Height, float Baseline);
 
-/// <summary>A piece of one line in one size, ready to draw: its top-left at (X, Y), its baseline at Baseline.</summary>
-public readonly record struct UiTextRun(string Text, float Size, float X, float Y, float Width, float Baseline, int Line);
+/// <summary>
+/// A piece of one line in one size, ready to draw: its top-left at (X, Y), its baseline at Baseline. Its characters
+/// are <see cref="Length"/> from <see cref="Start"/> of its layout's plain text, valid until the layout is rebuilt.
+/// </summary>
+public readonly record struct UiTextRun(UiTextLayout Layout, int Start, int Length, float Size, float X, float Y, float Width, float Baseline, int Line)
+{
+    public ReadOnlySpan<char> Chars => Layout.PlainChars.Slice(Start, Length);
+
+    /// <summary>The run's text as a new string (for messages and tests; drawing reads <see cref="Chars"/>).</summary>
+    public string Text => new(Chars);
+}
 
 /// <summary>Lines and runs of a text in a rectangle. Rebuilt only when something changes.</summary>
 public sealed class UiTextLayout
@@ -195,9 +265,19 @@ public sealed class UiTextLayout
     private readonly List<UiTextRun> _runs = new();
     private float[] _sizes = Array.Empty<float>();
     private float[] _advances = Array.Empty<float>();
+    private readonly UiRichText.Scratch _scratch = new();
+
+    // Buffers start with room for a short label, so a number that gains a digit or a unit does not regrow them.
+    internal const int MinBuffer = 32;
+    private char[] _plain = Array.Empty<char>();
+    private int _plainLength;
+    private string? _plainText = "";
 
     /// <summary>The text with its tags taken out.</summary>
-    public string PlainText { get; private set; } = "";
+    public string PlainText => _plainText ??= new string(_plain, 0, _plainLength);
+
+    /// <summary>The text with its tags taken out, without making a string of it.</summary>
+    public ReadOnlySpan<char> PlainChars => _plain.AsSpan(0, _plainLength);
     public IReadOnlyList<UiTextLine> Lines => _lines;
     public IReadOnlyList<UiTextRun> Runs => _runs;
 
@@ -209,22 +289,30 @@ public sealed class UiTextLayout
     public static bool IsWide(char c) =>
         (c >= '\u2E80' && c <= '\u9FFF') || (c >= '\uAC00' && c <= '\uD7AF') || (c >= '\uF900' && c <= '\uFAFF') || (c >= '\uFF00' && c <= '\uFFEF');
 
-    public void Build(string text, float fontSize, bool rich, float width, float height, bool wrap,
+    public void Build(string? text, float fontSize, bool rich, float width, float height, bool wrap,
+        UiTextAlign align, UiTextOverflow overflow, float lineSpacing, ITextMeasurer m) =>
+        Build((text ?? "").AsSpan(), fontSize, rich, width, height, wrap, align, overflow, lineSpacing, m);
+
+    /// <summary>Lays the text out; allocates nothing once its buffers have grown to the text's length.</summary>
+    public void Build(ReadOnlySpan<char> text, float fontSize, bool rich, float width, float height, bool wrap,
         UiTextAlign align, UiTextOverflow overflow, float lineSpacing, ITextMeasurer m)
     {
         if (!float.IsFinite(fontSize) || fontSize < 0f) fontSize = 0f;
-        if (rich) PlainText = UiRichText.Parse(text, fontSize, _spans);
+        if (rich) _plainLength = UiRichText.Parse(text, fontSize, _spans, ref _plain, _scratch);
         else
         {
-            PlainText = text ?? "";
+            if (_plain.Length < text.Length) _plain = new char[Math.Max(Math.Max(text.Length, MinBuffer), _plain.Length * 2)];
+            text.CopyTo(_plain);
+            _plainLength = text.Length;
             _spans.Clear();
-            if (PlainText.Length > 0) _spans.Add(new UiTextSpan(0, PlainText.Length, fontSize));
+            if (_plainLength > 0) _spans.Add(new UiTextSpan(0, _plainLength, fontSize));
         }
-        var s = PlainText;
+        _plainText = null;
+        var s = PlainChars;
         int n = s.Length;
-        if (_sizes.Length < n) { _sizes = new float[n]; _advances = new float[n]; }
-        foreach (var sp in _spans)
-            for (int k = sp.Start; k < sp.Start + sp.Length; k++) _sizes[k] = sp.Size;
+        if (_sizes.Length < n) { _sizes = new float[Math.Max(Math.Max(n, MinBuffer), _sizes.Length * 2)]; _advances = new float[_sizes.Length]; }
+        for (int si = 0; si < _spans.Count; si++)
+            for (int k = _spans[si].Start, e = _spans[si].Start + _spans[si].Length; k < e; k++) _sizes[k] = _spans[si].Size;
         for (int k = 0; k < n; k++) _advances[k] = s[k] == '\n' ? 0f : m.Advance(s[k], _sizes[k]);
 
         _lines.Clear();
@@ -312,7 +400,7 @@ public sealed class UiTextLayout
                 int r0 = k;
                 float rw = 0f;
                 while (k < stop && _sizes[k] == size) rw += _advances[k++];
-                _runs.Add(new UiTextRun(s.Substring(r0, k - r0), size, rx, line.Baseline - m.Ascent(size), rw, line.Baseline, li));
+                _runs.Add(new UiTextRun(this, r0, k - r0, size, rx, line.Baseline - m.Ascent(size), rw, line.Baseline, li));
                 rx += rw;
             }
         }

@@ -36,12 +36,11 @@ public sealed class FxEarnProxy : Component
     public void Use(double gain, string iconStr, float mul)
     {
         Init();
+        // Only a new amount writes the text; the multiplier alone leaves it as it was.
         if (gain != lastShown)
         {
             lastShown = gain;
-            string text = "+" + AcNumMgr.ACNumToRound(gain, 3);
-            if (mul > 1) text += " <size=30>x" + ((int)mul).ToString(CultureInfo.InvariantCulture) + "</size>";
-            if (label is not null) label.Text = text;
+            if (label is not null) ShowGain(label, gain, mul);
         }
         canUse = false;
         elapsed = 0;
@@ -51,6 +50,33 @@ public sealed class FxEarnProxy : Component
         if (_rise.IsActive) _rise.Kill(false);
         _rise = Transform.TweenMoveY(Transform.Position.Y + riseHeight, waitTime).SetEase(Ease.OutCubic);
     }
+
+    /// <summary>"+50M", with " x2" in a smaller size under a boost; written into a stack buffer, so a payout allocates nothing.</summary>
+    private static void ShowGain(UiText label, double gain, float mul)
+    {
+        Span<char> buf = stackalloc char[AcNumMgr.MaxChars + 32];
+        buf[0] = '+';
+        if (!AcNumMgr.TryACNumToRound(gain, 3, buf[1..], out int n))
+        {
+            label.Text = "+" + AcNumMgr.ACNumToRound(gain, 3) + Multiplier(mul);
+            return;
+        }
+        n++;
+        if (mul > 1)
+        {
+            const string open = " <size=30>x", close = "</size>";
+            open.CopyTo(buf[n..]);
+            n += open.Length;
+            ((int)mul).TryFormat(buf[n..], out int w, default, CultureInfo.InvariantCulture);
+            n += w;
+            close.CopyTo(buf[n..]);
+            n += close.Length;
+        }
+        label.SetText(buf[..n]);
+    }
+
+    private static string Multiplier(float mul) =>
+        mul > 1 ? " <size=30>x" + ((int)mul).ToString(CultureInfo.InvariantCulture) + "</size>" : "";
 
     protected override void Update()
     {

@@ -47,6 +47,9 @@ public sealed class SaleAreaView : BaseAreaView
     private Action? _onCarBack;
     private Action? _onShipBack;
     private readonly List<Action> _onBoxLoaded = new();
+    // The truck-loading routine's body and handle, reused trip after trip so that a trip allocates nothing.
+    private TruckLoading? _truckLoading;
+    private RoutineHandle? _truckHandle;
     private Type? _pickUpType;
     private bool _pickUpChecked;
 
@@ -276,7 +279,8 @@ public sealed class SaleAreaView : BaseAreaView
 
     public void BaleComplete()
     {
-        if (curBoxCount >= saleBoxList.Count && car is not null) coDelay = CoDelegator.StartRoutine(DelayLoadToCar());
+        if (curBoxCount >= saleBoxList.Count && car is not null)
+            coDelay = _truckHandle = CoDelegator.RestartRoutine(_truckHandle, DelayLoadToCar(), nameof(DelayLoadToCar));
         else inBaleBox = false;
     }
 
@@ -287,20 +291,63 @@ public sealed class SaleAreaView : BaseAreaView
         productList.Clear();
     }
 
-    /// <summary>Boxes fly onto the truck one by one, the truck drives off along x and comes back empty.</summary>
-    public IEnumerator DelayLoadToCar()
+    /// <summary>
+    /// Boxes fly onto the truck one by one, the truck drives off along x and comes back empty. The routine's body is
+    /// kept and begun again at every trip (one trip at a time: the carton waits while the truck is out).
+    /// </summary>
+    public IEnumerator DelayLoadToCar() => (_truckLoading ??= new TruckLoading(this)).Begin();
+
+    private void LoadBox(int i)
     {
-        animDoor?.SetBool("Close", true);
-        for (int i = 0; i < saleBoxList.Count; i++)
-        {
-            if (i < carBoxList.Count) saleBoxList[i].FlyTo(carBoxList[i], FlyTime, _onBoxLoaded[i]);
-            else saleBoxList[i].Show(false);
-            yield return FlyWait;
-        }
+        if (i == 0) animDoor?.SetBool("Close", true);
+        if (i < carBoxList.Count) saleBoxList[i].FlyTo(carBoxList[i], FlyTime, _onBoxLoaded[i]);
+        else saleBoxList[i].Show(false);
+    }
+
+    private void SendTruck()
+    {
+        if (saleBoxList.Count == 0) animDoor?.SetBool("Close", true);
         if (car is not null) SoundMgr.Play(SoundName.Truck, 0.8f);
         car?.TweenMoveX(carDefaultPos.X - 60, 10f).OnComplete(_onCarGone ??= OnCarGone);
         curBoxCount = 0;
         coDelay = null;
+    }
+
+    /// <summary>The loading as a routine body that can be begun again: a box, the wait between boxes, and the truck off.</summary>
+    private sealed class TruckLoading : IEnumerator
+    {
+        private readonly SaleAreaView _sale;
+        private int _next;
+        private bool _over = true;
+
+        public TruckLoading(SaleAreaView sale) => _sale = sale;
+
+        public object? Current { get; private set; }
+
+        public TruckLoading Begin()
+        {
+            _next = 0;
+            _over = false;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_over) return false;
+            if (_next < _sale.saleBoxList.Count)
+            {
+                _sale.LoadBox(_next++);
+                Current = FlyWait;
+                return true;
+            }
+            _over = true;
+            Current = null;
+            _sale.SendTruck();
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 
     private void OnBoxLoaded(int index)

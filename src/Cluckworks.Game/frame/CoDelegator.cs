@@ -18,6 +18,19 @@ public sealed class CoDelegator : SingletonMonoBehavior<CoDelegator>
         return handle;
     }
 
+    /// <summary>
+    /// Starts the routine on the caller's own handle when its last run is over (see the routine runner's Restart):
+    /// a routine the caller runs again and again then costs no new handle.
+    /// </summary>
+    public static RoutineHandle RestartRoutine(RoutineHandle? handle, IEnumerator routine, string? name = null)
+    {
+        var self = Instance;
+        self.Prune();
+        var started = self.Runtime.Routines.Restart(handle, routine, name, self);
+        self._started.Add(new(routine, started));
+        return started;
+    }
+
     public static void StopRoutine(RoutineHandle? handle)
     {
         if (handle is null) return;
@@ -40,9 +53,14 @@ public sealed class CoDelegator : SingletonMonoBehavior<CoDelegator>
 
     private void Remember(IEnumerator routine, RoutineHandle handle)
     {
-        // Drop finished entries as we go so the list stays as long as the running set.
+        Prune();
+        _started.Add(new(routine, handle));
+    }
+
+    // Drop finished entries as we go so the list stays as long as the running set.
+    private void Prune()
+    {
         for (int i = _started.Count - 1; i >= 0; i--)
             if (_started[i].Value.IsDone) _started.RemoveAt(i);
-        _started.Add(new(routine, handle));
     }
 }

@@ -78,7 +78,10 @@ public static class LocalSave
             Report(key, "the amount " + FormatDouble(value) + " would not read back; saved as " + FormatDouble(saved));
             value = saved;
         }
-        Store.SetString(key, FormatDouble(value));
+        // Formatted on the stack: the wallet is written at every payout.
+        Span<char> text = stackalloc char[32];
+        if (value.TryFormat(text, out int n, "G15", Culture)) Store.SetText(key, text[..n]);
+        else Store.SetString(key, FormatDouble(value));
     }
 
     /// <summary>A time stamp: the saved digits (or <paramref name="defaultText"/> when absent); 0 when they do not parse.</summary>
@@ -105,7 +108,12 @@ public static class LocalSave
         return kept;
     }
 
-    public static void SetLong(string key, long value) => Store.SetString(key, FormatLong(value));
+    public static void SetLong(string key, long value)
+    {
+        Span<char> text = stackalloc char[24];
+        if (value.TryFormat(text, out int n, default, CultureInfo.InvariantCulture)) Store.SetText(key, text[..n]);
+        else Store.SetString(key, FormatLong(value));
+    }
 
     public static string FormatDouble(double value) => value.ToString("G15", Culture);
 

@@ -6,8 +6,8 @@ namespace Cluckworks.Game;
 /// <summary>Text, sprite and listener helpers for the interface widgets.</summary>
 public static partial class Util
 {
-    // atlas + "/" + sprite → sprite; a failed load is kept as null so it is reported once.
-    private static readonly Dictionary<string, SpriteAsset?> SpriteCache = new(StringComparer.Ordinal);
+    // atlas → sprite name → sprite, so that a look-up builds no key; a failed load is kept as null so it is reported once.
+    private static readonly Dictionary<string, Dictionary<string, SpriteAsset?>> SpriteCache = new(StringComparer.Ordinal);
 
     static Util() => SingletonSlots.Register(static () => SpriteCache.Clear());
 
@@ -28,10 +28,14 @@ public static partial class Util
     /// <summary>The cached sprite lookup (loaded once, failures reported once).</summary>
     public static SpriteAsset? GetSprite(string spriteName, string atlasName)
     {
-        string key = atlasName + "/" + spriteName;
-        if (SpriteCache.TryGetValue(key, out var cached)) return cached;
+        if (!SpriteCache.TryGetValue(atlasName, out var atlas))
+        {
+            atlas = new Dictionary<string, SpriteAsset?>(StringComparer.Ordinal);
+            SpriteCache[atlasName] = atlas;
+        }
+        if (atlas.TryGetValue(spriteName, out var cached)) return cached;
         var sprite = LocalAssetMgr.Instance.Load_UISprite(atlasName, spriteName);
-        SpriteCache[key] = sprite;
+        atlas[spriteName] = sprite;
         return sprite;
     }
 

@@ -11,6 +11,9 @@ public sealed partial class Autopilot
     /// <summary>Seconds of play between two visits to the lucky spin, so the farm still gets walked.</summary>
     public float spinEvery = 90f;
 
+    /// <summary>Goes for pick-ups and the play screen's offers; off, it leaves them alone (a farm that stays the same, for benchmarks).</summary>
+    public bool rewards = true;
+
     /// <summary>Reward actions taken, for tests and soak runs.</summary>
     public int pickUpsStarted, offersTaken, spinsStarted, clicks;
 
@@ -52,7 +55,7 @@ public sealed partial class Autopilot
         {
             _rewardWindowFor = 0;
             _spunThisOpening = false;
-            return TapPlayScreenOffers();
+            return rewards && TapPlayScreenOffers();
         }
         // Only the window on top can be answered: another one over a reward window (a staff window the farmer
         // walked into, a tip) is dealt with first, by the stray-window rule.
@@ -164,6 +167,7 @@ public sealed partial class Autopilot
 
     private bool DecidePickUp()
     {
+        if (!rewards) return false;
         if (goal == GoalKind.PickUp && !PickUpGone())
         {
             if (Runtime.Time.Time - _pickUpSince < PickUpGiveUpSeconds) return true;

@@ -72,7 +72,7 @@ public sealed class NestUI : BaseAreaUI
         RefreshLock(bought, info.CurCash, info.GetUnlockCost(), info.IsLock());
         RefreshUpgrade();
         Util.SetExpandActive(upgradeTr, bought);
-        if (txtIncome is not null) txtIncome.Text = "=" + AcNumMgr.ACNum(info.GetCash(), false, 3);
+        if (txtIncome is not null) AcNumMgr.ShowIn(txtIncome, info.GetCash(), "=");
     }
 
     public void RefreshUpgrade()
@@ -98,6 +98,6 @@ public sealed class NestUI : BaseAreaUI
         }
         if (max) return;
         if (imgUpgradeFill is not null) imgUpgradeFill.FillAmount = info.GetProgress();
-        if (txtUpgradeCost is not null) txtUpgradeCost.Text = AcNumMgr.ACNum(info.GetUpgradeCost() - info.CurCash, false, 3);
+        if (txtUpgradeCost is not null) AcNumMgr.ShowIn(txtUpgradeCost, info.GetUpgradeCost() - info.CurCash);
     }
 }

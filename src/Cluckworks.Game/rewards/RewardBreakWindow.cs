@@ -107,7 +107,11 @@ public sealed class RewardBreakWindow : BaseWindowWrapper<RewardBreakWindow>
         int count = (int)MathF.Ceiling(left);
         if (count == _shownCount) return;
         _shownCount = count;
-        if (txtCount is not null) txtCount.Text = count.ToString(CultureInfo.InvariantCulture);
+        if (txtCount is null) return;
+        // A second of the count-down costs no new string (eleven characters hold any int).
+        Span<char> digits = stackalloc char[11];
+        count.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        txtCount.SetText(digits[..n]);
     }
 
     // Every other break shows one of the farm's hens (when it has any), the others a tip.

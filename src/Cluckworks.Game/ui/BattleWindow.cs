@@ -54,9 +54,6 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     // Keys held down while a pointer took over are ignored until they are all released.
     private bool _keysWaitRelease;
 
-    // The counters' texts are rebuilt only when what they show can have changed.
-    private double _cashKey = double.NaN, _coinKey = double.NaN;
-
     public override void InitCtrl()
     {
         etCtrl = Util.GetChildControl<UiPointerTrigger>(GameObject, EtCtrlPath);
@@ -83,8 +80,6 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     public override void OnPreOpen()
     {
-        _cashKey = double.NaN;
-        _coinKey = double.NaN;
         RefreshCash();
         RefreshProductCoin();
         RefreshBtn();
@@ -130,30 +125,14 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     // Nothing sends this message in play; the element is ready for it.
     private void OnShowFlyReward(MsgArgs args) => flyReward?.Show(args.GetEnum<ADRewardType>(0));
 
-    public void RefreshCash() => ShowAmount(txtCash, CurrencyMgr.Instance.Cash, ref _cashKey);
+    public void RefreshCash() => ShowAmount(txtCash, CurrencyMgr.Instance.Cash);
 
-    public void RefreshProductCoin() => ShowAmount(txtProductCoin, CurrencyMgr.Instance.ProductCoin, ref _coinKey);
+    public void RefreshProductCoin() => ShowAmount(txtProductCoin, CurrencyMgr.Instance.ProductCoin);
 
-    private static void ShowAmount(UiText? text, double value, ref double shownKey)
+    /// <summary>Exactly the short money text of the value; a payout allocates nothing.</summary>
+    private static void ShowAmount(UiText? text, double value)
     {
-        if (text is null) return;
-        double key = DisplayKey(value);
-        if (key.Equals(shownKey)) return;
-        shownKey = key;
-        text.Text = AcNumMgr.ACNum(value, false, 3);
-    }
-
-    /// <summary>
-    /// A number that changes whenever the short money text of the value can change (more often is harmless):
-    /// the value itself below 1000, else the unit step and the mantissa to two decimals.
-    /// </summary>
-    public static double DisplayKey(double value)
-    {
-        if (!double.IsFinite(value) || value < 1000) return value;
-        int u = 0;
-        double m = value;
-        while (m >= 1000) { m /= 1000; u++; }
-        return -(u * 1e6 + Math.Floor(m * 100));
+        if (text is not null) AcNumMgr.ShowIn(text, value);
     }
 
     /// <summary>Both buttons hide during the tutorial; the income-boost offer also while its boost runs.</summary>

@@ -38,6 +38,6 @@ public class BaseAreaUI
             Util.SetExpandActive(lockTr, !isUnlock && !cantUnlock);
         if (isUnlock) return;
         if (imgFill is not null) imgFill.FillAmount = targetCash > 0 ? (float)(curCash / targetCash) : 0f;
-        if (txtCost is not null) txtCost.Text = AcNumMgr.ACNum(targetCash - curCash, false, 3);
+        if (txtCost is not null) AcNumMgr.ShowIn(txtCost, targetCash - curCash);
     }
 }

@@ -48,6 +48,44 @@ public class SqliteStoreTests
     }
 
     [Fact]
+    public void TextsWrittenFromCharactersReadBackAndSurviveAReopenWhateverTheirLengthsBefore()
+    {
+        using var folder = new StoreFolder();
+        using (var store = folder.Open())
+        {
+            // The key keeps one buffer: a longer text, a shorter one, one read in between, then longer again.
+            Span<char> buf = stackalloc char[64];
+            "123456789.5".CopyTo(buf);
+            store.SetText("cash", buf[..11]);
+            Assert.Equal("123456789.5", store.GetString("cash"));
+            "7".CopyTo(buf);
+            store.SetText("cash", buf[..1]);
+            Assert.Equal("7", store.GetString("cash"));
+            store.Commit();
+            Assert.Equal("7", SaveFile.Read(folder.SavePath)["cash"]);
+
+            // The same characters again change nothing, whichever way they are written: the text read stays the one made.
+            string read = store.GetString("cash");
+            store.SetText("cash", "7");
+            store.SetString("cash", "7");
+            Assert.Same(read, store.GetString("cash"));
+            store.SetText("cash", new string('9', 40));
+            Assert.Equal(new string('9', 40), store.GetString("cash"));
+            Assert.Equal(new string('9', 40), store.Snapshot()["cash"]);
+            store.SetText("retyped", "x");
+            store.SetInt("retyped", 3);
+            store.SetText("coin", "1.5E+20");
+        }
+        using (var reopened = folder.Open())
+        {
+            Assert.Equal(new string('9', 40), reopened.GetString("cash"));
+            Assert.Equal("1.5E+20", reopened.GetString("coin"));
+            Assert.Equal(3, reopened.GetInt("retyped"));
+            Assert.Empty(folder.Errors);
+        }
+    }
+
+    [Fact]
     public void DeleteAllThenWritesInTheSameFrameKeepOnlyTheNewWrites()
     {
         using var folder = new StoreFolder();

@@ -103,4 +103,33 @@ public class UiTextTests
         text.RichText = false;
         Assert.Equal("<size=40>1.2K</size>", Assert.Single(text.GetLayout().Runs).Text);
     }
+
+    [Fact]
+    public void TextSetFromCharactersLaysOutLikeAStringAndOnlyChangesWhenTheCharactersDo()
+    {
+        var f = new UiFixture();
+        var rect = f.Rect("txtCash", f.Canvas("Normal"), new Vector2(300, 100));
+        var text = rect.GameObject.AddComponent<UiText>();
+        text.FontSize = 20;
+        Span<char> buf = stackalloc char[32];
+        "<size=40>1.2K</size> x2".CopyTo(buf);
+        text.SetText(buf[..23]);
+        var layout = text.GetLayout();
+        Assert.Equal(new[] { ("1.2K", 40f), (" x2", 20f) }, layout.Runs.Select(r => (r.Text, r.Size)));
+        Assert.Equal("<size=40>1.2K</size> x2", text.Text);
+
+        // The same characters again change nothing.
+        var runs = layout.Runs.ToArray();
+        buf[12] = 'K';
+        text.SetText(buf[..23]);
+        Assert.Same(layout, text.GetLayout());
+        Assert.Equal(runs, text.GetLayout().Runs);
+
+        "9.9M".CopyTo(buf);
+        text.SetText(buf[..4]);
+        Assert.Equal("9.9M", Assert.Single(text.GetLayout().Runs).Text);
+        Assert.Equal("9.9M", text.Text);
+        text.Text = "9.9M";
+        Assert.Equal("9.9M", text.GetLayout().PlainText);
+    }
 }
