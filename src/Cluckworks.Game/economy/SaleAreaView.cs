@@ -130,7 +130,7 @@ public sealed class SaleAreaView : BaseAreaView
             else
             {
                 CountGain(carrier, true);
-                carrier.AreaCheck(null, 0.1f, true, false);
+                carrier.StopAreaCheck(AreaCheckAction);
                 curPlayer = null;
             }
         }
