@@ -21,8 +21,9 @@ public sealed partial class LanguageTests
         return t.Length > 0 && !Placeholder().IsMatch(t) && EnglishWord().IsMatch(t) && !t.Any(c => c is >= '\u4e00' and <= '\u9fff');
     }
 
-    // Template texts the code always replaces before they are seen (the staff rows' track name, the settings' switches).
-    private static readonly string[] SetByCode = ["upgrade/txtTitle", "Music/btn/Text", "Sound/btn/Text", "Fullscreen/btn/Text", "BreakSound/btn/Text"];
+    // Template texts the code always replaces before they are seen (the staff rows' track name and marker, the settings'
+    // switches).
+    private static readonly string[] SetByCode = ["upgrade/txtTitle", "btnMax/txtMax", "Music/btn/Text", "Sound/btn/Text", "Fullscreen/btn/Text", "BreakSound/btn/Text"];
 
     private static Dictionary<string, (string cn, string en)> Table()
     {
