@@ -103,6 +103,13 @@ public sealed class DesktopSession : IDisposable
         }
     }
 
+    /// <summary>After F12: the game tells the player on screen the name of the file it wrote (the demo only logs it).</summary>
+    public void ScreenshotTaken(string path)
+    {
+        if (_options.Demo) return;
+        Cluckworks.Game.MsgTipWindow.ShowScreenshotTip(Path.GetFileName(path));
+    }
+
     /// <summary>The quit path: the same steps as losing focus (so everything is saved), then quitting, then the report.</summary>
     public void Quit()
     {

@@ -171,7 +171,8 @@ public sealed class WindowHost
         if (_screenshotRequested)
         {
             _screenshotRequested = false;
-            WriteScreenshot(DataFolderScreenshotPath(rt));
+            var path = DataFolderScreenshotPath(rt);
+            if (WriteScreenshot(path)) _session.ScreenshotTaken(path!);
         }
         if (_options.Screenshot is not null && rt.Time.UnscaledTime >= _endSeconds - 1e-9)
             WriteScreenshot(_options.Screenshot);
@@ -187,13 +188,13 @@ public sealed class WindowHost
         return Path.Combine(rt.DataFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
-    private void WriteScreenshot(string? path)
+    private bool WriteScreenshot(string? path)
     {
         var log = _session.Runtime.Log;
         if (path is null)
         {
             log.Warning("screenshot skipped: there is no data folder");
-            return;
+            return false;
         }
         try
         {
@@ -203,12 +204,13 @@ public sealed class WindowHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"screenshot {path} could not be written: {e.Message}");
-            return;
+            return false;
         }
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (ok) log.Info($"screenshot {path}");
         else log.Error($"screenshot {path} could not be written");
+        return ok;
     }
 }

@@ -79,8 +79,10 @@ BUY_PAD = (2.4, 0.0)           # nest-local x, z of the purchase pad
 COLLECT_PAD = (2.4, 0.0)
 UPGRADE_PAD = (0.3, -1.95)
 UPGRADE_SIZE = (1.15, 0.85)
-NEST_CANVAS = (-1.75, 2.35, -0.25)
+NEST_CANVAS = (-2.12, 2.35, -0.25)   # the card's right edge clear of the egg tray's FULL sign
 UNIT = 0.0155
+CARD_SIZE = (280, 92)          # the nest's card: room for "Lv25" and "=999.9ah" side by side
+CARD_UNIT = 0.0165
 LOCK_SHIFT = 190               # the lock panel floats over the plot, right of the house's panel (canvas units)
 
 
@@ -215,19 +217,20 @@ def panel_card(name, size, pos=(0, 0), children=None, sprite="UI/card", comps=No
 def lock_panel(icon_sprite, coin_sprite, title, extra=None, pad_node=None, lock_pos=(0, 0)):
     """The lock panel every purchasable area shows: an icon ringed by the fill, and the price still to pay."""
     kids = [
-        ui("title", (160, 30), (52, 24), comps=[text(title, 24, "#8A6A4E", "MiddleLeft")]),
-        ui("iconBg", (84, 84), (-76, 0), comps=[image("UI/icon_bg")], children=[
+        ui("title", (170, 30), (56, 24), comps=[text(title, 24, "#8A6A4E", "MiddleLeft")]),
+        ui("iconBg", (84, 84), (-86, 0), comps=[image("UI/icon_bg")], children=[
             ui("icon", (70, 70), comps=[image(icon_sprite)]),
         ]),
-        ui("imgFill", (100, 100), (-76, 0), comps=[image("UI/ring", "#5BD04A", fill="Radial360", origin=2, amount=0.0)]),
-        ui("coin", (38, 38), (-10, -16), comps=[image(coin_sprite)]),
-        ui("txtCost", (150, 46), (88, -16), comps=[text("0", 38, "#4A3426", "MiddleLeft")]),
+        ui("imgFill", (100, 100), (-86, 0), comps=[image("UI/ring", "#5BD04A", fill="Radial360", origin=2, amount=0.0)]),
+        ui("coin", (34, 34), (-18, -16), comps=[image(coin_sprite)]),
+        # Room for the dearest prices of the last farm ("999.9ah").
+        ui("txtCost", (140, 46), (72, -16), comps=[text("0", 32, "#4A3426", "MiddleLeft")]),
     ]
     if extra:
         kids += extra
     if pad_node:
         kids.append(pad_node)
-    return panel_card("lock", (270, 108), lock_pos, kids)
+    return panel_card("lock", (290, 108), lock_pos, kids)
 
 
 def area_canvas(pos, lock, others=None, size=(300, 130), unit=0.011):
@@ -347,18 +350,18 @@ def nest_canvas():
     lock = lock_panel("UI/ji01", "UI/Coin05", "NEW HEN", pad_node=buy_pad, lock_pos=(LOCK_SHIFT, -40))
     # Once bought, the panel is a sign over the hen house and the hen: it never hides a hen or the next nest. Its
     # texts are sized for the dearest prices of the last farm ("=999.99ab") and stay readable on a small window.
-    upgrade = panel_card("upgrade", (250, 92), (0, 0), [
-        ui("EggProgress", (244, 88), (0, 0), children=[
-            ui("txtLv", (96, 38), (-68, 20), comps=[text("Lv1", 32, "#4A3426", "MiddleLeft")]),
-            ui("BG", (232, 32), (0, -21), comps=[image("UI/bar_bg")], children=[
-                ui("imgFill", (232, 32), comps=[image("UI/bar_fill", fill="Horizontal", origin=0, amount=0.0)]),
+    upgrade = panel_card("upgrade", CARD_SIZE, (0, 0), [
+        ui("EggProgress", (274, 88), (0, 0), children=[
+            ui("txtLv", (84, 38), (-92, 20), comps=[text("Lv1", 32, "#4A3426", "MiddleLeft")]),
+            ui("BG", (262, 32), (0, -21), comps=[image("UI/bar_bg")], children=[
+                ui("imgFill", (262, 32), comps=[image("UI/bar_fill", fill="Horizontal", origin=0, amount=0.0)]),
             ]),
-            ui("up", (28, 28), (-100, -21), comps=[image("UI/arrow_up")]),
-            ui("coin", (28, 28), (-70, -21), comps=[image("UI/Coin05")]),
-            ui("txtCost", (160, 32), (26, -21), comps=[text("40", 27, "#FFFFFF", "MiddleLeft"), shadow("#00000099", (0, -2))]),
-            ui("txtMax", (200, 32), (10, -21), comps=[text("MAX", 27, "#FFFFFF"), shadow("#00000099", (0, -2))], active=False),
+            ui("up", (28, 28), (-114, -21), comps=[image("UI/arrow_up")]),
+            ui("coin", (28, 28), (-84, -21), comps=[image("UI/Coin05")]),
+            ui("txtCost", (190, 32), (28, -21), comps=[text("40", 30, "#FFFFFF", "MiddleLeft"), shadow("#00000099", (0, -2))]),
+            ui("txtMax", (230, 32), (10, -21), comps=[text("MAX", 30, "#FFFFFF"), shadow("#00000099", (0, -2))], active=False),
         ]),
-        ui("NUM", (150, 38), (48, 20), comps=[
+        ui("NUM", (182, 38), (46, 20), comps=[
             animator("Anim/Num"),
             pose([clip("Upgrade", [
                 ch("txtIncome", "Scale", keys=[(0, (0, 0, 0)), (0.25, (0.5, 0.5, 0)), (0.6, (-0.08, -0.08, 0)), (1, (0, 0, 0))]),
@@ -366,11 +369,11 @@ def nest_canvas():
                 ch("CoinSecond", keys=[(0, (0, 0, 0)), (0.3, (0, 0, -25)), (0.6, (0, 0, 15)), (1, (0, 0, 0))]),
             ])], blend=0.05),
         ], children=[
-            ui("CoinSecond", (32, 32), (-56, 0), comps=[image("UI/Egg/01")]),
-            ui("txtIncome", (116, 38), (20, 0), comps=[text("=6", 30, "#C0601A", "MiddleLeft")]),
+            ui("CoinSecond", (32, 32), (-72, 0), comps=[image("UI/Egg/01")]),
+            ui("txtIncome", (148, 38), (18, 0), comps=[text("=6", 32, "#C0601A", "MiddleLeft")]),
         ]),
     ], active=False)
-    return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas((250, 92), UNIT)], children=[lock, upgrade])
+    return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas(CARD_SIZE, CARD_UNIT, keep_on_screen=True)], children=[lock, upgrade])
 
 
 def nest_template():
@@ -394,7 +397,8 @@ def nest_template():
         part("RimR", "Box", WOOD_DARK, at(tray_cx + tray_w / 2 - 0.04, 0.1, tray_cz), (0.08, 0.12, tray_d)),
         node("start", pos=at(*GRID_START)),
         node("end", pos=at(*GRID_END)),
-        node("upper", pos=at(tray_cx, 1.25, tray_cz), comps=[world_canvas((150, 64), UNIT, sort=4)], children=[
+        # Low over the tray, under the nest's card.
+        node("upper", pos=at(tray_cx, 1.0, tray_cz), comps=[world_canvas((150, 64), UNIT, sort=4)], children=[
             ui("Badge", (132, 56), comps=[image("UI/pill_red")], children=[ui("Text", (132, 56), comps=[text("FULL", 32)])]),
         ]),
     ])
@@ -576,9 +580,12 @@ def sale_area(pos=None):
             ui("Text", (230, 76), comps=[text("SELL", 44, "#FFFFFF"), shadow("#2E7D32AA", (0, -3))]),
         ]),
     ])
+    # The earn labels of a payout rise from over the pad, above the farmer's stack: cash above, coins below.
+    earn = [node("EarnCash", pos=(0, 3.2, 0.4)), node("EarnCoin", pos=(0, 2.4, -0.2))]
     return node("SaleArea", pos=pos or SALE_POS, comps=[pad_trigger(SALE_PAD)], children=[
         pad("Pad", (0, 0, 0), SALE_PAD, PAD_SALE, coin_icon(r=0.7)),
         caption,
+        *earn,
         table,
         carton(),
         node("FX_money", pos=(CARTON_POS[0], 1.4, CARTON_POS[2]), comps=[particles(
@@ -1303,7 +1310,7 @@ def fx_fly():
 def fx_earn():
     """The floating "+120" over the sale area: rises and fades out in two seconds."""
     return node("FxEarn", comps=[
-        world_canvas((360, 220), 0.011, sort=8),
+        world_canvas((360, 220), 0.011, sort=8, keep_on_screen=True),
         animator("Anim/FxEarn"),
         pose([clip("Show", [
             ch("Text (TMP)", "Position", keys=[(0, (0, -40, 0)), (0.15, (0, 10, 0)), (1, (0, 90, 0))]),
