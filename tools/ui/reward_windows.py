@@ -111,7 +111,8 @@ def ad_reward_window():
         label("txtTitle", "", 54, BROWN, (520, 80), (0, 320), shade="#FFFFFF88"),
         ui("IconBack", (230, 230), (0, 160), comps=[image("UI/icon_bg")]),
         ui("imgIcon", (180, 180), (0, 160), comps=[image("UI/energy")]),
-        label("txtDesc", "", 30, CAPTION, (540, 110), (0, -5), wrap=True),
+        # Three lines of the longest description fit between the icon and the card.
+        label("txtDesc", "", 26, CAPTION, (560, 116), (0, -2), wrap=True),
         ui("BG", (500, 190), (0, -150), comps=[image("UI/card")], children=[
             *coin_row("Cash", "Coin05", "txtCash", (0, 40)),
             *coin_row("Coin", "productcoin", "txtCoin", (0, -45)),
