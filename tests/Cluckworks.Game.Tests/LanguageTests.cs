@@ -184,6 +184,9 @@ public sealed partial class LanguageTests
         windows.OpenWindow<RateWindow>();
         Check("rate");
         windows.CloseWindow<RateWindow>();
+        MsgTipWindow.ShowScreenshotTip("screenshot-1.png");
+        Check("screenshot tip");
+        Assert.StartsWith("截图已保存", MsgTipWindow.Instance!.txtTitle!.Text);
         windows.OpenWindow<HRUpgradeWindow>();
         Check("farmhands");
         windows.CloseWindow<HRUpgradeWindow>();

@@ -29,7 +29,7 @@ public sealed class MsgTipWindow : BaseWindowWrapper<MsgTipWindow>
     public static void ShowScreenshotTip(string fileName)
     {
         if (!WindowMgr.HasInstance || UIRootTwoD.Instance is null) return;
-        Instance?.ShowTip(ScreenshotTitle + "\n<size=" + ScreenshotNameSize + ">" + fileName + "</size>");
+        Instance?.ShowTip(RefLanguage.GetValue(ScreenshotTitle) + "\n<size=" + ScreenshotNameSize + ">" + fileName + "</size>");
     }
 
     public const string ScreenshotTitle = "Screenshot saved";
