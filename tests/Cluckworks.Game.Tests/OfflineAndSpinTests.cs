@@ -188,14 +188,19 @@ public sealed class OfflineAndSpinTests
         play.Host.RunSeconds(1);
         var spinParent = Wheel.spinParent!;
         float mid = spinParent.LocalEulerAngles.Z;
-        Assert.True(play.Click(Wheel.btnSpin));
-        Assert.True(play.Click(Wheel.btnClose));
+        // Both buttons are dimmed and take no press while it turns.
+        Assert.False(Wheel.btnSpin!.IsInteractable);
+        Assert.False(Wheel.btnClose!.IsInteractable);
+        play.Click(Wheel.btnSpin);
+        play.Click(Wheel.btnClose);
         Assert.True(RewardPlay.IsOpen<SpinWindow>());
         Assert.False(RewardPlay.IsOpen<RewardBreakWindow>());
         Assert.Equal(cash, play.Cash);
 
         play.Host.RunSeconds(2.2);
         Assert.False(Wheel.IsTurning);
+        Assert.True(Wheel.btnSpin.IsInteractable);
+        Assert.True(Wheel.btnClose.IsInteractable);
         float end = ((spinParent.LocalEulerAngles.Z % 360) + 360) % 360;
         Assert.Equal(90f, end, 1);
         Assert.NotEqual(mid, spinParent.LocalEulerAngles.Z);

@@ -43,7 +43,18 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         _onTurn = OnTurn;
     }
 
-    public override void OnPreOpen() => RefreshList();
+    public override void OnPreOpen()
+    {
+        RefreshList();
+        ShowTurning(IsTurning);
+    }
+
+    // While the wheel turns its buttons take no press (as the rules say) and look it: dimmed, not ready.
+    private void ShowTurning(bool turning)
+    {
+        if (btnSpin is not null) btnSpin.Interactable = !turning;
+        if (btnClose is not null) btnClose.Interactable = !turning;
+    }
 
     public void RefreshList()
     {
@@ -103,6 +114,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         _tickSlot = SlotAt(euler.Z);
         spinTweener = spinParent.TweenLocalRotate(new Vector3(0, 0, target + 1080f), SpinTime, RotateMode.Beyond360)
             .SetUpdate(true).OnUpdate(_onTurn).OnComplete(_onSpinDone);
+        ShowTurning(true);
         RewardStats.Instance.spins++;
     }
 
@@ -125,6 +137,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
     private void OnSpinDone()
     {
         spinTweener = default;
+        ShowTurning(false);
         var info = SpinMgr.Instance.GetSpinInfo(spinningIndex);
         if (info is null) return;
         SoundMgr.PlaySpinWin();
