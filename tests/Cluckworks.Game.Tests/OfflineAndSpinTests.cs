@@ -128,6 +128,63 @@ public sealed class OfflineAndSpinTests
         Assert.Contains(play.Fx.Warnings, w => w.Contains("lucky spin refused", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(nameof(SpinWindow))]
+    [InlineData(nameof(OfflineWindow))]
+    [InlineData(nameof(ADRewardWindow))]
+    public void TheBreaksPanelCoversTheWindowItOpensOverWithItsCloseButton(string under)
+    {
+        using var play = AwayFor(1000);
+        play.Settle();
+        BaseWindow below;
+        UiButton? start;
+        switch (under)
+        {
+            case nameof(SpinWindow):
+                WindowMgr.Instance.CloseWindow<OfflineWindow>();
+                WindowMgr.Instance.OpenWindow<SpinWindow>();
+                below = Wheel;
+                start = Wheel.btnSpin;
+                break;
+            case nameof(OfflineWindow):
+                below = Away;
+                start = Away.btnAD;
+                break;
+            default:
+                WindowMgr.Instance.CloseWindow<OfflineWindow>();
+                ADRewardWindow.Instance!.OpenWindow(ADRewardType.IncomeBoost, false);
+                below = ADRewardWindow.Instance;
+                start = ADRewardWindow.Instance.btnBoost;
+                break;
+        }
+        play.Host.RunSeconds(0.6); // the opening animations
+        Assert.True(play.Click(start));
+        play.Host.RunSeconds(0.6);
+        Assert.True(RewardPlay.IsOpen<RewardBreakWindow>());
+        var (min, max) = Corners(RewardBreakWindow.Instance!.Transform.Find("Root/BG")!);
+        foreach (var path in new[] { "Root/BG", "Root/BG/btnClose" })
+        {
+            var part = below.Transform.Find(path);
+            if (part is null || !part.GameObject.ActiveInHierarchy) continue;
+            var (a, b) = Corners(part);
+            Assert.True(a.X >= min.X && a.Y >= min.Y && b.X <= max.X && b.Y <= max.Y,
+                $"{under} {path} spans {a}..{b}, the break's panel {min}..{max}");
+        }
+    }
+
+    private static (Vector2 min, Vector2 max) Corners(Transform t)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        Assert.True(t.GameObject.GetComponent<UiRect>()!.GetScreenCorners(c));
+        Vector2 min = c[0], max = c[0];
+        foreach (var p in c)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
+    }
+
     [Fact]
     public void ALongAmountOnTheWheelIsSetSmallerUntilItStaysInsideItsSliceAndAShortOneKeepsItsSize()
     {

@@ -133,24 +133,26 @@ def ad_reward_window():
 # ---- the reward break ------------------------------------------------------------------------------------------
 
 def reward_break_window():
-    ring = ui("Ring", (250, 250), (0, 110), children=[
+    ring = ui("Ring", (250, 250), (0, 125), children=[
         ui("Back", (250, 250), comps=[image("UI/ring", "#E8D6B0")]),
         ui("Fill", (250, 250), comps=[image("UI/ring", "#3DBA4F", fill="Radial360", origin=2, amount=1, clockwise=True)]),
         label("txtCount", str(BREAK_SECONDS), 96, BROWN, (200, 120)),
     ])
-    card = ui("Card", (560, 230), (-0, -150), comps=[image("UI/card")], children=[
+    card = ui("Card", (560, 230), (-0, -145), comps=[image("UI/card")], children=[
         ui("IconBack", (150, 150), (-190, 0), comps=[image("UI/icon_bg")]),
         ui("imgIcon", (126, 126), (-190, 0), comps=[image("UI/energy")]),
         label("txtTitle", "", 32, BROWN, (340, 50), (80, 66), align="MiddleLeft", wrap=False),
         label("txtDesc", "", 25, CAPTION, (340, 130), (80, -22), align="UpperLeft", wrap=True),
     ])
-    bg = ui("BG", (640, 900), (0, 20), comps=[image("UI/panel", raycast=True)], children=[
-        label("txtHead", "Reward break", 54, BROWN, (560, 80), (0, 370), shade="#FFFFFF88", fixed=True),
-        label("txtSub", "Sit back for a moment: your reward is on its way.", 27, CAPTION, (560, 80), (0, 295), wrap=True, fixed=True),
+    # The break opens over the offer, the offline earnings and the lucky wheel: its panel is the biggest of them,
+    # so none of theirs (the wheel's close button and caption) shows round its edges.
+    bg = ui("BG", (700, 1040), (0, 10), comps=[image("UI/panel", raycast=True)], children=[
+        label("txtHead", "Reward break", 54, BROWN, (560, 80), (0, 410), shade="#FFFFFF88", fixed=True),
+        label("txtSub", "Sit back for a moment: your reward is on its way.", 27, CAPTION, (560, 80), (0, 330), wrap=True, fixed=True),
         ring,
         card,
-        button("btnSkip", "UI/btn_grey", (260, 92), (0, -345), "Skip", 36),
-        label("txtSkip", "Skipping gives up the reward", 23, CAPTION, (500, 40), (0, -412), fixed=True),
+        button("btnSkip", "UI/btn_grey", (260, 92), (0, -375), "Skip", 36),
+        label("txtSkip", "Skipping gives up the reward", 23, CAPTION, (500, 40), (0, -445), fixed=True),
     ])
     win = window("RewardBreakWindow", "RewardBreakWindow", {"windowType": "Modal", "mask": True}, [bg])
     win["components"][0] = {"type": "RewardBreakWindow", "breakSeconds": BREAK_SECONDS, "tips": TIPS}
