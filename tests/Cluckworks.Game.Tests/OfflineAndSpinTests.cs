@@ -129,6 +129,46 @@ public sealed class OfflineAndSpinTests
     }
 
     [Fact]
+    public void ALongAmountOnTheWheelIsSetSmallerUntilItStaysInsideItsSliceAndAShortOneKeepsItsSize()
+    {
+        using var play = new RewardPlay(nests: 3);
+        // Eight slices as on the farm's wheel: a coin count of a dozen digits and a late farm's cash prize beside short ones.
+        SpinTable((RewardType.Coin, 10, 1), (RewardType.ProductCoin, 2_000_000_000, 1), (RewardType.Coin, int.MaxValue, 1),
+            (RewardType.ProductCoin, 1, 1), (RewardType.Coin, 20, 1), (RewardType.Coin, 50, 1), (RewardType.Coin, 140, 1),
+            (RewardType.ProductCoin, 5, 1));
+        WindowMgr.Instance.OpenWindow<SpinWindow>();
+        play.Settle();
+        var views = Wheel.viewList.Take(8).ToArray();
+        float size = views[0].txtCount!.FontSize;
+        var measurer = ApproxTextMeasurer.Instance;
+        foreach (var v in views)
+        {
+            var text = v.txtCount!;
+            float width = text.Chars.ToArray().Sum(c => measurer.Advance(c, text.FontSize));
+            // Both ends of the amount, on the inner edge of its letters, lie inside the slice's eighth of the turn.
+            float inner = text.Transform.LocalPosition.Y - 0.35f * text.FontSize;
+            Assert.True(width / 2 <= inner * MathF.Tan(MathF.PI / 8),
+                $"\"{text.Text}\" at {text.FontSize} is {width} wide; its slice has room for {2 * inner * MathF.Tan(MathF.PI / 8)}");
+            Assert.True(text.FontSize <= size);
+        }
+        Assert.True(views[1].txtCount!.Text.Length >= 10, views[1].txtCount!.Text);
+        Assert.True(views[1].txtCount!.FontSize < size);
+        Assert.Equal(size, views[3].txtCount!.FontSize);
+
+        // The wheel opened again with short amounts only shows them all at the full size once more.
+        Wheel.CloseWindow();
+        SpinTable((RewardType.Coin, 10, 1), (RewardType.ProductCoin, 3, 1), (RewardType.Coin, 20, 1), (RewardType.ProductCoin, 1, 1),
+            (RewardType.Coin, 1, 1), (RewardType.Coin, 5, 1), (RewardType.Coin, 2, 1), (RewardType.ProductCoin, 5, 1));
+        WindowMgr.Instance.OpenWindow<SpinWindow>();
+        play.Settle();
+        Assert.All(Wheel.viewList.Take(8), v =>
+        {
+            Assert.InRange(v.txtCount!.Text.Length, 1, 4);
+            Assert.Equal(size, v.txtCount!.FontSize);
+        });
+    }
+
+    [Fact]
     public void ATurnAfterItsBreakSpinsThreeTimesOntoTheDrawnSlotIgnoresPressesMeanwhileAndPaysByTheIncome()
     {
         using var play = new RewardPlay(nests: 3);

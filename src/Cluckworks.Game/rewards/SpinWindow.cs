@@ -52,7 +52,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         float step = n == 0 ? 0 : -360f / n;
         for (int i = 0; i < viewList.Count; i++)
         {
-            if (i < n) viewList[i].SetData(infos[i], step * i);
+            if (i < n) viewList[i].SetData(infos[i], step * i, n);
             else viewList[i].Clear();
         }
     }
@@ -143,14 +143,19 @@ public sealed class SpinView
     public SpinInfo? spinInfo;
     public float angle;
 
+    // The layout's size for the amount; a long amount is set smaller than this so it stays inside its slice.
+    private readonly float _fontSize;
+
     public SpinView(GameObject go)
     {
         this.go = go;
         imgIcon = Util.GetChildControl<UiImage>(go, "Image");
         txtCount = Util.GetChildControl<UiText>(go, "Text");
+        _fontSize = txtCount?.FontSize ?? 0;
     }
 
-    public void SetData(SpinInfo info, float slotAngle)
+    /// <summary>Shows <paramref name="info"/> as one of <paramref name="slots"/> slices, turned by <paramref name="slotAngle"/>.</summary>
+    public void SetData(SpinInfo info, float slotAngle, int slots)
     {
         spinInfo = info;
         angle = slotAngle;
@@ -167,7 +172,34 @@ public sealed class SpinView
                 if (txtCount is not null) txtCount.Text = AcNumMgr.ACNum(v, false, 3);
                 break;
         }
+        FitAmount(slots);
         if (!go.ActiveSelf) go.SetActive(true);
+    }
+
+    /// <summary>
+    /// The amount runs across its slice, which narrows toward the hub: a late farm's "121.2ae" or a long coin count
+    /// at the layout's size would run into the next slices' amounts and under their colours. It is set smaller until
+    /// it fits the slice's width a little inside its line.
+    /// </summary>
+    private void FitAmount(int slots)
+    {
+        if (txtCount is null || _fontSize <= 0) return;
+        var measurer = txtCount.Runtime.Ui.TextMeasurer;
+        float width = 0;
+        foreach (char c in txtCount.Chars) width += measurer.Advance(c, _fontSize);
+        float room = AmountRoom(txtCount.Transform.LocalPosition.Y, _fontSize, slots);
+        txtCount.FontSize = width > room && room > 0 ? _fontSize * room / width : _fontSize;
+    }
+
+    /// <summary>
+    /// The width an amount may take on a slice of a wheel of <paramref name="slots"/>: the chord a quarter of the
+    /// text's size inside its line (the letters' lower half sits nearer the hub), less a margin on each side.
+    /// </summary>
+    public static float AmountRoom(float radius, float fontSize, int slots)
+    {
+        if (slots < 2) return float.PositiveInfinity;
+        float r = radius - fontSize * 0.25f;
+        return 2f * r * MathF.Tan(MathF.PI / slots) * 0.9f;
     }
 
     public void Clear()
