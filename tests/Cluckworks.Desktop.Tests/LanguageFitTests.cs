@@ -59,7 +59,7 @@ public class LanguageFitTests
         canvas.Size = new System.Numerics.Vector2(750, 1334);
         var templates = Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories)
             .Where(f => File.ReadAllText(f).Contains("\"LangProxy\"", StringComparison.Ordinal))
-            .Select(f => Path.ChangeExtension(Path.GetRelativePath(ContentRoot, f), null).Replace('\\', '/')).ToList();
+            .Select(f => Path.ChangeExtension(Path.GetRelativePath(ContentRoot, f), null).Replace('\\', '/')).Append("ui/Win_MsgTipWindow").ToList();
         Assert.Contains("ui/Win_PauseWindow", templates);
 
         var faults = new List<string>();
@@ -104,6 +104,10 @@ public class LanguageFitTests
                     Check(path + " tip title", At(root, RewardBreakWindow.CardTitlePath), Shown(table, RewardBreakWindow.TipTitleKey));
                     Check(path + " hen title", At(root, RewardBreakWindow.CardTitlePath), Shown(table, RewardBreakWindow.HenTitleKey, 9));
                     Check(path + " hen", At(root, RewardBreakWindow.CardDescPath), Shown(table, RewardBreakWindow.HenDescKey, 25, "999.9ab"));
+                    break;
+                case "ui/Win_MsgTipWindow":
+                    foreach (var tip in new[] { TavAdMgr.NotReadyTip, StaffUpgradeView.NotEnoughCoins, MsgTipWindow.ScreenshotTitle, DesktopRateDialog.ThanksText })
+                        Check(path + " tip", At(root, MsgTipWindow.TitlePath), Shown(table, tip));
                     break;
                 case "ui/Win_OfflineWindow":
                     // The longest time away: 4 minutes 59 seconds.
