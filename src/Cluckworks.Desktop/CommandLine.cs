@@ -18,6 +18,7 @@ public sealed record DesktopOptions
     public bool Demo { get; init; }
     public bool Autoplay { get; init; }
     public MsaaMode Msaa { get; init; } = MsaaMode.Auto;
+    public int? Seed { get; init; }
     public bool Help { get; init; }
 }
 
@@ -42,6 +43,7 @@ public static class CommandLine
           --demo             show the renderer's demo scene instead of the game
           --autoplay         the autopilot plays: it steers the farmer with the joystick's messages
           --msaa MODE        edge smoothing: auto (default: 4x, off under a software renderer), on or off
+          --seed N           seed the game's random numbers (with --headless, two runs on fresh folders match)
           --help             show this help and exit
 
         In the window: F11 toggles fullscreen, F12 writes a screenshot into the data folder.
@@ -124,6 +126,15 @@ public static class CommandLine
                         return null;
                     }
                     o = o with { Width = w, Height = h };
+                    break;
+                case "--seed":
+                    if (!Value(args, ref i, name, inline, out var seed, out error)) return null;
+                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                    {
+                        error = $"--seed: expected a whole number, got '{seed}'";
+                        return null;
+                    }
+                    o = o with { Seed = n };
                     break;
                 case "--seconds":
                     if (!Value(args, ref i, name, inline, out var secs, out error)) return null;

@@ -68,10 +68,17 @@ public sealed class DesktopSession : IDisposable
             Store = store,
             ContentRoot = options.ContentDir is null ? Runtime.DefaultContentRoot() : Path.GetFullPath(options.ContentDir),
             DataFolder = dataFolder,
+            RandomSeed = options.Seed,
         });
         // Headless frames run back to back: its wall clock keeps pace with them, so a half-hour run sees boosts end
         // and pick-ups come back as half an hour of play would.
-        if (options.Headless) runtime.WallClock = new SteppedWallClock(DateTimeOffset.UtcNow, runtime.Time);
+        // A seeded run starts it on a whole second, so that times rounded to seconds fall alike in every run.
+        if (options.Headless)
+        {
+            var start = DateTimeOffset.UtcNow;
+            if (options.Seed is not null) start = DateTimeOffset.FromUnixTimeSeconds(start.ToUnixTimeSeconds());
+            runtime.WallClock = new SteppedWallClock(start, runtime.Time);
+        }
         log.Info($"content {runtime.Resources.ContentRoot}, data {dataFolder ?? "(none)"}");
         // Text lays out with the shipped font's own measures, with or without a window.
         var metrics = Rendering.FontMetrics.Load(runtime.Resources.ContentRoot, log);
@@ -101,6 +108,13 @@ public sealed class DesktopSession : IDisposable
         {
             Runtime.Log.Error($"start-up failed: {e}");
         }
+    }
+
+    /// <summary>After F12: the game tells the player on screen the name of the file it wrote (the demo only logs it).</summary>
+    public void ScreenshotTaken(string path)
+    {
+        if (_options.Demo) return;
+        Cluckworks.Game.MsgTipWindow.ShowScreenshotTip(Path.GetFileName(path));
     }
 
     /// <summary>The quit path: the same steps as losing focus (so everything is saved), then quitting, then the report.</summary>

@@ -22,6 +22,10 @@ public sealed class WindowHost
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
     ];
 
+    private static readonly int F11Index = Array.FindIndex(Keys, k => k.raylib == KeyboardKey.F11);
+    private static readonly int F12Index = Array.FindIndex(Keys, k => k.raylib == KeyboardKey.F12);
+    private readonly bool[] _tapped = new bool[Keys.Length];
+
     private readonly DesktopSession _session;
     private readonly DesktopOptions _options;
     private readonly GameHost _host;
@@ -141,11 +145,17 @@ public sealed class WindowHost
             _pointerHeld = false;
         }
 
-        foreach (var (raylib, engine) in Keys) input.SetKey(engine, Raylib.IsKeyDown(raylib));
+        // A tap pressed and released between two frames is down for neither, but raylib queues it as pressed: such
+        // a key counts as held for this one frame, so a quick Escape on a slow frame is not lost.
+        Array.Clear(_tapped);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            for (int i = 0; i < Keys.Length; i++)
+                if ((int)Keys[i].raylib == k) _tapped[i] = true;
+        for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].engine, Raylib.IsKeyDown(Keys[i].raylib) || _tapped[i]);
         input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || _tapped[F11Index]) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12) || _tapped[F12Index]) _screenshotRequested = true;
     }
 
     private void ToggleFullscreen() => _display.Toggle();
@@ -161,7 +171,8 @@ public sealed class WindowHost
         if (_screenshotRequested)
         {
             _screenshotRequested = false;
-            WriteScreenshot(DataFolderScreenshotPath(rt));
+            var path = DataFolderScreenshotPath(rt);
+            if (WriteScreenshot(path)) _session.ScreenshotTaken(path!);
         }
         if (_options.Screenshot is not null && rt.Time.UnscaledTime >= _endSeconds - 1e-9)
             WriteScreenshot(_options.Screenshot);
@@ -177,13 +188,13 @@ public sealed class WindowHost
         return Path.Combine(rt.DataFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
-    private void WriteScreenshot(string? path)
+    private bool WriteScreenshot(string? path)
     {
         var log = _session.Runtime.Log;
         if (path is null)
         {
             log.Warning("screenshot skipped: there is no data folder");
-            return;
+            return false;
         }
         try
         {
@@ -193,12 +204,13 @@ public sealed class WindowHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"screenshot {path} could not be written: {e.Message}");
-            return;
+            return false;
         }
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (ok) log.Info($"screenshot {path}");
         else log.Error($"screenshot {path} could not be written");
+        return ok;
     }
 }

@@ -18,6 +18,7 @@ public class CommandLineTests
         { ["--msaa", "off"], new DesktopOptions { Msaa = MsaaMode.Off } },
         { ["--msaa=on", "--autoplay"], new DesktopOptions { Msaa = MsaaMode.On, Autoplay = true } },
         { ["--msaa", "auto"], new DesktopOptions() },
+        { ["--seed", "-12", "--headless"], new DesktopOptions { Seed = -12, Headless = true } },
         { ["--help"], new DesktopOptions { Help = true } },
         { ["-h"], new DesktopOptions { Help = true } },
     };
@@ -49,6 +50,8 @@ public class CommandLineTests
     [InlineData(new[] { "--autoplay=1" }, "--autoplay takes no value")]
     [InlineData(new[] { "--msaa", "8x" }, "--msaa: expected auto, on or off, got '8x'")]
     [InlineData(new[] { "--msaa" }, "--msaa needs a value")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed: expected a whole number, got '1.5'")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --seconds")]
     [InlineData(new[] { "--screenshot", "a.png", "--seconds", "1", "--headless" }, "--screenshot needs a window")]
     public void BadCommandLinesExitWithStatusTwoAndSayWhy(string[] args, string message)
@@ -77,7 +80,7 @@ public class CommandLineTests
         var stdout = new StringWriter();
         int code = DesktopApp.Run(["--help"], stdout, new StringWriter());
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--save-dir DIR", "--content DIR", "--size WxH", "--headless", "--seconds N", "--screenshot FILE", "--report FILE", "--dump-save", "--demo", "--autoplay", "--msaa MODE", "--help" })
+        foreach (var option in new[] { "--save-dir DIR", "--content DIR", "--size WxH", "--headless", "--seconds N", "--screenshot FILE", "--report FILE", "--dump-save", "--demo", "--autoplay", "--msaa MODE", "--seed N", "--help" })
             Assert.Contains(option, stdout.ToString());
     }
 

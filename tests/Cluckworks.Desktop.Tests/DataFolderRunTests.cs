@@ -96,6 +96,7 @@ public class DataFolderRunTests
         int seed = Environment.TickCount;
         var random = new Random(seed);
         _output.WriteLine($"seed {seed}");
+        long levels = 0;
         for (int run = 0; run < 5; run++)
         {
             using var a = Start(dir, "--headless", "--autoplay", "--save-dir", data);
@@ -115,12 +116,25 @@ public class DataFolderRunTests
 
             Assert.Equal("ok", IntegrityCheck(Path.Combine(data, "save.db")));
             Assert.Empty(Directory.GetFiles(data, "*corrupt*"));
+            // Levels are only ever bought: a copy writing over the other's farm would take some back.
+            long now = SavedLevels(data);
+            Assert.True(now >= levels, $"run {run}: the saved levels went from {levels} back to {now}");
+            levels = now;
         }
+        Assert.True(levels > 0, "the autopilot's purchases were kept");
         // The next start opens the killed game's save without a word of damage.
         var last = ProgramRunner.Run(["--headless", "--seconds", "1", "--save-dir", data]);
         Assert.Equal(0, last.ExitCode);
         Assert.DoesNotContain("[ERROR]", last.Stdout);
         Assert.DoesNotContain("[WARN ] save", last.Stdout);
+    }
+
+    private static long SavedLevels(string data)
+    {
+        var dump = ProgramRunner.Run(["--dump-save", "--save-dir", data]);
+        Assert.True(dump.ExitCode == 0, dump.Stderr);
+        using var doc = JsonDocument.Parse(dump.Stdout);
+        return doc.RootElement.EnumerateObject().Where(p => p.Name.EndsWith("_Lv", StringComparison.Ordinal)).Sum(p => p.Value.GetInt64());
     }
 
     private static string IntegrityCheck(string save)
@@ -164,6 +178,105 @@ public class DataFolderRunTests
         Assert.DoesNotContain("[ERROR]", r.Stdout);
         Assert.DoesNotContain("created", r.Stdout);
         Assert.Equal(before, DumpKeys(data));
+    }
+
+    /// <summary>
+    /// A full disk: the log, the analytics file and (second case) the save's write-ahead log all lead to /dev/full,
+    /// where every write fails for want of space, and a recovery cut short by the full disk left its empty files.
+    /// The game plays on the farm it had, says each failure, quits through the quit path with 0 and writes its report;
+    /// the leftovers are gone.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFullDiskEndsNothingAndLeavesNothingBehind(bool saveFullToo)
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var report = dir.File("report.json");
+        Assert.Equal(0, ProgramRunner.Run(["--headless", "--autoplay", "--seconds", "30", "--save-dir", data]).ExitCode);
+        long levels = SavedLevels(data);
+        Assert.True(levels > 0);
+        var save = Path.Combine(data, "save.db");
+        var log = Path.Combine(data, DesktopApp.LogFileName);
+        var full = new List<string> { log, Path.Combine(data, "analytics.jsonl") };
+        if (saveFullToo) full.Add(save + "-wal");
+        foreach (var file in full)
+        {
+            File.Delete(file);
+            File.CreateSymbolicLink(file, "/dev/full");
+        }
+        File.WriteAllBytes(save + ".restoring", []);
+        File.WriteAllBytes(save + ".wal-as-found", []);
+
+        // A WAL that leads to a device reads without end: a copy of it must stop at its length, not fill the disk.
+        var r = ProgramRunner.Run(["--headless", "--autoplay", "--seconds", "20", "--save-dir", data, "--report", report],
+            prefix: ProgramRunner.FileSizeLimit(64 * 1024));
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var told = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"cluckworks: the log file {log} cannot be written (", told);
+        Assert.False(File.Exists(save + ".restoring") || File.Exists(save + ".wal-as-found"), "the leftovers of the recovery are cleaned up");
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            long played = doc.RootElement.GetProperty("worlds")[0].GetProperty("nests").EnumerateArray().Sum(n => n.GetProperty("level").GetInt64());
+            Assert.True(played > 0, "the farm played on is the saved one, not an empty one");
+        }
+        if (saveFullToo)
+            Assert.Contains($"[WARN ] save \"{save}\" was read (", r.Stdout);
+        else
+        {
+            Assert.DoesNotContain("[ERROR]", r.Stdout);
+            Assert.True(SavedLevels(data) >= levels);
+        }
+    }
+
+    /// <summary>
+    /// A save write-protected for one session, then writable again as a player would mend it: that session plays on
+    /// the farm in memory and leaves no write-protected -shm or -wal beside it; such files left by an older build are
+    /// made writable; and the next session saves as ever. Run as an ordinary user: file modes do not stop root.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ASaveWriteProtectedForOneSessionSavesAgainOnceWritable(bool leftoversOfAnOlderBuild)
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.SetUnixFileMode(data, (UnixFileMode)0x1FF); // rwx for all: the player's runs write here
+        var player = ProgramRunner.AsPlayer;
+        Assert.Equal(0, ProgramRunner.Run(["--headless", "--autoplay", "--seconds", "30", "--save-dir", data], prefix: player).ExitCode);
+        var save = Path.Combine(data, "save.db");
+        var mode = File.GetUnixFileMode(save);
+        const UnixFileMode ReadOnly = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+        File.SetUnixFileMode(save, ReadOnly);
+        var protectedRun = ProgramRunner.Run(["--headless", "--seconds", "1", "--save-dir", data], prefix: player);
+        Assert.Contains($"[ERROR] save \"{save}\" cannot be used (the file is read-only)", protectedRun.Stdout);
+        Assert.Equal(new[] { "save.db" }, Directory.GetFiles(data, "save.db*").Select(Path.GetFileName));
+        File.SetUnixFileMode(save, mode);
+        if (leftoversOfAnOlderBuild)
+            foreach (var (suffix, length) in new[] { ("-shm", 32768), ("-wal", 0) })
+            {
+                File.WriteAllBytes(save + suffix, new byte[length]);
+                if (player.Length > 0) Assert.Equal(0, ProgramRunner.Exec("chown", ProgramRunner.Player, save + suffix));
+                File.SetUnixFileMode(save + suffix, ReadOnly);
+            }
+
+        var before = DumpKeysAndValues(data);
+        var again = ProgramRunner.Run(["--headless", "--autoplay", "--seconds", "30", "--save-dir", data], prefix: player);
+        Assert.True(again.ExitCode == 0, again.Stdout);
+        Assert.DoesNotContain("[ERROR]", again.Stdout);
+        Assert.Equal(leftoversOfAnOlderBuild ? 2 : 0, again.Stdout.Split('\n').Count(l => l.Contains("file was write-protected while the save is not; it was made writable", StringComparison.Ordinal)));
+        Assert.NotEqual(before, DumpKeysAndValues(data));
+    }
+
+    private static string DumpKeysAndValues(string data)
+    {
+        var r = ProgramRunner.Run(["--dump-save", "--save-dir", data]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        return r.Stdout;
     }
 
     private static string[] DumpKeys(string data)

@@ -33,13 +33,18 @@ public unsafe class FontTests
     }
 
     [Fact]
-    public void EveryCharacterOfTheGameTheLanguageTableAndTheDemoIsInTheFont()
+    public void EveryCharacterOfTheGameTheLanguageTableAndTheTemplatesIsInTheFont()
     {
         var file = Metrics().File;
         var texts = new List<string>(GameTexts);
-        // Texts of the demo template, and ASCII for numbers and Latin words.
-        using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentRoot, "Demo", "DemoScene.json"))))
+        // Texts of every template (the demo's too), and ASCII for numbers and Latin words.
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip };
+        foreach (var path in Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), options);
             CollectTexts(doc.RootElement, texts);
+        }
+        Assert.Contains("Welcome back!", texts);
         // Every text of the language table, in both languages (its first two lines are a comment and the header).
         texts.AddRange(File.ReadAllLines(Path.Combine(ContentRoot, "refdata", "language.txt")).Skip(2).SelectMany(l => l.Split('\t')));
         texts.Add(string.Concat(Enumerable.Range(0x20, 0x5F).Select(c => (char)c)));
@@ -53,7 +58,10 @@ public unsafe class FontTests
         if (e.ValueKind == JsonValueKind.Object)
             foreach (var p in e.EnumerateObject())
             {
-                if (p.Name is "Text" or "Format" && p.Value.ValueKind == JsonValueKind.String) into.Add(p.Value.GetString()!.Replace("{0}", ""));
+                if (p.Name is "Text" or "Format" or "titleStr" or "descStr" && p.Value.ValueKind == JsonValueKind.String)
+                    into.Add(p.Value.GetString()!.Replace("{0}", ""));
+                else if (p.Name == "tips" && p.Value.ValueKind == JsonValueKind.Array)
+                    into.AddRange(p.Value.EnumerateArray().Select(t => t.GetString() ?? ""));
                 else CollectTexts(p.Value, into);
             }
         else if (e.ValueKind == JsonValueKind.Array)

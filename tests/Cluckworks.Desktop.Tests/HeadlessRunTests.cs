@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Cluckworks.Desktop;
 using Cluckworks.Engine;
 
@@ -139,6 +140,27 @@ public class HeadlessRunTests
         long quitAt = long.Parse(doc.RootElement.GetProperty("OfflineDate").GetString()!);
         Assert.InRange(quitAt - startedAt, 599, 601 + (realNow - startedAt));
         Assert.Equal("0", doc.RootElement.GetProperty("AD_IncomeBoost_RewardTime").GetString());
+    }
+
+    /// <summary>Soak runs can be compared: two seeded autoplay runs on fresh folders play the same game.</summary>
+    [Fact]
+    public void TwoSeededAutoplayRunsOnFreshFoldersReportTheSameGame()
+    {
+        using var dir = new TempDir();
+        var reports = new List<JsonNode>();
+        foreach (var name in new[] { "a", "b" })
+        {
+            var report = dir.File(name + ".json");
+            var run = ProgramRunner.Run(["--headless", "--autoplay", "--seconds", "240", "--seed", "7",
+                "--save-dir", dir.File(name), "--report", report]);
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            var node = JsonNode.Parse(File.ReadAllText(report))!;
+            // The boosts' end times are clock readings: the runs start at different moments.
+            foreach (var boost in node["boosts"]!.AsObject()) boost.Value!.AsObject().Remove("endTime");
+            reports.Add(node);
+        }
+        Assert.True(reports[0]["farm"]!["eggsSold"]!.GetValue<int>() > 0);
+        Assert.Equal(reports[0].ToJsonString(), reports[1].ToJsonString());
     }
 
     [Fact]

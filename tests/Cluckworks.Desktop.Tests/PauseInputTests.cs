@@ -45,9 +45,10 @@ public class PauseInputTests
     }
 
     [DisplayTheory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void EscapeOrTheGearPausesAndSaveAndQuitEndsTheGameThroughTheQuitPath(bool byKey)
+    [InlineData("held")]
+    [InlineData("tap")] // pressed and released between two frames
+    [InlineData("gear")]
+    public void EscapeOrTheGearPausesAndSaveAndQuitEndsTheGameThroughTheQuitPath(string how)
     {
         var display = Display.Get();
         using var x = XTest.Open(display);
@@ -83,12 +84,13 @@ public class PauseInputTests
         // The keyboard follows the pointer on a bare X server: rest it over the farm, away from every button.
         x!.MoveTo(wx + 270, wy + 600);
         Thread.Sleep(300);
-        if (byKey)
+        if (how == "gear") Click(gear);
+        else
         {
-            x.PressKey(XTest.KeysymEscape);
+            if (how == "tap") x.TapKey(XTest.KeysymEscape);
+            else x.PressKey(XTest.KeysymEscape);
             Thread.Sleep(900);
         }
-        else Click(gear);
         Click(quit);
 
         // Well before its 90 s the game quits through the normal quit path: it writes its report and exits with 0.

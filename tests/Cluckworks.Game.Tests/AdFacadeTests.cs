@@ -66,6 +66,16 @@ public class AdFacadeTests
 
         Assert.Equal(["Giant"], game.Ads.RewardedRequests);
         Assert.Equal(0, paid);
+
+        // With the language table the tip is in the player's language.
+        RefDataMgr.Instance.LoadGeneric(RefLanguage.cacheMap);
+        foreach (var (lang, shown) in new[] { (GameLanguage.English, "The advert is not ready yet"), (GameLanguage.ChineseSimplified, "广告未准备好") })
+        {
+            RefLanguage.CurLang = lang;
+            TavAdMgr.Instance.ShowRewardAD("Giant", () => paid++);
+            Assert.True(TestUi.TipShown(shown), lang + ": " + MsgTipWindow.Instance?.txtTitle?.Text);
+        }
+        Assert.Equal(0, paid);
     }
 
     [Fact]

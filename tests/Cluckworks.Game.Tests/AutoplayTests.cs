@@ -130,6 +130,33 @@ public sealed class AutoplayTests
         Assert.True(f.Host.RunUntil(() => nest1.IsUnlock(), 20));
         Assert.Empty(f.Errors);
     }
+
+    /// <summary>
+    /// Three nests with eggs waiting and the farmer empty-handed at the sale area: the autopilot goes for the far
+    /// nest's eggs (worth a hundred times the first's) and walks into its pad from beside it, so the nearer nests'
+    /// pads, which the straight line brushes, put none of their cheap eggs on his stack on the way.
+    /// </summary>
+    [Fact]
+    public void TheAutopilotFetchesTheDearestEggsWithoutPickingUpCheapOnesOnTheWay()
+    {
+        using var f = new GameFixture();
+        f.BootToBattle();
+        var group = NestMgr.Instance.GetGroup(1000)!;
+        for (int n = 1; n <= 3; n++) group.GetInfo(n)!.Unlock();
+        CurrencyMgr.Instance.Cash = 0; // nothing to buy: he only collects and sells
+        var farmer = PlayerMgr.Instance.moveProxy!;
+        var sale = WorldCtrl.Instance.GetSaleArea()!.Transform.Position;
+        Assert.True(farmer.navAgent!.Warp(sale + new System.Numerics.Vector3(0, 0, 1.6f)));
+        var nest3 = WorldCtrl.Instance.GetNestView(3)!;
+        Assert.True(f.Host.RunUntil(() => nest3.productList.Count >= farmer.capacity, 30));
+        double dear = group.GetInfo(3)!.GetCash();
+        Assert.True(dear > 50 * group.GetInfo(1)!.GetCash());
+
+        Autopilot.Start(f.Runtime);
+        Assert.True(f.Host.RunUntil(() => farmer.productList.Count >= farmer.capacity, 20), $"he carries {farmer.productList.Count}");
+        Assert.All(farmer.productList, egg => Assert.Equal(dear, egg.price));
+        Assert.Empty(f.Errors);
+    }
 }
 
 /// <summary>The autopilot at the end of the first farm: it pays for the gate, rides, plays on there and can ride back.</summary>

@@ -200,4 +200,52 @@ public sealed class BattleWindowTests
         Assert.NotEqual("777", rig.Window.txtCash!.Text);
         Assert.Empty(rig.Ctrl);
     }
+    /// <summary>
+    /// The counters show exactly what the short money form gives for the balance, at every value: walked across every
+    /// rounding edge of the first units (1,149 to 1,150 goes from "1.1K" to "1.2K"), up and down, and along a random
+    /// walk of payments and spending.
+    /// </summary>
+    [Fact]
+    public void TheCountersShowTheShortFormOfTheBalanceAtEveryValue()
+    {
+        using var f = new GameFixture();
+        f.Store.SetInt(SaveKeys.TutorialID, (int)TutorialType.SpeedUp + 1);
+        f.BootToBattle();
+        var screen = BattleWindow.Instance!;
+        var wallet = CurrencyMgr.Instance;
+        var misses = new List<string>();
+        void Check(double cash, double coins)
+        {
+            wallet.Cash = cash;
+            wallet.ProductCoin = coins;
+            f.Host.Step();
+            string want = AcNumMgr.ACNum(cash, false, 3), wantCoins = AcNumMgr.ACNum(coins, false, 3);
+            if (screen.txtCash!.Text != want) misses.Add($"cash {cash:R}: shows {screen.txtCash.Text}, not {want}");
+            if (screen.txtProductCoin!.Text != wantCoins) misses.Add($"coins {coins:R}: shows {screen.txtProductCoin.Text}, not {wantCoins}");
+        }
+
+        Check(1149, 0);
+        Check(1150, 0);
+        Assert.Equal("1.2K", screen.txtCash!.Text);
+        var edges = new List<double> { 999.4, 999.5, 999.6, 1000 };
+        for (int u = 1; u <= 5; u++)
+            for (int tenth = 0; tenth < 10; tenth++)
+                foreach (int whole in new[] { 1, 9, 10, 99, 100, 999 })
+                {
+                    double edge = (whole + tenth / 10.0 + 0.05) * Math.Pow(1000, u);
+                    edges.AddRange(new[] { edge - 1, edge - 0.5, edge, edge + 0.5, edge + 1 });
+                }
+        edges.Sort();
+        foreach (var v in edges) Check(v, Math.Floor(v / 7));
+        edges.Reverse();
+        foreach (var v in edges) Check(v, Math.Floor(v / 3));
+        var random = new Random(7);
+        double cashNow = 400;
+        for (int i = 0; i < 3000; i++)
+        {
+            cashNow = Math.Max(0, cashNow + Math.Round((random.NextDouble() - 0.45) * cashNow * 0.02 + random.Next(-3, 12)));
+            Check(cashNow, Math.Floor(cashNow / 11));
+        }
+        Assert.True(misses.Count == 0, $"{misses.Count} wrong counters, first: " + string.Join("\n", misses.Take(10)));
+    }
 }

@@ -6,7 +6,8 @@ namespace Cluckworks.Game.Tests;
 /// <summary>
 /// The pads of every farm as a player meets them: each answers wherever the farmer is seen standing on it (its
 /// volume is the drawn pad, and a carrier's body entering it counts), no two can be touched at once, nothing solid
-/// stands between a nest's pads, and every hen-house look stays on its plot without hiding the next nest's hen.
+/// stands between a nest's pads, every hen-house look stays on its plot without hiding the next nest's hen, and
+/// every pad shown says what it is for.
 /// </summary>
 public sealed class FarmPadTests
 {
@@ -139,6 +140,60 @@ public sealed class FarmPadTests
             f.Runtime.Scene.Destroy(body);
             f.Runtime.Scene.Destroy(farm.GameObject);
             f.Host.Step();
+        }
+    }
+
+    /// <summary>
+    /// From the first frame of play, every pad the farm shows says what it is for (a caption, a price or the nest's
+    /// card over it), at the start and once every nest is bought; a pad for something that cannot be bought yet
+    /// (a blocked nest, the gate before the farm's last nest) is not shown.
+    /// </summary>
+    [Fact]
+    public void EveryPadShownFromTheFirstFrameOfPlayIsCaptionedAndPadsThatDoNothingYetAreHidden()
+    {
+        using var f = new GameFixture();
+        f.BootToBattle();
+        var view = WorldCtrl.Instance.curView!;
+        var farm = view.Transform;
+        var gate = farm.Find("NewScene/NextWorld")!;
+
+        var shown = Check("at the start");
+        Assert.Contains(shown, p => p.EndsWith("Nest_1/Canvas/lock/pad", StringComparison.Ordinal));
+        Assert.Contains(shown, p => p.EndsWith("SaleArea/Pad", StringComparison.Ordinal));
+        Assert.DoesNotContain(shown, p => p.Contains("/Nest_2/", StringComparison.Ordinal)); // blocked until nest 1 is bought
+        Assert.DoesNotContain(shown, p => p.StartsWith(Path(gate), StringComparison.Ordinal));
+
+        var group = NestMgr.Instance.GetGroup(WorldMgr.Instance.CurWorldID)!;
+        for (int n = 1; n <= view.nestViewList.Count; n++) group.GetInfo(n)!.Unlock();
+        f.Host.Step();
+        shown = Check("with every nest bought");
+        Assert.Contains(shown, p => p.StartsWith(Path(gate), StringComparison.Ordinal));
+        Assert.Equal(view.nestViewList.Count, shown.Count(p => p.EndsWith("/Root/CollectArea", StringComparison.Ordinal)));
+
+        List<string> Check(string when)
+        {
+            var renderers = new List<MeshRenderer>();
+            farm.GameObject.GetComponentsInChildren(renderers, true);
+            var texts = new List<UiText>();
+            var list = new List<string>();
+            foreach (var rim in renderers.Where(r => r.GameObject.Name == "Rim" && r.Transform.Parent?.Find("Fill") is not null))
+            {
+                var pad = rim.Transform.Parent!;
+                if (!rim.GameObject.ActiveInHierarchy) continue;
+                list.Add(Path(pad));
+                // What the pad belongs to: its nest, else the nearest node up with a volume.
+                Transform? owner = null;
+                for (var t = pad; t is not null && owner is null; t = t.Parent)
+                    if (t.GameObject.Name.StartsWith("Nest_", StringComparison.Ordinal)) owner = t;
+                for (var t = pad; t is not null && owner is null; t = t.Parent)
+                    if (t.GameObject.GetComponent<TriggerVolume>() is not null) owner = t;
+                Assert.NotNull(owner);
+                texts.Clear();
+                owner!.GameObject.GetComponentsInChildren(texts, false);
+                Assert.True(texts.Any(t => t.IsActiveAndEnabled && !string.IsNullOrWhiteSpace(t.Text)),
+                    $"{when}: the pad {Path(pad)} shows with nothing saying what it is for");
+            }
+            return list;
         }
     }
 

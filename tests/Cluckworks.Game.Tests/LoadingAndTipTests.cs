@@ -70,6 +70,30 @@ public sealed class LoadingAndTipTests
     }
 
     [Fact]
+    public void AScreenshotTipNamesItsFileOnScreenInsideItsBoxAndNothingShowsBeforeTheInterfaceExists()
+    {
+        using var f = new GameFixture();
+        MsgTipWindow.ShowScreenshotTip("screenshot-early.png"); // before start-up: no window, no error
+        Assert.False(WindowMgr.HasInstance && WindowMgr.Instance.IsOpen(nameof(MsgTipWindow)));
+
+        f.Store.SetInt(SaveKeys.TutorialID, (int)TutorialType.SpeedUp + 1);
+        f.BootToBattle();
+        const string name = "screenshot-20261225-235959-999.png";
+        MsgTipWindow.ShowScreenshotTip(name);
+        f.Host.Step(2);
+        Assert.True(WindowMgr.Instance.IsOpen(nameof(MsgTipWindow)));
+        var text = MsgTipWindow.Instance!.txtTitle!;
+        Assert.StartsWith(MsgTipWindow.ScreenshotTitle, text.Text);
+        var layout = text.GetLayout();
+        Assert.Contains(name, layout.PlainText);
+        // Two lines, the longer one inside the box.
+        var box = text.GetComponent<UiRect>()!.Size;
+        Assert.Equal(2, layout.Lines.Count);
+        Assert.True(layout.Width <= box.X && layout.Height <= box.Y, $"{layout.Width} x {layout.Height} in {box}");
+        Assert.True(f.Host.RunUntil(() => !WindowMgr.Instance.IsOpen(nameof(MsgTipWindow)), 3));
+    }
+
+    [Fact]
     public void TheCloseButtonStartsTheCloseOnTheNextFrameAndIsIgnoredWhileClosing()
     {
         using var f = new GameFixture();

@@ -152,6 +152,39 @@ public sealed class NestViewTests
         Assert.Empty(g.Fx.Errors);
     }
 
+    /// <summary>
+    /// Stepping from one pad straight onto the next can report the new pad's entry before the old pad's exit; the
+    /// late exit of the sale area, or of nest 1's upgrade pad, must not stop nest 2's purchase pad from taking cash.
+    /// </summary>
+    [Theory]
+    [InlineData("sale")]
+    [InlineData("upgrade")]
+    public void ALateExitFromTheLastPadLeavesTheNewPadPaying(string left)
+    {
+        using var g = new FarmTestGame();
+        FarmTestGame.Buy(1);
+        FarmTestGame.Wallet.Cash = 10_000;
+        var farmer = g.MakeCarrier(new Vector3(50, 0, 50)); // on no pad: only the events below reach the pads
+        g.Host.Step(1);
+        var go = farmer.GameObject;
+        if (left == "sale") g.Sale.TriggerEvent(AreaTriggerType.In, go);
+        else g.NestView(1).upgradeArea!.action!(AreaTriggerType.In, go);
+
+        g.NestView(2).TriggerEvent(AreaTriggerType.In, go);
+        if (left == "sale") g.Sale.TriggerEvent(AreaTriggerType.Out, go);
+        else g.NestView(1).upgradeArea!.action!(AreaTriggerType.Out, go);
+        g.Host.RunSeconds(0.35);
+
+        Assert.True(FarmTestGame.Nest(2).CurCash > 0, "nest 2's pad took nothing after the late exit");
+        Assert.Equal(10_000 - FarmTestGame.Nest(2).CurCash, FarmTestGame.Wallet.Cash);
+
+        // Its own exit still stops it.
+        g.NestView(2).TriggerEvent(AreaTriggerType.Out, go);
+        double cash = FarmTestGame.Wallet.Cash;
+        g.Host.RunSeconds(1);
+        Assert.Equal(cash, FarmTestGame.Wallet.Cash);
+    }
+
     [Fact]
     public void UpgradingToLevel5ChangesTheHenHouseAndTheEggValue()
     {

@@ -128,6 +128,103 @@ public sealed class OfflineAndSpinTests
         Assert.Contains(play.Fx.Warnings, w => w.Contains("lucky spin refused", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(nameof(SpinWindow))]
+    [InlineData(nameof(OfflineWindow))]
+    [InlineData(nameof(ADRewardWindow))]
+    public void TheBreaksPanelCoversTheWindowItOpensOverWithItsCloseButton(string under)
+    {
+        using var play = AwayFor(1000);
+        play.Settle();
+        BaseWindow below;
+        UiButton? start;
+        switch (under)
+        {
+            case nameof(SpinWindow):
+                WindowMgr.Instance.CloseWindow<OfflineWindow>();
+                WindowMgr.Instance.OpenWindow<SpinWindow>();
+                below = Wheel;
+                start = Wheel.btnSpin;
+                break;
+            case nameof(OfflineWindow):
+                below = Away;
+                start = Away.btnAD;
+                break;
+            default:
+                WindowMgr.Instance.CloseWindow<OfflineWindow>();
+                ADRewardWindow.Instance!.OpenWindow(ADRewardType.IncomeBoost, false);
+                below = ADRewardWindow.Instance;
+                start = ADRewardWindow.Instance.btnBoost;
+                break;
+        }
+        play.Host.RunSeconds(0.6); // the opening animations
+        Assert.True(play.Click(start));
+        play.Host.RunSeconds(0.6);
+        Assert.True(RewardPlay.IsOpen<RewardBreakWindow>());
+        var (min, max) = Corners(RewardBreakWindow.Instance!.Transform.Find("Root/BG")!);
+        foreach (var path in new[] { "Root/BG", "Root/BG/btnClose" })
+        {
+            var part = below.Transform.Find(path);
+            if (part is null || !part.GameObject.ActiveInHierarchy) continue;
+            var (a, b) = Corners(part);
+            Assert.True(a.X >= min.X && a.Y >= min.Y && b.X <= max.X && b.Y <= max.Y,
+                $"{under} {path} spans {a}..{b}, the break's panel {min}..{max}");
+        }
+    }
+
+    private static (Vector2 min, Vector2 max) Corners(Transform t)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        Assert.True(t.GameObject.GetComponent<UiRect>()!.GetScreenCorners(c));
+        Vector2 min = c[0], max = c[0];
+        foreach (var p in c)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    [Fact]
+    public void ALongAmountOnTheWheelIsSetSmallerUntilItStaysInsideItsSliceAndAShortOneKeepsItsSize()
+    {
+        using var play = new RewardPlay(nests: 3);
+        // Eight slices as on the farm's wheel: a coin count of a dozen digits and a late farm's cash prize beside short ones.
+        SpinTable((RewardType.Coin, 10, 1), (RewardType.ProductCoin, 2_000_000_000, 1), (RewardType.Coin, int.MaxValue, 1),
+            (RewardType.ProductCoin, 1, 1), (RewardType.Coin, 20, 1), (RewardType.Coin, 50, 1), (RewardType.Coin, 140, 1),
+            (RewardType.ProductCoin, 5, 1));
+        WindowMgr.Instance.OpenWindow<SpinWindow>();
+        play.Settle();
+        var views = Wheel.viewList.Take(8).ToArray();
+        float size = views[0].txtCount!.FontSize;
+        var measurer = ApproxTextMeasurer.Instance;
+        foreach (var v in views)
+        {
+            var text = v.txtCount!;
+            float width = text.Chars.ToArray().Sum(c => measurer.Advance(c, text.FontSize));
+            // Both ends of the amount, on the inner edge of its letters, lie inside the slice's eighth of the turn.
+            float inner = text.Transform.LocalPosition.Y - 0.35f * text.FontSize;
+            Assert.True(width / 2 <= inner * MathF.Tan(MathF.PI / 8),
+                $"\"{text.Text}\" at {text.FontSize} is {width} wide; its slice has room for {2 * inner * MathF.Tan(MathF.PI / 8)}");
+            Assert.True(text.FontSize <= size);
+        }
+        Assert.True(views[1].txtCount!.Text.Length >= 10, views[1].txtCount!.Text);
+        Assert.True(views[1].txtCount!.FontSize < size);
+        Assert.Equal(size, views[3].txtCount!.FontSize);
+
+        // The wheel opened again with short amounts only shows them all at the full size once more.
+        Wheel.CloseWindow();
+        SpinTable((RewardType.Coin, 10, 1), (RewardType.ProductCoin, 3, 1), (RewardType.Coin, 20, 1), (RewardType.ProductCoin, 1, 1),
+            (RewardType.Coin, 1, 1), (RewardType.Coin, 5, 1), (RewardType.Coin, 2, 1), (RewardType.ProductCoin, 5, 1));
+        WindowMgr.Instance.OpenWindow<SpinWindow>();
+        play.Settle();
+        Assert.All(Wheel.viewList.Take(8), v =>
+        {
+            Assert.InRange(v.txtCount!.Text.Length, 1, 4);
+            Assert.Equal(size, v.txtCount!.FontSize);
+        });
+    }
+
     [Fact]
     public void ATurnAfterItsBreakSpinsThreeTimesOntoTheDrawnSlotIgnoresPressesMeanwhileAndPaysByTheIncome()
     {
@@ -148,14 +245,19 @@ public sealed class OfflineAndSpinTests
         play.Host.RunSeconds(1);
         var spinParent = Wheel.spinParent!;
         float mid = spinParent.LocalEulerAngles.Z;
-        Assert.True(play.Click(Wheel.btnSpin));
-        Assert.True(play.Click(Wheel.btnClose));
+        // Both buttons are dimmed and take no press while it turns.
+        Assert.False(Wheel.btnSpin!.IsInteractable);
+        Assert.False(Wheel.btnClose!.IsInteractable);
+        play.Click(Wheel.btnSpin);
+        play.Click(Wheel.btnClose);
         Assert.True(RewardPlay.IsOpen<SpinWindow>());
         Assert.False(RewardPlay.IsOpen<RewardBreakWindow>());
         Assert.Equal(cash, play.Cash);
 
         play.Host.RunSeconds(2.2);
         Assert.False(Wheel.IsTurning);
+        Assert.True(Wheel.btnSpin.IsInteractable);
+        Assert.True(Wheel.btnClose.IsInteractable);
         float end = ((spinParent.LocalEulerAngles.Z % 360) + 360) % 360;
         Assert.Equal(90f, end, 1);
         Assert.NotEqual(mid, spinParent.LocalEulerAngles.Z);

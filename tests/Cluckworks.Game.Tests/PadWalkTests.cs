@@ -5,9 +5,9 @@ namespace Cluckworks.Game.Tests;
 
 /// <summary>
 /// The farmer walked by the keys onto every pad of the first farm, from each of its four sides, stopping just
-/// inside its near edge, in its middle and near its far edge: wherever he stands on the drawn pad, it answers
-/// within its tick (a collect pad hands him an egg, a purchase or upgrade pad takes a payment, the sale pad takes
-/// an egg).
+/// inside its near edge, in its middle, near its far edge and off the middle towards either side: wherever he
+/// stands on the drawn pad, it answers within its tick (a collect pad hands him an egg, a purchase or upgrade pad
+/// takes a payment, the sale pad takes an egg).
 /// </summary>
 public sealed class PadWalkTests
 {
@@ -16,6 +16,10 @@ public sealed class PadWalkTests
     private enum Kind { Buy, Collect, Upgrade, Sale }
 
     private sealed record PadUnderTest(string Name, Kind Kind, Vector2 Min, Vector2 Max, int Nest);
+
+    // Where he stops: just inside the near edge, in the middle and near the far edge on the middle line, and in the
+    // middle towards either side edge.
+    private static readonly (float depth, float across)[] Stops = { (0.12f, 0), (0.5f, 0), (0.85f, 0), (0.5f, -0.8f), (0.5f, 0.8f) };
 
     private static (Vector2 min, Vector2 max) Drawn(Transform pad)
     {
@@ -74,8 +78,8 @@ public sealed class PadWalkTests
                 foreach (var (key, from) in new[] { (Key.D, new Vector2(-1, 0)), (Key.A, new Vector2(1, 0)), (Key.W, new Vector2(0, -1)), (Key.S, new Vector2(0, 1)) })
                 {
                     bool any = false;
-                    foreach (float depth in new[] { 0.12f, 0.5f, 0.85f })
-                        any |= Walk(pad, key, from, depth);
+                    foreach (var (depth, across) in Stops)
+                        any |= Walk(pad, key, from, depth, across);
                     if (any) sides++;
                 }
                 // A side may be walled off (the hen house, the farm's fence), never more than one.
@@ -84,12 +88,14 @@ public sealed class PadWalkTests
         }
 
         // Walks from a metre off the side `from` with `key` until the farmer is `depth` (a fraction of the pad's
-        // size along the walk, measured from the near edge) inside; false when the start is not walkable.
-        bool Walk(PadUnderTest pad, Key key, Vector2 from, float depth)
+        // size along the walk, measured from the near edge) inside, `across` (a fraction of the half size) off the
+        // middle line; false when the start is not walkable.
+        bool Walk(PadUnderTest pad, Key key, Vector2 from, float depth, float across)
         {
             var half = (pad.Max - pad.Min) / 2;
             var centre = (pad.Min + pad.Max) / 2;
-            var start = centre + from * (half + new Vector2(1.1f));
+            var side = new Vector2(MathF.Abs(from.Y), MathF.Abs(from.X)); // across the walk
+            var start = centre + from * (half + new Vector2(1.1f)) + side * half * across;
             var start3 = new Vector3(start.X, 0, start.Y);
             if (!f.Runtime.Navigation.IsWalkable(start3)) return false;
             var farmer = Farmer;
@@ -116,7 +122,7 @@ public sealed class PadWalkTests
             input.SetKey(key, false);
             f.Host.Step();
             var stood = farmer.Transform.Position;
-            string where = $"{pad.Name} from {from} to depth {depth}: farmer at ({stood.X:0.00}, {stood.Z:0.00}), pad {pad.Min}..{pad.Max}";
+            string where = $"{pad.Name} from {from} to depth {depth}, {across} across: farmer at ({stood.X:0.00}, {stood.Z:0.00}), pad {pad.Min}..{pad.Max}";
             if (!reached)
             {
                 misses.Add(where + ": never got there");

@@ -19,6 +19,9 @@ public sealed class RewardOfferTests
         Assert.Equal(ADRewardType.IncomeBoost, Offer.curRewardType);
         Assert.True(Offer.imgBoostAD!.GameObject.ActiveSelf);
         Assert.False(Offer.btnCollect!.GameObject.ActiveSelf);
+        // The label stands beside the icon, clear of it.
+        var icon = Offer.imgBoostAD.Transform;
+        Assert.True(Offer.btnBoost!.Transform.Find("layout/Text")!.LocalPosition.X > icon.LocalPosition.X + 27);
 
         Assert.True(play.Click(Offer.btnBoost));
         Assert.True(RewardPlay.IsOpen<RewardBreakWindow>());
@@ -105,9 +108,19 @@ public sealed class RewardOfferTests
         using var play = new RewardPlay(tutorialStep: (int)TutorialType.SpeedUp);
         Offer.OpenWindow(ADRewardType.FlySpeedUp, true);
         play.Settle();
+        // No break icon on the button: its label stands in the middle, not beside the empty place.
+        var label = Offer.btnBoost!.Transform.Find("layout/Text")!;
+        Assert.False(Offer.imgBoostAD!.GameObject.ActiveSelf);
+        Assert.Equal(0f, label.LocalPosition.X);
         Offer.OnAdClick(); // what btnStronger does, were it shown
         Assert.Equal(ADRewardState.InUse, Boost(ADRewardType.FlySpeedUp).state);
         Assert.False(RewardPlay.IsOpen<RewardBreakWindow>());
+        // The next offer is paid: its icon and the label beside it come back.
+        play.Settle();
+        Offer.OpenWindow(ADRewardType.IncomeBoost, false);
+        play.Settle();
+        Assert.True(Offer.imgBoostAD.GameObject.ActiveSelf);
+        Assert.True(label.LocalPosition.X > Offer.imgBoostAD.Transform.LocalPosition.X + 27);
     }
 
     [Fact]

@@ -312,6 +312,36 @@ public sealed class PauseAndSettingsTests
     }
 
     [Fact]
+    public void CoinsInTheAirWhenThePauseOpensGoAtOnceInsteadOfHangingOverItAndLaterCoinsFlyAsBefore()
+    {
+        using var fx = Play();
+        var coins = GainCoinCtrl.Instance;
+        coins.ShowFlyEffect(new Vector3(-200, 300, 0), new Vector3(100, -300, 0), 15, 0.75f, "Coin05");
+        fx.Host.Step();
+        Assert.Equal(15, Flying(fx).Count);
+        double cash = CurrencyMgr.Instance.Cash;
+
+        Escape(fx);
+        Assert.True(WindowMgr.Instance.IsOpen(nameof(PauseWindow)));
+        Assert.Empty(Flying(fx));
+        Assert.Equal(cash, CurrencyMgr.Instance.Cash);
+
+        Escape(fx);
+        coins.ShowFlyEffect(new Vector3(-200, 300, 0), new Vector3(100, -300, 0), 1, 0, "Coin05");
+        fx.Host.Step();
+        Assert.Single(Flying(fx));
+        fx.Host.RunSeconds(1.5);
+        Assert.Empty(Flying(fx));
+    }
+
+    private static List<FxCoinProxy> Flying(GameFixture fx)
+    {
+        var all = new List<FxCoinProxy>();
+        fx.Runtime.Scene.FindAllOfType(all);
+        return all.FindAll(c => c.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void TheGearOpensThePauseWindowWhoseButtonsResumeOpenSettingsAndQuit()
     {
         using var fx = Play();

@@ -175,6 +175,14 @@ def text(s, size=28, color="#FFFFFF", align=None, wrap=None):
     return c
 
 
+def lang(key=None):
+    """Shows the text widget's text (or the key) through the language table, in the player's language."""
+    c = {"type": "LangProxy"}
+    if key:
+        c["key"] = key
+    return c
+
+
 def shadow(color="#00000055", dist=(0, -3)):
     return {"type": "UiShadow", "EffectColor": color, "EffectDistance": vec(dist)}
 
@@ -186,10 +194,12 @@ def ui(name, size, pos=(0, 0), comps=None, children=None, amin=None, amax=None, 
     return node(name, pos=(pos[0], pos[1], 0), comps=cs, children=children, active=active, scale=scale)
 
 
-def world_canvas(size, unit=0.01, billboard=True, sort=None):
+def world_canvas(size, unit=0.01, billboard=True, sort=None, keep_on_screen=False):
     c = {"type": "UiCanvas", "Mode": "World", "Size": vec(size), "UnitSize": unit}
     if billboard:
         c["Billboard"] = True
+    if keep_on_screen:
+        c["KeepOnScreen"] = True
     if sort is not None:
         c["SortOrder"] = sort
     return c

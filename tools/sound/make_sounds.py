@@ -240,11 +240,12 @@ def reward_break():
 
 
 def music():
-    """A calm loop: 8 bars at 80 beats a minute (24 s). Every note is added around a ring buffer, so the tails that
-    pass the end carry on at the start: the loop is one continuous wave with no seam to click at."""
+    """A calm loop: 16 bars at 80 beats a minute (48 s), a theme and an answer to it. Every note is added around a ring
+    buffer, so the tails that pass the end carry on at the start: the loop is one continuous wave with no seam to
+    click at."""
     bpm = 80.0
     beat = 60.0 / bpm
-    bars = 8
+    bars = 16
     n = int(round(bars * 4 * beat * RATE))
     ring = [0.0] * n
 
@@ -261,8 +262,9 @@ def music():
                 v += amps[k] * math.sin(w[k] * i)
             ring[(s0 + i) % n] += e * v
 
-    # C, A minor, F, G: two bars each.
-    chords = [(48, (60, 64, 67)), (45, (57, 60, 64)), (41, (57, 60, 65)), (43, (55, 59, 62))]
+    # Two bars each. The theme: C, A minor, F, G. The answer: F, C, D minor, G, whose G leads back to the C.
+    C, Am, F, G, Dm = (48, (60, 64, 67)), (45, (57, 60, 64)), (41, (57, 60, 65)), (43, (55, 59, 62)), (50, (57, 62, 65))
+    chords = [C, Am, F, G, F, C, Dm, G]
     arp = [0, 1, 2, 1, 0, 2, 1, 2]
     for bar in range(bars):
         root, tri = chords[bar // 2]
@@ -277,9 +279,11 @@ def music():
         # A quiet pad holding the chord under it.
         for m in tri:
             add(t0, 4 * beat + 0.6, note(m), 0.045, 0.25, 0.5, ((1, 1.0), (2, 0.08)))
-    # A sparse melody over the second half of each four bars.
+    # A sparse melody over the second bar of each chord: the theme, then its answer.
     melody = [(4, 76, 1.5), (5.5, 74, 0.5), (6, 72, 2), (12, 72, 1), (13, 74, 1), (14, 71, 2),
-              (20, 79, 1.5), (21.5, 77, 0.5), (22, 76, 2), (28, 74, 1), (29, 72, 1), (30, 71, 1), (31, 74, 1)]
+              (20, 79, 1.5), (21.5, 77, 0.5), (22, 76, 2), (28, 74, 1), (29, 72, 1), (30, 71, 1), (31, 74, 1),
+              (36, 77, 1.5), (37.5, 76, 0.5), (38, 72, 2), (44, 76, 1), (45, 79, 1), (46, 76, 2),
+              (52, 74, 1.5), (53.5, 72, 0.5), (54, 69, 2), (60, 71, 1), (61, 74, 1), (62, 79, 2)]
     for b, m, d in melody:
         add(b * beat, d * beat + 1.2, note(m), 0.16, 1.6, 0.01, BELL)
     write("music_farm", ring, peak=0.5, fade=False)
@@ -293,7 +297,7 @@ noise; no recording or sample of anyone else's is used. They are the Cluckworks 
 dedicated to the public domain under CC0 1.0 Universal
 (https://creativecommons.org/publicdomain/zero/1.0/): copy, change and ship them freely.
 
-Format: WAV, mono, 16-bit, 22050 Hz. music_farm.wav is a seamless loop (24 s).
+Format: WAV, mono, 16-bit, 22050 Hz. music_farm.wav is a seamless loop (48 s).
 """
     with open(os.path.join(OUT, "LICENSE.txt"), "w") as f:
         f.write(text)

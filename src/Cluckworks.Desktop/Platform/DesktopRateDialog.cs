@@ -7,5 +7,5 @@ public sealed class DesktopRateDialog : IRateDialog
 {
     public const string ThanksText = "Thanks for playing Cluckworks!";
 
-    public void ShowRate() => MsgTipWindow.Instance?.ShowTip(ThanksText);
+    public void ShowRate() => MsgTipWindow.Instance?.ShowTip(RefLanguage.GetValue(ThanksText));
 }

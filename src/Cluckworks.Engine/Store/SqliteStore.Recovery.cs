@@ -19,6 +19,7 @@ public sealed partial class SqliteStore
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
         FinishOrDropRestore();
+        if (!OperatingSystem.IsWindows()) MakeSideFilesWritable();
 
         var backups = ListBackups();
         if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
@@ -112,17 +113,9 @@ public sealed partial class SqliteStore
     private bool KeepWalAsFound(string walKept)
     {
         string wal = FilePath + "-wal";
-        if (!File.Exists(wal))
-        {
-            if (!File.Exists(walKept)) return false;
-            if (new FileInfo(walKept).Length > 0) return true;
-            DeleteQuietly(walKept);
-            return false;
-        }
         try
         {
-            File.Copy(wal, walKept, overwrite: true);
-            return true;
+            if (File.Exists(wal) && CopyAsItWas(wal, walKept) > 0) return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -131,6 +124,33 @@ public sealed partial class SqliteStore
             _log.Warning($"save \"{FilePath}\": its write-ahead log could not be copied aside before the check ({OneLine(e.Message)})");
             return false;
         }
+        // No WAL, or an empty one: a copy left by a start that stopped half-way is the evidence, an empty copy is not.
+        if (!File.Exists(walKept)) return false;
+        if (new FileInfo(walKept).Length > 0) return true;
+        DeleteQuietly(walKept);
+        return false;
+    }
+
+    /// <summary>
+    /// Copies as many bytes as the file holds when it is opened and returns that count; nothing is written when it is
+    /// empty. Unlike File.Copy it stops there: a name that leads to a device (a link to /dev/zero, say) would
+    /// otherwise be read without end and fill the disk.
+    /// </summary>
+    private static long CopyAsItWas(string from, string to)
+    {
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        long length = source.Length;
+        if (length == 0) return 0;
+        using var target = new FileStream(to, FileMode.Create, FileAccess.Write, FileShare.None);
+        var buffer = new byte[81920];
+        for (long left = length; left > 0;)
+        {
+            int n = source.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (n <= 0) break;
+            target.Write(buffer, 0, n);
+            left -= n;
+        }
+        return length;
     }
 
     /// <summary>Copies the newest backup that passes the check to the restore file; returns its name, or null.</summary>
@@ -259,8 +279,8 @@ public sealed partial class SqliteStore
         for (int attempt = 0; ; attempt++)
         {
             var before = (Stamp: FileStamp(db), Header: WalHeader(wal));
-            File.Copy(db, copy, overwrite: true);
-            File.Copy(wal, copy + "-wal", overwrite: true);
+            CopyAsItWas(db, copy);
+            CopyAsItWas(wal, copy + "-wal");
             var after = (Stamp: FileStamp(db), Header: WalHeader(wal));
             if ((before.Stamp == after.Stamp && before.Header == after.Header) || attempt >= 20) return;
             Thread.Sleep(5);
@@ -471,6 +491,52 @@ public sealed partial class SqliteStore
         foreach (var suffix in SideSuffixes)
             if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix, overwrite: true);
         return target;
+    }
+
+    private HashSet<string> ExistingSideFiles() => SideSuffixes.Where(suffix => File.Exists(FilePath + suffix)).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A save that could not be used was still opened, and SQLite made its -shm (and an empty -wal) beside it, with the
+    /// save's own write protection. Those the open made are removed: the folder is left as it was found.
+    /// </summary>
+    private void DropSideFilesMadeSince(HashSet<string> before)
+    {
+        foreach (var suffix in SideSuffixes)
+        {
+            string side = FilePath + suffix;
+            if (before.Contains(suffix) || !File.Exists(side)) continue;
+            if (suffix == "-shm" || new FileInfo(side).Length == 0) DeleteQuietly(side);
+        }
+    }
+
+    /// <summary>
+    /// A -wal or -shm file write-protected beside a save that is not (left by a session on a write-protected save, or
+    /// by a copy of the file's mode) would make every commit fail once the save is writable again. The folder lock
+    /// keeps every other copy of the game away, so they are ours to mend.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private void MakeSideFilesWritable()
+    {
+        if (!File.Exists(FilePath) || !CanWrite(FilePath)) return;
+        foreach (var suffix in SideSuffixes)
+        {
+            string side = FilePath + suffix;
+            if (!File.Exists(side) || CanWrite(side)) continue;
+            try { File.SetUnixFileMode(side, File.GetUnixFileMode(side) | UnixFileMode.UserWrite); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            _log.Warning($"save \"{FilePath}\": its \"{suffix}\" file was write-protected while the save is not; it was made writable");
+        }
+    }
+
+    private static bool CanWrite(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (UnauthorizedAccessException) { return false; }
+        catch (IOException) { return true; } // not a matter of its mode
     }
 
     /// <summary>A WAL left without its database would be replayed into a new one; keep it aside instead.</summary>

@@ -91,6 +91,7 @@ public sealed partial class SqliteStore : IKeyValueStore
         FilePath = System.IO.Path.GetFullPath(path);
         BackupFolder = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(FilePath)!, BackupFolderName);
 
+        var sidesBefore = readOnly ? null : ExistingSideFiles();
         try
         {
             if (readOnly) LoadReadOnly();
@@ -105,7 +106,11 @@ public sealed partial class SqliteStore : IKeyValueStore
             else _log.Error($"save \"{FilePath}\" cannot be used ({OneLine(e.Message)}); progress of this session will not be saved");
             // A save that cannot be written (a read-only folder or file, a full disk, another copy of the game) may
             // still be readable: the player then plays on the farm they had, not on an empty one.
-            if (!readOnly) ReadForMemory();
+            if (!readOnly)
+            {
+                ReadForMemory();
+                DropSideFilesMadeSince(sidesBefore!);
+            }
         }
 
         // A save just started fresh beside older backups holds nothing of the farm: backing it up would only push

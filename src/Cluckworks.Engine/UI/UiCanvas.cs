@@ -35,6 +35,16 @@ public sealed class UiCanvas : Component
     /// <summary>World canvases: the camera for drawing and hit tests; null uses <see cref="UiSystem.WorldCamera"/>.</summary>
     public IUiCamera? EventCamera { get; set; }
 
+    /// <summary>
+    /// World canvases: slide within their plane so that they stay inside the window (a panel over something near
+    /// the window's edge stays readable) while their centre is in it; one whose centre goes off the window follows
+    /// it off smoothly, and one bigger than the window stays put. Drawing and pointer hits use the slid place.
+    /// </summary>
+    public bool KeepOnScreen { get; set; }
+
+    /// <summary>World canvases kept on screen: the margin to the window's edges, in screen-canvas units.</summary>
+    public float ScreenMargin { get; set; } = 8f;
+
     public bool IsWorld => Mode == UiCanvasMode.World;
 
     /// <summary>The canvas rectangle's size in interface units.</summary>

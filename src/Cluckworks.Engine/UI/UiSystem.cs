@@ -173,7 +173,7 @@ public sealed class UiSystem
     private IUiCamera? ResolveWorldCamera() => WorldCamera ?? Camera.FindMain(Runtime.Scene);
 
     /// <summary>World point of a world canvas's centre and the world vectors of one interface unit right and up.</summary>
-    private static void PlaceWorldCanvas(UiCanvas c, IUiCamera? cam, out Vector3 origin, out Vector3 ax, out Vector3 ay)
+    private void PlaceWorldCanvas(UiCanvas c, IUiCamera? cam, out Vector3 origin, out Vector3 ax, out Vector3 ay)
     {
         var t = c.Transform;
         origin = t.Position;
@@ -182,6 +182,53 @@ public sealed class UiSystem
         float unit = c.UnitSize;
         ax = Vector3.Transform(Vector3.UnitX, rot) * (unit * s.X);
         ay = Vector3.Transform(Vector3.UnitY, rot) * (unit * s.Y);
+        if (c.KeepOnScreen && cam is not null) KeepOnScreen(c, cam, ref origin, ax, ay);
+    }
+
+    /// <summary>
+    /// Slides a world canvas within its own plane until it lies inside the window (with a margin) while its centre is
+    /// in the window; one whose centre is off the window goes off with it.
+    /// </summary>
+    private void KeepOnScreen(UiCanvas c, IUiCamera cam, ref Vector3 origin, Vector3 ax, Vector3 ay)
+    {
+        var screen = ScreenSize;
+        var p0 = cam.WorldToScreenPoint(origin);
+        if (p0.Z <= 0) return;
+        var half = Vector2.Max(c.Size, Vector2.Zero) * 0.5f;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = origin + ax * ((i & 1) == 0 ? -half.X : half.X) + ay * ((i & 2) == 0 ? -half.Y : half.Y);
+            var p = cam.WorldToScreenPoint(corner);
+            if (p.Z <= 0) return;
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        float margin = c.ScreenMargin * Scale;
+        float dx = Shift(minX, maxX, p0.X, margin, screen.X - margin);
+        float dy = Shift(minY, maxY, p0.Y, margin, screen.Y - margin);
+        if (dx == 0f && dy == 0f) return;
+        // Pixels per canvas unit along each axis, measured where the canvas is.
+        var px = cam.WorldToScreenPoint(origin + ax);
+        var py = cam.WorldToScreenPoint(origin + ay);
+        float ux = px.X - p0.X, vy = py.Y - p0.Y;
+        if (MathF.Abs(ux) > 1e-4f) origin += ax * (dx / ux);
+        if (MathF.Abs(vy) > 1e-4f) origin += ay * (dy / vy);
+    }
+
+    /// <summary>
+    /// How far to slide [min, max] (centred on <paramref name="centre"/>) into [lo, hi]: all the way while its centre
+    /// is inside, less and less as the centre goes out, nothing once it is out by half the size, so the canvas follows
+    /// what it stands for off the window instead of piling up at the edge; nothing for one bigger than the window
+    /// (a panel just in front of the camera).
+    /// </summary>
+    private static float Shift(float min, float max, float centre, float lo, float hi)
+    {
+        float half = (max - min) * 0.5f;
+        if (max - min > hi - lo || half <= 0f) return 0f;
+        float need = min < lo ? lo - min : max > hi ? hi - max : 0f;
+        float outside = centre < lo ? lo - centre : centre > hi ? centre - hi : 0f;
+        return need * Math.Clamp(1f - outside / half, 0f, 1f);
     }
 
     private static bool RayToCanvas(Ray ray, Vector3 origin, Vector3 ax, Vector3 ay, out Vector2 units)

@@ -291,6 +291,14 @@ public sealed class UiTextLayout
     public static bool IsWide(char c) =>
         (c >= '\u2E80' && c <= '\u9FFF') || (c >= '\uAC00' && c <= '\uD7AF') || (c >= '\uF900' && c <= '\uFAFF') || (c >= '\uFF00' && c <= '\uFFEF');
 
+    // Chinese line breaking: a line never starts with closing punctuation nor ends with an opening mark.
+    private const string NoLineStart = "，。、！？；：）」』》〉】〕…—’”·,.!?;:)]}%";
+    private const string NoLineEnd = "（「『《〈【〔‘“([{";
+
+    /// <summary>Whether a line may break between s[p - 1] and s[p] at a wide character.</summary>
+    private static bool MayBreakBefore(ReadOnlySpan<char> s, int p) =>
+        p <= 0 || p >= s.Length || (!NoLineStart.Contains(s[p]) && !NoLineEnd.Contains(s[p - 1]));
+
     public void Build(string? text, float fontSize, bool rich, float width, float height, bool wrap,
         UiTextAlign align, UiTextOverflow overflow, float lineSpacing, ITextMeasurer m) =>
         Build((text ?? "").AsSpan(), fontSize, rich, width, height, wrap, align, overflow, lineSpacing, m);
@@ -333,7 +341,7 @@ public sealed class UiTextLayout
             {
                 char c = s[j];
                 bool wide = IsWide(c);
-                if (wide && j > lineStart) { breakEnd = j; breakNext = j; }
+                if (wide && j > lineStart && MayBreakBefore(s, j)) { breakEnd = j; breakNext = j; }
                 if (limit && j > lineStart && c != ' ' && w + _advances[j] > width + 1e-3f)
                 {
                     wrapped = true;
@@ -341,7 +349,7 @@ public sealed class UiTextLayout
                 }
                 w += _advances[j];
                 if (c == ' ' && j > lineStart) { breakEnd = j; breakNext = j + 1; }
-                else if (wide) { breakEnd = j + 1; breakNext = j + 1; }
+                else if (wide && MayBreakBefore(s, j + 1)) { breakEnd = j + 1; breakNext = j + 1; }
                 j++;
             }
             if (wrapped)

@@ -31,6 +31,21 @@ public sealed class GainCoinCtrl : SingletonMonoBehavior<GainCoinCtrl>
         }
     }
 
+    /// <summary>
+    /// Puts every coin still in the air back in the pool; their money has moved already. The pause does this: the
+    /// coins fly on the game clock, which stands still then, and they would hang over the pause window.
+    /// </summary>
+    public void ClearFlying()
+    {
+        var canvas = UIRootTwoD.Instance?.systemCanvas;
+        if (canvas is null) return;
+        for (int i = canvas.ChildCount - 1; i >= 0; i--)
+        {
+            var go = canvas.GetChild(i).GameObject;
+            if (go.ActiveSelf && go.GetComponent<FxCoinProxy>() is { } coin) coin.Clear();
+        }
+    }
+
     /// <summary>One coin from the play screen's counter of that currency to where the world point is seen on screen.</summary>
     public static void FlyCash(Vector3 worldPos, CurrencyType type)
     {

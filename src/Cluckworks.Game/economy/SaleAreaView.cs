@@ -29,6 +29,12 @@ public sealed class SaleAreaView : BaseAreaView
     public bool inBaleBox;
     public float boostMul = 1;
     public Animator? animDoor;
+
+    /// <summary>
+    /// Where the two earn labels of a payout start, when the farm marks them ("EarnCash", "EarnCoin" under the sale
+    /// area): over the pad as its camera sees it. Without them, 5 up from the area and a little behind it.
+    /// </summary>
+    public Transform? earnCashPoint, earnCoinPoint;
     public RoutineHandle? coDelay;
     public readonly Dictionary<BaseMoveProxy, SaleGainData> gainDataDic = new();
 
@@ -85,6 +91,8 @@ public sealed class SaleAreaView : BaseAreaView
             }
             HideCarBox();
             animDoor = Util.GetChildControl<Animator>(t, "PRLV2Door");
+            earnCashPoint = t.Find("EarnCash");
+            earnCoinPoint = t.Find("EarnCoin");
         }
         RefreshSaleBox();
         CheckMul();
@@ -130,7 +138,7 @@ public sealed class SaleAreaView : BaseAreaView
             else
             {
                 CountGain(carrier, true);
-                carrier.AreaCheck(null, 0.1f, true, false);
+                carrier.StopAreaCheck(AreaCheckAction);
                 curPlayer = null;
             }
         }
@@ -235,8 +243,8 @@ public sealed class SaleAreaView : BaseAreaView
         {
             SoundMgr.Play(SoundName.Payout);
             var pos = Transform.Position;
-            ShowEarn(pos + new Vector3(0.5f, 5, 1), gain.cash, "Coin05");
-            ShowEarn(pos + new Vector3(0.5f, 5, -0.5f), gain.productCoin, "productcoin");
+            ShowEarn(earnCashPoint?.Position ?? pos + new Vector3(0.5f, 5, 1), gain.cash, "Coin05");
+            ShowEarn(earnCoinPoint?.Position ?? pos + new Vector3(0.5f, 5, -0.5f), gain.productCoin, "productcoin");
         }
         gain.Reset();
     }

@@ -8,7 +8,7 @@ namespace Cluckworks.Game;
 /// play screen's stick (the same press, drag and release as the keys, so the same <see cref="SendType.CtrlDown"/>,
 /// <see cref="SendType.CtrlDrag"/> and <see cref="SendType.CtrlUp"/> messages) and reads the farm to choose where
 /// to go. It walks to the next nest and stands still to buy it when the wallet holds its price, stands on the
-/// upgrade pad whose next levels pay back best, collects from the fullest nest and sells at the sale area. With every
+/// upgrade pad whose next levels pay back best, collects the eggs worth most and sells at the sale area. With every
 /// nest bought it pays for the gate to the next farm like a next nest, and it rides the cart to the newest farm it
 /// has opened (or to <see cref="targetWorld"/>). With product coins it buys the windmill and the farmhands' house,
 /// and opens their windows by standing on them to buy tracks with pointer clicks on the windows' buttons (see
@@ -50,6 +50,7 @@ public sealed partial class Autopilot : Component
     private const float CornerRadius = 0.3f;
     private const float RepathEvery = 0.75f;
     private const float StuckTime = 1.5f;
+    private const float ApproachMargin = 0.7f;
 
     private readonly List<Vector3> _corners = new(32);
     private int _cornerIndex;
@@ -202,11 +203,11 @@ public sealed partial class Autopilot : Component
             return;
         }
 
-        // Stay on the nest being emptied; otherwise the fullest one (ties: the better eggs); with none laid,
+        // Stay on the nest being emptied; otherwise the one whose eggs are worth most; with none laid,
         // wait for the next egg at the best nest rather than walk a short stack to the sale.
         if (goal == GoalKind.Collect && goalNest is not null && Available(goalNest) > 0) return;
-        var fullest = Fullest(view);
-        SetGoal(GoalKind.Collect, fullest ?? BestLayer(view));
+        var richest = Richest(view, PlayerMgr.Instance.IsGiant ? int.MaxValue : player.capacity - carried);
+        SetGoal(GoalKind.Collect, richest ?? BestLayer(view));
         if (goalNest is null) SetGoal(carried > 0 ? GoalKind.Sell : GoalKind.Wait, null);
     }
 
@@ -277,11 +278,15 @@ public sealed partial class Autopilot : Component
         }
     }
 
-    private static NestView? Fullest(WorldView view)
+    /// <summary>
+    /// The nest whose eggs are worth most to him now: as many as he has room for, at their value (ties: the fuller
+    /// nest). A farm's later nests lay eggs worth many times the first's, so a few of theirs beat a full tray.
+    /// </summary>
+    private NestView? Richest(WorldView view, int room)
     {
         NestView? best = null;
         int bestCount = 0;
-        double bestValue = 0;
+        double bestWorth = 0;
         var list = view.nestViewList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -289,12 +294,13 @@ public sealed partial class Autopilot : Component
             if (nest.nestInfo is not { } info || !info.IsUnlock()) continue;
             int n = Available(nest);
             if (n == 0) continue;
-            double v = info.GetCash();
-            if (n > bestCount || (n == bestCount && v > bestValue))
+            // Without shopping (the benchmarks' farm that stays the same) the rounds stay those of the fullest nest.
+            double worth = shopping ? Math.Min(n, Math.Max(1, room)) * info.GetCash() : n;
+            if (worth > bestWorth || (worth == bestWorth && n > bestCount))
             {
                 best = nest;
                 bestCount = n;
-                bestValue = v;
+                bestWorth = worth;
             }
         }
         return best;
@@ -401,6 +407,9 @@ public sealed partial class Autopilot : Component
         var target = volume.Transform.TransformPoint(volume.Center);
         target.Y = pos.Y;
         bool inside = volume.IsTouching(player.GameObject);
+        // A collect pad is walked into square from beside it: the straight line to a far nest would brush the
+        // collect pads of the nearer ones, and their cheaper eggs would fill the stack on the way.
+        if (goal == GoalKind.Collect && !inside) target = Approach(volume, pos, target);
         // A bought pad opens its window on arrival only: step off it first when already standing there.
         if (goal == GoalKind.Visit && LeavePad(inside, ref target)) inside = false;
         float distance = FlatDistance(pos, target);
@@ -459,6 +468,18 @@ public sealed partial class Autopilot : Component
         // Full speed until the last metre and a half, then slower so he stops on the spot.
         float speed = Math.Clamp(distance / 1.5f, 0.35f, 1f);
         Hold(ToStick(Vector2.Normalize(to) * speed, pos));
+    }
+
+    /// <summary>
+    /// The point beside a pad, level with its middle, on the side facing the farmer along x, while he is not yet
+    /// level with it; the pad's middle once he is.
+    /// </summary>
+    private static Vector3 Approach(TriggerVolume volume, Vector3 pos, Vector3 centre)
+    {
+        var half = volume.Size * 0.5f * volume.Transform.LossyScale;
+        if (MathF.Abs(pos.Z - centre.Z) <= MathF.Max(0.1f, half.Z - 0.3f)) return centre;
+        float side = pos.X >= centre.X ? 1f : -1f;
+        return new Vector3(centre.X + side * (half.X + ApproachMargin), pos.Y, centre.Z);
     }
 
     // The stick that walks along the ground direction (x, z), as a player sees it on the screen.

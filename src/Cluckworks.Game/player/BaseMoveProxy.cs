@@ -131,6 +131,15 @@ public class BaseMoveProxy : Component
     }
 
     /// <summary>
+    /// Stops the area timer only while it still runs <paramref name="action"/>: stepping from one pad straight onto
+    /// the next can report the new pad's entry before the old pad's exit, and that exit must not stop the new pad.
+    /// </summary>
+    public void StopAreaCheck(Action action)
+    {
+        if (ReferenceEquals(areaTimeCheck.action, action)) AreaCheck(null, 0.1f, true, false);
+    }
+
+    /// <summary>
     /// The area timer with an action that takes the carrier (a worker's nest or sale area; workers advance it
     /// with a count of 1). None clears it.
     /// </summary>

@@ -341,7 +341,7 @@ public sealed class NestView : BaseAreaView
         }
         else
         {
-            player.AreaCheck(null, 0.1f, true, false);
+            if (_upgradeCheck is not null) player.StopAreaCheck(_upgradeCheck);
             curPlayer = null;
             // The play session's save point: amounts paid in and eggs held of the current world's nests.
             NestMgr.Instance.SaveData();

@@ -59,6 +59,9 @@ public sealed class RefDataMgr : BaseRefDataMgr<RefDataMgr>
             Co_LoadGeneric(RefLanguage.cacheMap),
         };
         foreach (var load in loads) yield return CoDelegator.StartRoutine(load);
+        // Each language row announces the language before it is stored: once more with the whole table in place,
+        // so that texts already on screen (the loading window's) find their last rows too.
+        Send.SendMsg(SendType.LangChange, MsgArgs.Empty);
         Runtime.Current.Log.Info("RefDataMgr Init End!!!");
     }
 }

@@ -27,8 +27,11 @@ public sealed class LangProxy : Component
         if (_onLangChange is not null) Send.UnregisterMsg(SendType.LangChange, _onLangChange);
     }
 
+    // The table announces the language at each of its rows while it loads: a key whose row is not in yet shows as
+    // itself without the look-up's log line, which would otherwise come once per row.
     public void OnLangChange(MsgArgs args)
     {
-        if (_text is not null) _text.Text = RefLanguage.GetValue(_langKey);
+        if (_text is null) return;
+        _text.Text = RefLanguage.cacheMap.ContainsKey(_langKey) ? RefLanguage.GetValue(_langKey) : _langKey;
     }
 }

@@ -40,6 +40,9 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
     public int rewardCoin;
     public bool isFree;
 
+    private Transform? _collectLabel, _boostLabel;
+    private float _collectLabelX, _boostLabelX;
+
     private Action? _onSuccess;
     private Tween _bgTween;
     // A paid offer's break was asked for; the window waits for its result.
@@ -56,6 +59,10 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
         imgCollectAD = Util.GetChildControl<UiImage>(GameObject, CollectADPath);
         btnBoost = Util.GetChildControl<UiButton>(GameObject, BoostPath);
         imgBoostAD = Util.GetChildControl<UiImage>(GameObject, BoostADPath);
+        _collectLabel = Transform.Find(CollectPath + "/Text");
+        _boostLabel = Transform.Find(BoostPath + "/layout/Text");
+        _collectLabelX = _collectLabel?.LocalPosition.X ?? 0;
+        _boostLabelX = _boostLabel?.LocalPosition.X ?? 0;
         btnStronger = Util.GetChildControl<UiButton>(GameObject, StrongerPath);
         panel = GetComponent<TavAdRewardPanel>();
         _onSuccess = SuccessAD;
@@ -69,6 +76,8 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
         _granted = false;
         Util.SetExpandActive(imgCollectAD?.GameObject, !free);
         Util.SetExpandActive(imgBoostAD?.GameObject, !free);
+        PlaceLabel(_collectLabel, _collectLabelX, free);
+        PlaceLabel(_boostLabel, _boostLabelX, free);
         if (type == ADRewardType.FlyCoin)
         {
             rewardCash = ADRewardMgr.Instance.GetCashReward() * CoinGiftSeconds;
@@ -135,6 +144,14 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
         }
         RewardStats.Count(RewardStats.Instance.offersGranted, curRewardType);
         CloseWindow();
+    }
+
+    // A button's label stands beside the break's icon; a free offer has no icon, so its label moves to the middle.
+    private static void PlaceLabel(Transform? label, float besideIcon, bool free)
+    {
+        if (label is null) return;
+        var p = label.LocalPosition;
+        label.LocalPosition = p with { X = free ? 0 : besideIcon };
     }
 
     /// <summary>A free offer cannot be declined: closing grants it. A paid one restarts its pick-up's cool-down.</summary>

@@ -44,18 +44,18 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
         _collected = false;
         if (txtCash is not null) txtCash.Text = AcNumMgr.ACNum(rewardCash, false, 3);
         if (txtProductCoin is not null) txtProductCoin.Text = AcNumMgr.ACNum(rewardCoin, false, 3);
-        if (txtTime is not null) txtTime.Text = "Your hens kept laying for " + Span(offlineTime) + " while you were away";
+        if (txtTime is not null) txtTime.Text = RefLanguage.GetValueParam("Your hens kept laying for {0} while you were away", Span(offlineTime));
         RewardStats.Instance.lastOffline = new RewardStats.OfflineReturn(offlineTime, rewardCash, rewardCoin);
         WindowMgr.Instance.OpenWindow<OfflineWindow>();
     }
 
-    /// <summary>Time away in words: "5 minutes", "1 minute 40 seconds".</summary>
+    /// <summary>Time away in words, in the player's language: "5 minutes", "1 minute 40 seconds".</summary>
     public static string Span(int seconds)
     {
         int m = seconds / 60, s = seconds % 60;
-        string minutes = m == 1 ? "1 minute" : m.ToString(System.Globalization.CultureInfo.InvariantCulture) + " minutes";
-        string secs = s == 1 ? "1 second" : s.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds";
-        return m == 0 ? secs : s == 0 ? minutes : minutes + " " + secs;
+        string minutes = m == 1 ? RefLanguage.GetValue("1 minute") : RefLanguage.GetValueParam("{0} minutes", m);
+        string secs = s == 1 ? RefLanguage.GetValue("1 second") : RefLanguage.GetValueParam("{0} seconds", s);
+        return m == 0 ? secs : s == 0 ? minutes : RefLanguage.GetValueParam("time away: {0} {1}", minutes, secs);
     }
 
     public override void OnOpen() => TavAdMgr.Instance.LogEvent("ad_" + adType + "_BtnDisplay");

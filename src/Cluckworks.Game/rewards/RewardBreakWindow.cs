@@ -17,9 +17,14 @@ public sealed class RewardBreakWindow : BaseWindowWrapper<RewardBreakWindow>
     public const string CardDescPath = "Root/BG/Card/txtDesc";
     public const string SkipPath = "Root/BG/btnSkip";
 
+    // Language keys of the card.
+    public const string TipTitleKey = "Farm tip";
+    public const string HenTitleKey = "Your hen of nest {0}";
+    public const string HenDescKey = "Level {0}: every egg she lays sells for {1}.";
+
     /// <summary>Length of a break in seconds (set with the window's layout).</summary>
     public float breakSeconds = 5f;
-    /// <summary>Farm tips for the card.</summary>
+    /// <summary>Farm tips for the card (language keys).</summary>
     public List<string> tips = new();
 
     public UiImage? imgRing;
@@ -123,14 +128,13 @@ public sealed class RewardBreakWindow : BaseWindowWrapper<RewardBreakWindow>
         {
             string id = hen.GetProductID().ToString("00", CultureInfo.InvariantCulture);
             Util.SetSprite(imgCardIcon, "ji" + id, "UI", false);
-            SetText(txtCardTitle, "Your hen of nest " + hen.index.ToString(CultureInfo.InvariantCulture));
-            SetText(txtCardDesc, "Level " + hen.Lv.ToString(CultureInfo.InvariantCulture) + ": every egg she lays sells for "
-                + AcNumMgr.ACNum(hen.GetCash(), false, 3) + ".");
+            SetText(txtCardTitle, RefLanguage.GetValueParam(HenTitleKey, hen.index));
+            SetText(txtCardDesc, RefLanguage.GetValueParam(HenDescKey, hen.Lv, AcNumMgr.ACNum(hen.GetCash(), false, 3)));
             return;
         }
         Util.SetSprite(imgCardIcon, "energy", "UI", false);
-        SetText(txtCardTitle, "Farm tip");
-        SetText(txtCardDesc, tips.Count == 0 ? "" : tips[Runtime.Random.Range(0, tips.Count)]);
+        SetText(txtCardTitle, RefLanguage.GetValue(TipTitleKey));
+        SetText(txtCardDesc, tips.Count == 0 ? "" : RefLanguage.GetValue(tips[Runtime.Random.Range(0, tips.Count)]));
     }
 
     private static void SetText(UiText? text, string value)

@@ -43,7 +43,18 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         _onTurn = OnTurn;
     }
 
-    public override void OnPreOpen() => RefreshList();
+    public override void OnPreOpen()
+    {
+        RefreshList();
+        ShowTurning(IsTurning);
+    }
+
+    // While the wheel turns its buttons take no press (as the rules say) and look it: dimmed, not ready.
+    private void ShowTurning(bool turning)
+    {
+        if (btnSpin is not null) btnSpin.Interactable = !turning;
+        if (btnClose is not null) btnClose.Interactable = !turning;
+    }
 
     public void RefreshList()
     {
@@ -52,7 +63,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         float step = n == 0 ? 0 : -360f / n;
         for (int i = 0; i < viewList.Count; i++)
         {
-            if (i < n) viewList[i].SetData(infos[i], step * i);
+            if (i < n) viewList[i].SetData(infos[i], step * i, n);
             else viewList[i].Clear();
         }
     }
@@ -103,6 +114,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         _tickSlot = SlotAt(euler.Z);
         spinTweener = spinParent.TweenLocalRotate(new Vector3(0, 0, target + 1080f), SpinTime, RotateMode.Beyond360)
             .SetUpdate(true).OnUpdate(_onTurn).OnComplete(_onSpinDone);
+        ShowTurning(true);
         RewardStats.Instance.spins++;
     }
 
@@ -125,6 +137,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
     private void OnSpinDone()
     {
         spinTweener = default;
+        ShowTurning(false);
         var info = SpinMgr.Instance.GetSpinInfo(spinningIndex);
         if (info is null) return;
         SoundMgr.PlaySpinWin();
@@ -143,14 +156,19 @@ public sealed class SpinView
     public SpinInfo? spinInfo;
     public float angle;
 
+    // The layout's size for the amount; a long amount is set smaller than this so it stays inside its slice.
+    private readonly float _fontSize;
+
     public SpinView(GameObject go)
     {
         this.go = go;
         imgIcon = Util.GetChildControl<UiImage>(go, "Image");
         txtCount = Util.GetChildControl<UiText>(go, "Text");
+        _fontSize = txtCount?.FontSize ?? 0;
     }
 
-    public void SetData(SpinInfo info, float slotAngle)
+    /// <summary>Shows <paramref name="info"/> as one of <paramref name="slots"/> slices, turned by <paramref name="slotAngle"/>.</summary>
+    public void SetData(SpinInfo info, float slotAngle, int slots)
     {
         spinInfo = info;
         angle = slotAngle;
@@ -167,7 +185,34 @@ public sealed class SpinView
                 if (txtCount is not null) txtCount.Text = AcNumMgr.ACNum(v, false, 3);
                 break;
         }
+        FitAmount(slots);
         if (!go.ActiveSelf) go.SetActive(true);
+    }
+
+    /// <summary>
+    /// The amount runs across its slice, which narrows toward the hub: a late farm's "121.2ae" or a long coin count
+    /// at the layout's size would run into the next slices' amounts and under their colours. It is set smaller until
+    /// it fits the slice's width a little inside its line.
+    /// </summary>
+    private void FitAmount(int slots)
+    {
+        if (txtCount is null || _fontSize <= 0) return;
+        var measurer = txtCount.Runtime.Ui.TextMeasurer;
+        float width = 0;
+        foreach (char c in txtCount.Chars) width += measurer.Advance(c, _fontSize);
+        float room = AmountRoom(txtCount.Transform.LocalPosition.Y, _fontSize, slots);
+        txtCount.FontSize = width > room && room > 0 ? _fontSize * room / width : _fontSize;
+    }
+
+    /// <summary>
+    /// The width an amount may take on a slice of a wheel of <paramref name="slots"/>: the chord a quarter of the
+    /// text's size inside its line (the letters' lower half sits nearer the hub), less a margin on each side.
+    /// </summary>
+    public static float AmountRoom(float radius, float fontSize, int slots)
+    {
+        if (slots < 2) return float.PositiveInfinity;
+        float r = radius - fontSize * 0.25f;
+        return 2f * r * MathF.Tan(MathF.PI / slots) * 0.9f;
     }
 
     public void Clear()

@@ -84,7 +84,7 @@ public sealed class TavAdMgr : SingletonMonoBehavior<TavAdMgr>
     // and at the start of play); interstitials are only requested during play, where the two agree.
     private static bool IsGiant() => ADRewardMgr.Instance.IsInUse(ADRewardType.Giant);
 
-    private static void ShowNotReadyTip() => MsgTipWindow.Instance?.ShowTip(NotReadyTip);
+    private static void ShowNotReadyTip() => MsgTipWindow.Instance?.ShowTip(RefLanguage.GetValue(NotReadyTip));
 
     private object PlayTimeReport() => new Dictionary<string, object>
     {

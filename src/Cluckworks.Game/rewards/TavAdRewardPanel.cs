@@ -13,7 +13,10 @@ public enum TavAdRewardType
     Giant = 5,
 }
 
-/// <summary>The title, description, icon and decorations of one reward type, authored with the window's layout.</summary>
+/// <summary>
+/// The title, description, icon and decorations of one reward type, authored with the window's layout; the title
+/// and description are language keys.
+/// </summary>
 public sealed class TavAdRewardTypeData
 {
     public TavAdRewardType type;
@@ -40,7 +43,7 @@ public sealed class TavAdRewardTypeData
             Runtime.Current.Log.Warning("【AdRewardPanel】Title component is null");
             return;
         }
-        text.Text = titleStr;
+        text.Text = RefLanguage.GetValue(titleStr);
     }
 
     public void SetDesc(UiText? text)
@@ -50,7 +53,7 @@ public sealed class TavAdRewardTypeData
             Runtime.Current.Log.Warning("【AdRewardPanel】Desc component is null");
             return;
         }
-        text.Text = descStr;
+        text.Text = RefLanguage.GetValue(descStr);
     }
 
     public void SetIcon(UiImage? image)

@@ -19,7 +19,7 @@ public sealed class ManagerUpgradeWindow : StaffUpgradeWindow<ManagerUpgradeWind
     protected override StaffUpgradeView CreateView(GameObject row) => new ManagerUpgradeView(row);
 }
 
-/// <summary>One farmer track: never locked, its price always a number, the marker's text left as the template has it.</summary>
+/// <summary>One farmer track: never locked, its price always a number, the marker shown only at the top level.</summary>
 public sealed class ManagerUpgradeView : StaffUpgradeView
 {
     public ManagerUpgradeView(GameObject row) : base(row) { }
@@ -33,4 +33,7 @@ public sealed class ManagerUpgradeView : StaffUpgradeView
     protected override string Desc => data?.refManager.Desc ?? "";
 
     protected override bool IsPercent => data?.Type == ManagerUpgradeType.Speed;
+
+    // The template's "MAX" in the player's language (a LangProxy on the row would undo the farmhands' "Locked").
+    protected override string? MarkerText(bool max) => RefLanguage.GetValue(HRUpgradeView.FullKey);
 }

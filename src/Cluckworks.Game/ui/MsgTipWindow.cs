@@ -22,6 +22,19 @@ public sealed class MsgTipWindow : BaseWindowWrapper<MsgTipWindow>
     public RoutineHandle? coDelay;
 
 
+    /// <summary>
+    /// Tells the player where an F12 screenshot went: the file's name (it lies in the data folder), smaller, under
+    /// the title. Nothing before the interface exists.
+    /// </summary>
+    public static void ShowScreenshotTip(string fileName)
+    {
+        if (!WindowMgr.HasInstance || UIRootTwoD.Instance is null) return;
+        Instance?.ShowTip(RefLanguage.GetValue(ScreenshotTitle) + "\n<size=" + ScreenshotNameSize + ">" + fileName + "</size>");
+    }
+
+    public const string ScreenshotTitle = "Screenshot saved";
+    private const string ScreenshotNameSize = "24";
+
     public void ShowTip(string titleStr, params object?[] args)
     {
         Util.SetText(txtTitle, titleStr, args);

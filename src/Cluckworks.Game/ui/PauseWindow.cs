@@ -31,6 +31,7 @@ public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
         var time = Runtime.Time;
         _scaleBefore = time.TimeScale > 0 ? time.TimeScale : 1f;
         time.TimeScale = 0f;
+        if (GainCoinCtrl.HasInstance) GainCoinCtrl.Instance.ClearFlying();
     }
 
     public override void OnPreClose() => Runtime.Time.TimeScale = _scaleBefore;

@@ -95,6 +95,6 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         var image = button.GetComponent<UiImage>();
         if (image is not null) image.Sprite = "Atlas/UI/" + (on ? OnSprite : OffSprite);
         var text = Util.GetChildControl<UiText>(button.GameObject, "Text");
-        if (text is not null) text.Text = on ? "On" : "Off";
+        if (text is not null) text.Text = RefLanguage.GetValue(on ? "On" : "Off");
     }
 }

@@ -68,7 +68,7 @@ public class BaseAreaView : Component
         }
         else
         {
-            player.AreaCheck(null, 0.1f, true, false);
+            player.StopAreaCheck(AreaCheckAction);
             curPlayer = null;
         }
     }

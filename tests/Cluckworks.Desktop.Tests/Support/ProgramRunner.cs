@@ -8,11 +8,21 @@ public sealed record ProgramResult(int ExitCode, string Stdout, string Stderr);
 /// <summary>Runs the built program (cluckworks.dll beside the tests, or another program built beside them) as its own process.</summary>
 public static class ProgramRunner
 {
+    /// <summary>No file the program writes may grow beyond the limit (ulimit -f): where a faulty build could write
+    /// without end, it stops there instead of filling the disk.</summary>
+    public static string[] FileSizeLimit(long kib) => ["/bin/sh", "-c", $"ulimit -f {kib} && exec \"$@\"", "sh"];
+
+    /// <summary>Runs the program as an ordinary user: file modes do not stop root, and they are what players meet.</summary>
+    public static string[] AsPlayer => Environment.UserName == "root" ? ["runuser", "-u", Player, "--"] : [];
+
+    public const string Player = "nobody";
+
+    /// <param name="prefix">a command the program is run under (see <see cref="FileSizeLimit"/>, <see cref="AsPlayer"/>)</param>
     public static ProgramResult Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null,
-        string program = "cluckworks")
+        string program = "cluckworks", IReadOnlyList<string>? prefix = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, program + ".dll");
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(prefix is { Count: > 0 } ? prefix[0] : DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -21,6 +31,11 @@ public static class ProgramRunner
             StandardErrorEncoding = Encoding.UTF8,
             WorkingDirectory = Path.GetTempPath(),
         };
+        if (prefix is { Count: > 0 })
+        {
+            foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(DotnetHost());
+        }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["NO_COLOR"] = "1";
@@ -40,6 +55,14 @@ public static class ProgramRunner
         }
         p.WaitForExit();
         return new ProgramResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Runs a system command to its end; returns its exit status.</summary>
+    public static int Exec(string file, params string[] args)
+    {
+        using var p = Process.Start(file, args);
+        p.WaitForExit();
+        return p.ExitCode;
     }
 
     private static string DotnetHost()

@@ -44,6 +44,15 @@ public sealed class XTest : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>A quick tap: pressed and released at once, so both usually land between two frames.</summary>
+    public void TapKey(ulong keysym)
+    {
+        uint code = XKeysymToKeycode(_display, (UIntPtr)keysym);
+        XTestFakeKeyEvent(_display, code, 1, 0);
+        XTestFakeKeyEvent(_display, code, 0, 0);
+        XFlush(_display);
+    }
+
     /// <summary>Takes the keyboard focus away from every window, as clicking another program would.</summary>
     public void FocusNothing()
     {

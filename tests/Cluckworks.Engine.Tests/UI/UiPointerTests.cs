@@ -309,4 +309,66 @@ public class UiPointerTests
         Button(f, "hud", f.Canvas("Normal"), Vector2.Zero);
         Assert.Equal("hud", f.Ui.Raycast(onScreen).Receiver?.Name);
     }
+    [Fact]
+    public void AWorldCanvasKeptOnScreenSlidesInsideTheWindowAndIsHitWhereItIsDrawn()
+    {
+        var f = new UiFixture();
+        var cam = f.Rt.Scene.CreateObject("cam").AddComponent<UiFakeCamera>();
+        var panelGo = f.Rt.Scene.CreateObject("Canvas");
+        // 3.5 world units right of the axis: 350 px, so a 200-unit (200 px) panel would reach 100 px past the edge.
+        panelGo.Transform.Position = new Vector3(3.5f, 0, 6);
+        var canvas = new UiCanvas { Mode = UiCanvasMode.World, Size = new Vector2(200, 100), UnitSize = 0.01f, EventCamera = cam, KeepOnScreen = true };
+        panelGo.Attach(canvas);
+        var btn = Button(f, "btnBuy", canvas, new Vector2(200, 100));
+        var rect = btn.GetComponent<UiRect>()!;
+        Span<Vector2> c = stackalloc Vector2[4];
+
+        Assert.True(rect.GetScreenCorners(c));
+        float right = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float left = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        Assert.Equal(750 - canvas.ScreenMargin, right, 0.5f);
+        Assert.Equal(200, right - left, 0.5f);
+        Assert.Equal("btnBuy", f.Ui.Raycast(new Vector2(left + 10, 667)).Receiver?.Name);
+        Assert.Null(f.Ui.Raycast(new Vector2(right + 4, 667)).Receiver);
+
+        // In a window twice the size the margin doubles with the interface's scale; near the top edge it
+        // slides down.
+        f.Rt.Input.ScreenSize = new Vector2(1500, 2668);
+        panelGo.Transform.Position = new Vector3(0, 13f, 6); // 1300 px above the centre, 1334 px to the edge
+        Assert.True(rect.GetScreenCorners(c));
+        float top = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        Assert.Equal(2 * canvas.ScreenMargin, top, 0.5f);
+
+        // With its centre off the window it slides less and less: it leaves with what it stands for.
+        f.Rt.Input.ScreenSize = new Vector2(750, 1334);
+        float LeftAt(float x)
+        {
+            panelGo.Transform.Position = new Vector3(x, 0, 6);
+            Span<Vector2> k = stackalloc Vector2[4];
+            Assert.True(rect.GetScreenCorners(k));
+            return MathF.Min(MathF.Min(k[0].X, k[1].X), MathF.Min(k[2].X, k[3].X));
+        }
+        Assert.Equal(750 - 8 - 200, LeftAt(3.67f), 0.5f); // centre at the margin: still wholly inside
+        float previous = LeftAt(3.67f);
+        for (float x = 3.7f; x <= 5f; x += 0.05f)
+        {
+            float l = LeftAt(x);
+            Assert.True(l >= previous - 0.01f && l - previous < 20f, $"at {x}: {l} after {previous}"); // no jump back or ahead
+            previous = l;
+        }
+        Assert.Equal(375 + 467 - 100, LeftAt(4.67f), 0.5f); // centre half its width past the margin: not slid at all
+        Assert.True(LeftAt(9) > 750);
+
+        // A panel bigger than the window (just in front of the camera) stays where it is.
+        canvas.Size = new Vector2(1000, 100);
+        btn.GetComponent<UiRect>()!.SizeDelta = new Vector2(1000, 100);
+        Assert.Equal(375 + 100 - 500, LeftAt(1), 0.5f);
+        canvas.Size = new Vector2(200, 100);
+        btn.GetComponent<UiRect>()!.SizeDelta = new Vector2(200, 100);
+
+        // Well inside, it stays where it is.
+        panelGo.Transform.Position = new Vector3(1, 0, 6);
+        Assert.True(rect.GetScreenCorners(c));
+        Assert.Equal(new Vector2(375 + 100, 667), (c[0] + c[2]) / 2, new Vector2Comparer(0.5f));
+    }
 }

@@ -44,6 +44,8 @@ public class UiTextTests
     [InlineData("abcdefgh", 60f, true, "abcde|fgh")]          // a word longer than the line breaks anywhere
     [InlineData("没有足够的金币", 60f, true, "没有足|够的金|币")]
     [InlineData("Lv12 已满", 80f, true, "Lv12 已|满")]
+    [InlineData("走得更快，带更多", 80f, true, "走得更|快，带更|多")] // a comma never starts a line: it takes its character along
+    [InlineData("能卖个「好价」", 80f, true, "能卖个|「好价」")]   // nor does a line end with an opening mark
     [InlineData("a\nb\n", 60f, false, "a|b|")]
     [InlineData("go  far away", 50f, true, "go|far|away")]
     [InlineData("", 60f, true, "")]
