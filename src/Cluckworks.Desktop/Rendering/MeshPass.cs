@@ -46,7 +46,8 @@ public sealed class MeshPass : IDisposable
     }
 
     // Instances of each mesh in the scene, seen or not, this frame and the last: a bucket that must grow grows at
-    // once to what the whole scene holds of its mesh, so turning the camera never makes it grow again.
+    // once to twice what the whole scene shows of its mesh, so neither turning the camera nor more eggs in play at
+    // once makes it grow again.
     private readonly int[] _inScene, _inSceneBefore;
 
     public int LastInstances { get; private set; }
@@ -151,7 +152,7 @@ public sealed class MeshPass : IDisposable
         {
             if (Count == Items.Length)
             {
-                int size = Math.Max(Count * 2, room);
+                int size = Math.Max(Count, room) * 2;
                 Array.Resize(ref Items, size);
                 Array.Resize(ref Depths, size);
             }
