@@ -94,16 +94,32 @@ internal sealed class GameWindow : IDisposable
             Raylib.ClearBackground(clear);
             if (bound) floorTarget.End();
         };
+        // Which half of a live frame allocated: the game's step (and whether it made new scene objects, a pool's new
+        // peak) or the drawing.
+        bool counting = false;
+        int stepGrew = 0, stepOther = 0, drawn = 0;
         Action drawLive = () =>
         {
+            int objects = rt.Scene.ObjectCount;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             _farm.Step();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             _renderer.Draw(W, H);
+            if (!counting) return;
+            if (a1 != a0)
+            {
+                if (rt.Scene.ObjectCount > objects) stepGrew++;
+                else stepOther++;
+            }
+            if (GC.GetAllocatedBytesForCurrentThread() != a1) drawn++;
         };
         var floor = new RenderBench.Timings(frames * rounds);
         var live = new RenderBench.Timings(frames * rounds);
         // Play in the window first until the renderer's lists have grown to what the farmer's round shows.
+        RenderBench.RunFrames(60, drawFloor, null);
         RenderBench.RunFrames(liveWarmup, drawLive, null);
-        Alternate(frames, rounds, drawFloor, floor, drawLive, live);
+        counting = true;
+        Alternate(frames, rounds, drawFloor, floor, drawLive, live, warm: 0);
         var liveStats = _renderer.LastStats;
         double floorMedian = RenderBench.Median(floor.Frame), liveMedian = RenderBench.Median(live.Frame);
         return
@@ -143,15 +159,18 @@ internal sealed class GameWindow : IDisposable
                 ["particles"] = liveStats.Particles,
                 ["allocatedBytesPerFrame"] = PerFrame(live),
                 ["framesThatAllocate"] = live.AllocatingFrames,
+                ["allocatingStepsNewObjects"] = stepGrew,
+                ["allocatingStepsOther"] = stepOther,
+                ["allocatingDraws"] = drawn,
             }),
         ];
     }
 
     /// <summary>Both warmed, then rounds of each in turn, so that both see the same load of the machine.</summary>
-    private static void Alternate(int frames, int rounds, Action a, RenderBench.Timings intoA, Action b, RenderBench.Timings intoB)
+    private static void Alternate(int frames, int rounds, Action a, RenderBench.Timings intoA, Action b, RenderBench.Timings intoB, int warm = 60)
     {
-        RenderBench.RunFrames(60, a, null);
-        RenderBench.RunFrames(60, b, null);
+        RenderBench.RunFrames(warm, a, null);
+        RenderBench.RunFrames(warm, b, null);
         for (int r = 0; r < rounds; r++)
         {
             RenderBench.RunFrames(frames, a, intoA);

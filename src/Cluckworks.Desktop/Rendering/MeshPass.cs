@@ -41,7 +41,13 @@ public sealed class MeshPass : IDisposable
             }
         _buckets = new Bucket[ShapeCount * DetailCount * 4];
         for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new Bucket();
+        _inScene = new int[_meshes.Length];
+        _inSceneBefore = new int[_meshes.Length];
     }
+
+    // Instances of each mesh in the scene, seen or not, this frame and the last: a bucket that must grow grows at
+    // once to what the whole scene holds of its mesh, so turning the camera never makes it grow again.
+    private readonly int[] _inScene, _inSceneBefore;
 
     public int LastInstances { get; private set; }
 
@@ -51,6 +57,8 @@ public sealed class MeshPass : IDisposable
     public int Draw(Scene scene, in Matrix4x4 viewProj, Vector3 cameraPos, Vector3 cameraForward, in LightSettings light, EColor fog, Vector2 fogRange)
     {
         foreach (var b in _buckets) b.Count = 0;
+        Array.Copy(_inScene, _inSceneBefore, _inScene.Length);
+        Array.Clear(_inScene);
         _renderers.Clear();
         scene.FindAllOfType(_renderers);
         var frustum = new Frustum(viewProj);
@@ -60,20 +68,23 @@ public sealed class MeshPass : IDisposable
             var r = _renderers[i];
             if (!r.Visible || r.Color.A <= 0f) continue;
             r.GetWorldBounds(out var centre, out var extents);
+            int mesh = (int)r.Shape * DetailCount + DetailFor(r.Shape, extents);
+            _inScene[mesh]++;
+            // Read before the view test, so a material is loaded when its object joins the scene, not when it first
+            // comes into view in the middle of play.
+            var mat = _materials.Get(r.Material);
             if (!frustum.IntersectsBox(centre, extents))
             {
                 culled++;
                 continue;
             }
-            var mat = _materials.Get(r.Material);
             var c = r.Color * mat.Color;
             if (c.A <= 0f) continue;
             bool seeThrough = c.A < 0.999f;
-            int mesh = (int)r.Shape * DetailCount + DetailFor(r.Shape, extents);
             var bucket = _buckets[(mesh * 2 + (mat.Unlit ? 1 : 0)) * 2 + (seeThrough ? 1 : 0)];
             var m = r.WorldMatrix;
             bucket.Add(new InstanceData { Transform = m, Color = new Vector4(c.R, c.G, c.B, c.A) },
-                Vector3.Dot(centre - cameraPos, cameraForward));
+                Vector3.Dot(centre - cameraPos, cameraForward), _inSceneBefore[mesh]);
             instances++;
         }
         _renderers.Clear();
@@ -136,12 +147,13 @@ public sealed class MeshPass : IDisposable
         public float[] Depths = new float[64];
         public int Count;
 
-        public void Add(in InstanceData item, float depth)
+        public void Add(in InstanceData item, float depth, int room)
         {
             if (Count == Items.Length)
             {
-                Array.Resize(ref Items, Count * 2);
-                Array.Resize(ref Depths, Count * 2);
+                int size = Math.Max(Count * 2, room);
+                Array.Resize(ref Items, size);
+                Array.Resize(ref Depths, size);
             }
             Items[Count] = item;
             Depths[Count] = depth;

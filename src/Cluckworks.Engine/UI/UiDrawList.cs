@@ -81,9 +81,10 @@ public struct UiCanvasDraw
 /// <summary>What the renderer draws this frame, in order. Rebuilt into the same lists every frame.</summary>
 public sealed class UiDrawList
 {
-    public List<UiCanvasDraw> Canvases { get; } = new();
-    public List<UiDrawItem> Items { get; } = new();
-    public List<UiVertex> Vertices { get; } = new();
+    // Room from the start for a busy farm's interface, so that a new high of labels on screen grows nothing.
+    public List<UiCanvasDraw> Canvases { get; } = new(128);
+    public List<UiDrawItem> Items { get; } = new(1024);
+    public List<UiVertex> Vertices { get; } = new(4096);
 
     internal void Clear()
     {

@@ -260,16 +260,18 @@ public readonly record struct UiTextRun(UiTextLayout Layout, int Start, int Leng
 /// <summary>Lines and runs of a text in a rectangle. Rebuilt only when something changes.</summary>
 public sealed class UiTextLayout
 {
-    private readonly List<UiTextSpan> _spans = new();
-    private readonly List<UiTextLine> _lines = new();
-    private readonly List<UiTextRun> _runs = new();
-    private float[] _sizes = Array.Empty<float>();
-    private float[] _advances = Array.Empty<float>();
+    // Made with the text rather than at its first drawing: a label first seen in the middle of play (a card coming
+    // into view, a pooled label shown for the first time) then lays out without allocating.
+    private readonly List<UiTextSpan> _spans = new(4);
+    private readonly List<UiTextLine> _lines = new(4);
+    private readonly List<UiTextRun> _runs = new(4);
+    private float[] _sizes = new float[MinBuffer];
+    private float[] _advances = new float[MinBuffer];
     private readonly UiRichText.Scratch _scratch = new();
 
     // Buffers start with room for a short label, so a number that gains a digit or a unit does not regrow them.
     internal const int MinBuffer = 32;
-    private char[] _plain = Array.Empty<char>();
+    private char[] _plain = new char[MinBuffer];
     private int _plainLength;
     private string? _plainText = "";
 
