@@ -54,6 +54,28 @@ public sealed class ContentTests
         Assert.Empty(f.Errors);
     }
 
+    [Fact]
+    public void EveryWindowAPlayerMeetsDrawsItsPanelAndButtonsWithTheFarmsArt()
+    {
+        using var f = new GameFixture();
+        var names = f.Runtime.Resources.List("ui", ResourceKind.Template)
+            .Where(p => p.StartsWith("ui/Win_", StringComparison.Ordinal)).Select(p => p["ui/Win_".Length..]).ToList();
+        // The main and game-over windows are shells no state of play opens.
+        var bare = new List<string>();
+        foreach (var name in names.Except([nameof(MainWindow), nameof(GameOverWindow)]))
+        {
+            var panel = WindowMgr.Instance.GetWindow(name)!.Transform.Find("Root/BG");
+            if (panel is null) continue; // the play screen, the loading screen and the tip have no panel
+            if (panel.GameObject.GetComponent<UiImage>() is not { Sprite: not null }) bare.Add(name + " Root/BG");
+            var buttons = new List<UiButton>();
+            panel.GameObject.GetComponentsInChildren(buttons, includeInactive: true);
+            foreach (var b in buttons)
+                if (b.GameObject.GetComponent<UiImage>() is { Sprite: null }) bare.Add(name + " " + b.GameObject.Name);
+        }
+        Assert.Contains(nameof(RateWindow), names);
+        Assert.Empty(bare);
+    }
+
     private static GameFixture WithTables()
     {
         var f = new GameFixture();

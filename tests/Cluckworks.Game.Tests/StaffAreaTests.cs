@@ -179,6 +179,10 @@ public sealed class StaffAreaTests
         Assert.Equal(3, rows.Count);
         Assert.Equal(new[] { "Hire", "Speed", "Capacity" }, rows.Select(r => r.txtTitle!.Text));
         Assert.Equal("FREE", rows[0].txtCost!.Text);
+        // Nothing to pay: no coin beside the word, which stands in the middle of the button.
+        var coin = rows[0].btnUpgrade!.Transform.Find("coin")!;
+        Assert.False(coin.GameObject.ActiveSelf);
+        Assert.Equal(0f, rows[0].txtCost!.Transform.LocalPosition.X);
         Assert.Equal("Farmhands at work: 0", rows[0].txtDesc!.Text);
         for (int i = 1; i < 3; i++)
         {
@@ -192,6 +196,8 @@ public sealed class StaffAreaTests
         Assert.Single(HRArea.aiList);
         Assert.Equal("Farmhands at work: 1", rows[0].txtDesc!.Text);
         Assert.Equal(AcNumMgr.ACNum(1850, false, 3), rows[0].txtCost!.Text);
+        Assert.True(coin.GameObject.ActiveSelf);
+        Assert.True(rows[0].txtCost!.Transform.LocalPosition.X > coin.LocalPosition.X + 23);
         Assert.True(rows[1].btnUpgrade!.GameObject.ActiveSelf); // open now
         Assert.Equal("Walking speed +0.0%", rows[1].txtDesc!.Text);
 

@@ -111,7 +111,16 @@ public abstract class StaffUpgradeView : BaseUpgradeView
     /// <summary>The shown track, or none.</summary>
     public BaseUpgradeData? Track { get; private set; }
 
-    protected StaffUpgradeView(GameObject row) => Init(row);
+    // The coin beside the price; a free level has no price to pay, so the coin goes and the word stands centred.
+    private readonly Transform? _costCoin;
+    private readonly float _costX;
+
+    protected StaffUpgradeView(GameObject row)
+    {
+        Init(row);
+        _costCoin = row.Transform.Find("btnUpgrade/coin");
+        _costX = txtCost?.Transform.LocalPosition.X ?? 0;
+    }
 
     /// <summary>The track type's name: the title's language key.</summary>
     protected abstract string TypeName { get; }
@@ -164,7 +173,14 @@ public abstract class StaffUpgradeView : BaseUpgradeView
             var marker = MarkerText(max);
             if (marker is not null && txtMax is not null) txtMax.Text = marker;
         }
-        if (!max && txtCost is not null) txtCost.Text = CostText(track.curCost);
+        if (!max && txtCost is not null)
+        {
+            txtCost.Text = CostText(track.curCost);
+            bool free = track.curCost == 0;
+            Util.SetExpandActive(_costCoin?.GameObject, !free);
+            var at = txtCost.Transform.LocalPosition;
+            if (at.X != (free ? 0 : _costX)) txtCost.Transform.LocalPosition = at with { X = free ? 0 : _costX };
+        }
         float value = track.GetValue(-1);
         string shown = IsPercent ? value.ToString("0.0%", System.Globalization.CultureInfo.InvariantCulture)
                                  : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
