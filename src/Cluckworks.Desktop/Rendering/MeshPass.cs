@@ -45,9 +45,8 @@ public sealed class MeshPass : IDisposable
         _inSceneBefore = new int[_meshes.Length];
     }
 
-    // Instances of each mesh in the scene, seen or not, this frame and the last: a bucket that must grow grows at
-    // once to twice what the whole scene shows of its mesh, so neither turning the camera nor more eggs in play at
-    // once makes it grow again.
+    // Instances of each mesh in the scene, seen or not, this frame and the last: the buckets of a mesh hold twice
+    // what the whole scene shows of it, so neither turning the camera nor more eggs in play at once makes them grow.
     private readonly int[] _inScene, _inSceneBefore;
 
     public int LastInstances { get; private set; }
@@ -60,6 +59,10 @@ public sealed class MeshPass : IDisposable
         foreach (var b in _buckets) b.Count = 0;
         Array.Copy(_inScene, _inSceneBefore, _inScene.Length);
         Array.Clear(_inScene);
+        // Every bucket of a mesh gets room for all of it at once (see-through and unlit ones too, which a fading
+        // egg or a glowing marker may fill for the first time in the middle of play).
+        for (int mesh = 0; mesh < _inSceneBefore.Length; mesh++)
+            for (int k = 0; k < 4; k++) _buckets[mesh * 4 + k].Reserve(_inSceneBefore[mesh]);
         _renderers.Clear();
         scene.FindAllOfType(_renderers);
         var frustum = new Frustum(viewProj);
@@ -147,6 +150,13 @@ public sealed class MeshPass : IDisposable
         public InstanceData[] Items = new InstanceData[64];
         public float[] Depths = new float[64];
         public int Count;
+
+        public void Reserve(int room)
+        {
+            if (Items.Length >= room) return;
+            Array.Resize(ref Items, room * 2);
+            Array.Resize(ref Depths, room * 2);
+        }
 
         public void Add(in InstanceData item, float depth, int room)
         {
