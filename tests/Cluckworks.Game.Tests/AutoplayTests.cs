@@ -238,6 +238,40 @@ public sealed class AutoplayCoveredWindowTests
         f.Host.RunSeconds(30);
         Assert.True(FarmStats.Instance.eggsSold > sold, "no play after the windows");
     }
+
+    /// <summary>
+    /// A window that covers play is put away as a player would, by a press on its own button, never by closing it
+    /// from the rules: with its buttons dead it stays open, and the farmer waits.
+    /// </summary>
+    [Theory]
+    [InlineData(nameof(RateWindow), true)]
+    [InlineData(nameof(RateWindow), false)]
+    [InlineData(nameof(NewChickenWindow), true)]
+    [InlineData(nameof(NewChickenWindow), false)]
+    public void AWindowOverPlayIsPutAwayOnlyByPressingItsButton(string stray, bool buttonsWork)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        store.SetInt(SaveKeys.NestLv(1000, 1), 5);
+        using var f = new GameFixture(store);
+        f.BootToBattle();
+        var pilot = Autopilot.Start(f.Runtime);
+        f.Host.Step(2);
+        var windows = WindowMgr.Instance;
+        windows.OpenWindow(stray);
+        f.Host.Step();
+        var window = windows.GetWindow(stray)!;
+        var buttons = new List<UiButton>();
+        window.GameObject.GetComponentsInChildren(buttons, true);
+        Assert.NotEmpty(buttons);
+        if (!buttonsWork) foreach (var b in buttons) b.Interactable = false;
+        int clicks = pilot.clicks;
+
+        bool closed = f.Host.RunUntil(() => !windows.IsOpen(stray), 10);
+
+        Assert.Equal(buttonsWork, closed);
+        if (buttonsWork) Assert.True(pilot.clicks > clicks, "closed without a press");
+    }
 }
 
 /// <summary>Gold eggs lying out: the one left on a farm when the farmer rides off, and one he cannot walk to.</summary>

@@ -146,6 +146,40 @@ public sealed partial class Autopilot
         return expected > 0 && expected > NestMgr.Instance.secondIncome * SpinSeconds;
     }
 
+    private static readonly string[] DismissButtons = ["btnClose", "btnNo", "btnOK"];
+    private readonly List<UiButton> _windowButtons = new();
+
+    /// <summary>Presses what a player would press to put a window away: its close, "no" or OK button, else the empty space beside it.</summary>
+    private bool ClickDismiss(BaseWindow window)
+    {
+        _windowButtons.Clear();
+        window.GameObject.GetComponentsInChildren(_windowButtons, false);
+        for (int n = 0; n < DismissButtons.Length; n++)
+            for (int i = 0; i < _windowButtons.Count; i++)
+                if (_windowButtons[i].GameObject.Name == DismissButtons[n] && Click(_windowButtons[i])) return true;
+        return window.emptyClose?.GetComponent<UiButton>() is { } beside && ClickBeside(beside);
+    }
+
+    /// <summary>Presses a window's backdrop near one of its corners, where no content covers it.</summary>
+    private bool ClickBeside(UiButton backdrop)
+    {
+        if (!backdrop.IsActiveAndEnabled || backdrop.GetComponent<UiRect>() is not { } rect) return false;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        if (!rect.GetScreenCorners(corners)) return false;
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        for (int i = 0; i < 4; i++)
+        {
+            var at = Vector2.Lerp(corners[i], centre, 0.08f);
+            if (!ReferenceEquals(Runtime.Ui.Raycast(at).Button, backdrop)) continue;
+            Runtime.Input.PointerDown(at);
+            _clickAt = at;
+            _clickPending = true;
+            clicks++;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Presses the button where it is seen, when it is the top-most thing there; the release follows next frame.</summary>
     private bool Click(UiButton? button)
     {

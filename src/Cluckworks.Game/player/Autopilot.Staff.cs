@@ -181,13 +181,12 @@ public sealed partial class Autopilot
             for (int i = 0; i < rows.Count; i++)
                 if (ReferenceEquals(rows[i].Track, track)) { press = rows[i].btnUpgrade; break; }
 
-        if (press is null || !press.GameObject.ActiveInHierarchy || !ScreenCentre(press.GameObject, out _pointerAt)
-            || _windowOpenFor > LastResortClose)
+        // Nothing to buy, no buy button on screen, or open too long: the close button.
+        if (_windowOpenFor > LastResortClose || press is null || !press.GameObject.ActiveInHierarchy
+            || !ScreenCentre(press.GameObject, out _pointerAt))
         {
-            // No button to press on screen: close it the way the window's own close button would.
-            WindowMgr.Instance.GetWindow(name)?.CloseWindow();
-            _windowOpenFor = 0;
-            return true;
+            press = close;
+            if (press is null || !press.GameObject.ActiveInHierarchy || !ScreenCentre(press.GameObject, out _pointerAt)) return true;
         }
         input.PointerDown(_pointerAt);
         _pointerDown = true;

@@ -549,8 +549,9 @@ public sealed partial class Autopilot : Component
         if (ShopInWindow(stray)) return true;
         if (_windowOpenFor >= windowReadTime)
         {
-            _windowOpenFor = 0;
-            windows.GetWindow(stray)?.CloseWindow();
+            // Put away as a player would: its close, "no" or OK button, else a tap beside it. A window with none
+            // of them waits to close itself.
+            if (windows.GetWindow(stray) is { } window && ClickDismiss(window)) _windowOpenFor = 0;
         }
         return true;
     }
