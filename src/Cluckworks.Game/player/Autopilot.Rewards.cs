@@ -146,7 +146,8 @@ public sealed partial class Autopilot
         return expected > 0 && expected > NestMgr.Instance.secondIncome * SpinSeconds;
     }
 
-    private static readonly string[] DismissButtons = ["btnClose", "btnNo", "btnOK"];
+    // What puts a window away, most wanted first.
+    private static int DismissRank(string name) => name switch { "btnClose" => 0, "btnNo" => 1, "btnOK" => 2, _ => -1 };
     private readonly List<UiButton> _windowButtons = new();
 
     /// <summary>Presses what a player would press to put a window away: its close, "no" or OK button, else the empty space beside it.</summary>
@@ -154,9 +155,9 @@ public sealed partial class Autopilot
     {
         _windowButtons.Clear();
         window.GameObject.GetComponentsInChildren(_windowButtons, false);
-        for (int n = 0; n < DismissButtons.Length; n++)
+        for (int rank = 0; rank <= 2; rank++)
             for (int i = 0; i < _windowButtons.Count; i++)
-                if (_windowButtons[i].GameObject.Name == DismissButtons[n] && Click(_windowButtons[i])) return true;
+                if (DismissRank(_windowButtons[i].GameObject.Name) == rank && Click(_windowButtons[i])) return true;
         return window.emptyClose?.GetComponent<UiButton>() is { } beside && ClickBeside(beside);
     }
 

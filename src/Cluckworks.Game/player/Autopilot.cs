@@ -538,7 +538,8 @@ public sealed partial class Autopilot : Component
         var windows = WindowMgr.Instance;
         var open = windows.openList;
         string? stray = null;
-        for (int i = 0; i < open.Count; i++)
+        // The top one: only it can be pressed.
+        for (int i = open.Count - 1; i >= 0; i--)
             if (open[i] != nameof(BattleWindow)) { stray = open[i]; break; }
         if (stray is null)
         {
