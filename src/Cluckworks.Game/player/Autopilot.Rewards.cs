@@ -164,32 +164,27 @@ public sealed partial class Autopilot
     /// <summary>Presses a window's backdrop near one of its corners, where no content covers it.</summary>
     private bool ClickBeside(UiButton backdrop)
     {
-        if (!backdrop.IsActiveAndEnabled || backdrop.GetComponent<UiRect>() is not { } rect) return false;
         Span<Vector2> corners = stackalloc Vector2[4];
-        if (!rect.GetScreenCorners(corners)) return false;
+        if (!Corners(backdrop, corners)) return false;
         var centre = (corners[0] + corners[2]) * 0.5f;
         for (int i = 0; i < 4; i++)
-        {
-            var at = Vector2.Lerp(corners[i], centre, 0.08f);
-            if (!ReferenceEquals(Runtime.Ui.Raycast(at).Button, backdrop)) continue;
-            Runtime.Input.PointerDown(at);
-            _clickAt = at;
-            _clickPending = true;
-            clicks++;
-            return true;
-        }
+            if (PressIfOnTop(backdrop, Vector2.Lerp(corners[i], centre, 0.08f))) return true;
         return false;
     }
 
     /// <summary>Presses the button where it is seen, when it is the top-most thing there; the release follows next frame.</summary>
     private bool Click(UiButton? button)
     {
-        if (button is null || !button.IsActiveAndEnabled || !button.IsInteractable) return false;
-        var rect = button.GetComponent<UiRect>();
-        if (rect is null) return false;
         Span<Vector2> corners = stackalloc Vector2[4];
-        if (!rect.GetScreenCorners(corners)) return false;
-        var at = (corners[0] + corners[2]) * 0.5f;
+        return button is not null && Corners(button, corners) && PressIfOnTop(button, (corners[0] + corners[2]) * 0.5f);
+    }
+
+    /// <summary>A live button's corners on the screen.</summary>
+    private static bool Corners(UiButton button, Span<Vector2> corners) =>
+        button.IsActiveAndEnabled && button.IsInteractable && button.GetComponent<UiRect>() is { } rect && rect.GetScreenCorners(corners);
+
+    private bool PressIfOnTop(UiButton button, Vector2 at)
+    {
         if (!ReferenceEquals(Runtime.Ui.Raycast(at).Button, button)) return false;
         Runtime.Input.PointerDown(at);
         _clickAt = at;
