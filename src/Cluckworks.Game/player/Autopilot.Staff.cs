@@ -71,13 +71,7 @@ public sealed partial class Autopilot
     private bool SetStaffGoal(GoalKind kind, StaffAreaView area, PlayerMoveProxy player)
     {
         if (goal == kind && ReferenceEquals(goalArea, area)) return true;
-        goal = kind;
-        goalNest = null;
-        goalGate = null;
-        goalArea = area;
-        _bestDistance = float.MaxValue;
-        _noProgress = 0;
-        _pathTarget = new Vector3(float.NaN);
+        Aim(kind, null, null, area);
         _standing = 0;
         // Standing on a bought pad already: its window opens only on the next arrival.
         _mustLeave = kind == GoalKind.Visit && area.triggerVolume is { } v && v.IsTouching(player.GameObject);

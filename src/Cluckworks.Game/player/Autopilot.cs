@@ -257,16 +257,22 @@ public sealed partial class Autopilot : Component
     private static double FirstEggValue(int worldID) =>
         Math.Pow(10, NestMgr.GetNestCount(worldID, 1) - 1) * 10 * NestMgr.GetStepSpeed(NestMgr.GetStepLv(1, out _, out _));
 
-    private void SetGoal(GoalKind kind, NestView? nest, WorldChangeArea? gate = null)
+    /// <summary>A new goal: its target, and the progress watch started afresh.</summary>
+    private void Aim(GoalKind kind, NestView? nest, WorldChangeArea? gate, StaffAreaView? area)
     {
-        if (kind == goal && nest == goalNest && gate == goalGate && goalArea is null) return;
         goal = kind;
         goalNest = nest;
         goalGate = gate;
-        goalArea = null;
+        goalArea = area;
         _bestDistance = float.MaxValue;
         _noProgress = 0;
         _pathTarget = new Vector3(float.NaN);
+    }
+
+    private void SetGoal(GoalKind kind, NestView? nest, WorldChangeArea? gate = null)
+    {
+        if (kind == goal && nest == goalNest && gate == goalGate && goalArea is null) return;
+        Aim(kind, nest, gate, null);
         switch (kind)
         {
             case GoalKind.Buy: buysStarted++; break;
