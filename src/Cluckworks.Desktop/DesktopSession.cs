@@ -87,7 +87,7 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>Starts what the window shows: the game, or the demo scene with --demo.</summary>
-    public void Boot(GameHost host)
+    public void Boot(GameHost host, RaylibDisplay? display = null)
     {
         // The save takes a rolling backup every ten minutes of play; it counts time from the frames.
         if (Runtime.Store is SqliteStore sqlite)
@@ -100,7 +100,7 @@ public sealed class DesktopSession : IDisposable
             if (_options.Demo) DemoScene.Build(Runtime);
             else
             {
-                GameBoot.Boot(Runtime, host);
+                GameBoot.Boot(Runtime, host, display);
                 if (_options.Autoplay) Cluckworks.Game.Autopilot.Start(Runtime);
             }
         }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Numerics;
 using Cluckworks.Desktop.Rendering;
@@ -15,15 +16,15 @@ public sealed class WindowHost
     public const string Title = "Cluckworks";
     private const double FrameCap = 1.0 / 60.0;
 
-    private static readonly (KeyboardKey raylib, Key engine)[] Keys =
+    private static readonly ImmutableArray<(KeyboardKey raylib, Key engine)> Keys =
     [
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
     ];
 
-    private static readonly int F11Index = Array.FindIndex(Keys, k => k.raylib == KeyboardKey.F11);
-    private static readonly int F12Index = Array.FindIndex(Keys, k => k.raylib == KeyboardKey.F12);
+    private static readonly int F11Index = Keys.Select(k => k.raylib).ToList().IndexOf(KeyboardKey.F11);
+    private static readonly int F12Index = Keys.Select(k => k.raylib).ToList().IndexOf(KeyboardKey.F12);
     private readonly bool[] _tapped = new bool[Keys.Length];
 
     private readonly DesktopSession _session;
@@ -70,8 +71,7 @@ public sealed class WindowHost
             _host.Render = Render;
             rt.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             WindowIcon.Apply(rt);
-            GameBoot.Display = _display;
-            _session.Boot(_host);
+            _session.Boot(_host, _display);
             if (_options.Seconds is double s) _endSeconds = s;
             Loop();
             _session.Quit();

@@ -14,9 +14,7 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
     public const float FlyTime = 1.0f;
 
     /// <summary>The pick-ups out in the world now, for the autopilot to walk to.</summary>
-    public static readonly List<RandomRewardProxy> Shown = new();
-
-    static RandomRewardProxy() => SingletonSlots.Register(static () => Shown.Clear());
+    public static List<RandomRewardProxy> Shown => RewardPickUps.Instance.shown;
 
     public ADRewardType rewardType;
     public Transform? root;
