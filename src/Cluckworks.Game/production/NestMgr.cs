@@ -27,7 +27,20 @@ public sealed class NestMgr : Singleton<NestMgr>
     /// <summary>Product coins per second of the same nests.</summary>
     public float secondProductCoin;
 
+    /// <summary>
+    /// A nest unlocked with its tip asks for its hen to be presented; the window layer listens
+    /// (<see cref="WindowMgr.Init"/>). The models open no window.
+    /// </summary>
+    public event Action<NestInfo>? HenPresented;
+
+    /// <summary>The first nest reached its fifteenth level: the player is asked once for a rating (the window layer listens).</summary>
+    public event Action? RatingAsked;
+
     private readonly Subscriptions _listeners = new();
+
+    internal void PresentHen(NestInfo nest) => HenPresented?.Invoke(nest);
+
+    internal void AskRating() => RatingAsked?.Invoke();
 
     public void Init()
     {

@@ -13,9 +13,9 @@ public sealed class OfflineMgr : Singleton<OfflineMgr>
     public long m_offlineDate;
     public bool hasInit;
     /// <summary>Cap of the counted time away, seconds.</summary>
-    public int maxOffTime = 300;
+    public const int maxOffTime = 300;
     /// <summary>Least time away, seconds, for which the window opens.</summary>
-    public int showWindowTime = 60;
+    public const int showWindowTime = 60;
 
     public long OfflineDate
     {

@@ -16,7 +16,22 @@ public sealed class WindowMgr : Singleton<WindowMgr>
 
     private static Log Log => Runtime.Current.Log;
 
-    public void Init() { }
+    /// <summary>
+    /// The window layer listens to the models that ask for a window (run at start-up, after the nests): a hen
+    /// presented opens the new-chicken window, a rating asked the rating prompt.
+    /// </summary>
+    public void Init()
+    {
+        var nests = NestMgr.Instance;
+        nests.HenPresented -= PresentHen;
+        nests.HenPresented += PresentHen;
+        nests.RatingAsked -= AskRating;
+        nests.RatingAsked += AskRating;
+    }
+
+    private static void PresentHen(NestInfo nest) => NewChickenWindow.Instance?.ShowWindow(nest.GetProductID());
+
+    private void AskRating() => OpenWindow<RateWindow>();
 
     public void Clear()
     {
