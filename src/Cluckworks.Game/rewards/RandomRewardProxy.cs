@@ -132,9 +132,10 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
                 ADRewardWindow.Instance?.OpenWindow(ADRewardType.Giant, false);
                 break;
             case ADRewardType.FlySpeedUp:
-                bool free = TutorialMgr.Instance.curTutorialType == TutorialType.SpeedUp;
+                // The tutorial's own speed-up is free; its offer opens before the step moves on.
+                bool free = TutorialMgr.Instance.Awaits(TutorialEvent.SpeedUpPickedUp);
                 ADRewardWindow.Instance?.OpenWindow(ADRewardType.FlySpeedUp, free);
-                TutorialMgr.Instance.NextTutorial(TutorialType.SpeedUp);
+                TutorialMgr.Instance.Report(TutorialEvent.SpeedUpPickedUp);
                 break;
             case ADRewardType.FlyCoin:
                 if (_flyTween.IsActive) _flyTween.Kill(false);
