@@ -95,6 +95,23 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
         return fly is not null && fly.curTime <= 0 && !fly.inUse;
     }
 
+    /// <summary>The gold egg pays this many seconds of the reward share of the income.</summary>
+    public const int GoldEggSeconds = 300;
+
+    /// <summary>The gold egg's cash: <see cref="GoldEggSeconds"/> of the reward share of the income now.</summary>
+    public double GoldEggCash() => GetCashReward() * GoldEggSeconds;
+
+    /// <summary>The gold egg's product coins (whole coins, cut down).</summary>
+    public int GoldEggCoin() => (int)(GetCoinReward() * GoldEggSeconds);
+
+    /// <summary>Pays the gold egg's gift as it was offered, and its pick-up's cool-down starts again.</summary>
+    public void PayGoldEgg(double cash, int coin)
+    {
+        ResetFlyTime(ADRewardType.FlyCoin);
+        CurrencyMgr.Instance.AddCash(cash);
+        CurrencyMgr.Instance.AddProductCoin(coin);
+    }
+
     /// <summary>Cash per second of all nests times the reward share.</summary>
     public double GetCashReward() => NestMgr.Instance.secondIncome * rewardMul;
 

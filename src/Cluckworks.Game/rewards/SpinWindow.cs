@@ -103,7 +103,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
     public void StartSpin()
     {
         if (spinParent is null || !SpinMgr.Instance.CanSpin) return;
-        int index = SpinMgr.Instance.GetSpinIndex();
+        int index = SpinMgr.Instance.Spin();
         Runtime.Log.Info("spin index " + index.ToString(CultureInfo.InvariantCulture));
         float target = 0;
         for (int i = 0; i < viewList.Count; i++)
@@ -115,7 +115,6 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         spinTweener = spinParent.TweenLocalRotate(new Vector3(0, 0, target + 1080f), SpinTime, RotateMode.Beyond360)
             .SetUpdate(true).OnUpdate(_onTurn).OnComplete(_onSpinDone);
         ShowTurning(true);
-        RewardStats.Instance.spins++;
     }
 
     /// <summary>Which slot's sector an angle of the wheel falls in; changes each time a peg passes the pointer.</summary>
@@ -138,10 +137,9 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
     {
         spinTweener = default;
         ShowTurning(false);
-        var info = SpinMgr.Instance.GetSpinInfo(spinningIndex);
-        if (info is null) return;
+        if (SpinMgr.Instance.GetSpinInfo(spinningIndex) is null) return;
         SoundMgr.PlaySpinWin();
-        info.GetReward();
+        var info = SpinMgr.Instance.Pay(spinningIndex)!;
         if (info.rewardType == RewardType.Coin) RewardFx.FlyCoins(this, CurrencyType.Cash, 15, 0.75f, "Coin05");
         else if (info.rewardType == RewardType.ProductCoin) RewardFx.FlyCoins(this, CurrencyType.ProductCoin, 15, 0.75f, "productcoin");
     }

@@ -18,7 +18,7 @@ public sealed class WindowMgr : Singleton<WindowMgr>
 
     /// <summary>
     /// The window layer listens to the models that ask for a window (run at start-up, after the nests): a hen
-    /// presented opens the new-chicken window, a rating asked the rating prompt.
+    /// presented opens the new-chicken window, a rating asked the rating prompt, an offer for time away its window.
     /// </summary>
     public void Init()
     {
@@ -27,7 +27,12 @@ public sealed class WindowMgr : Singleton<WindowMgr>
         nests.HenPresented += PresentHen;
         nests.RatingAsked -= AskRating;
         nests.RatingAsked += AskRating;
+        var away = OfflineMgr.Instance;
+        away.OfferMade -= ShowOfflineOffer;
+        away.OfferMade += ShowOfflineOffer;
     }
+
+    private static void ShowOfflineOffer() => OfflineWindow.Instance?.ShowOffer();
 
     private static void PresentHen(NestInfo nest) => NewChickenWindow.Instance?.ShowWindow(nest.GetProductID());
 
