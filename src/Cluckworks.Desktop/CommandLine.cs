@@ -56,6 +56,7 @@ public static class CommandLine
     {
         error = null;
         var o = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -66,6 +67,12 @@ public static class CommandLine
             {
                 name = arg[..eq];
                 inline = arg[(eq + 1)..];
+            }
+            // The same option twice is a mistake in a script: which of the two was meant cannot be told.
+            if (name.StartsWith('-') && !seen.Add(name == "-h" ? "--help" : name))
+            {
+                error = $"{name} is given more than once";
+                return null;
             }
 
             switch (name)
