@@ -238,7 +238,7 @@ public class DataFolderRunTests
     /// the farm in memory and leaves no write-protected -shm or -wal beside it; such files left by an older build are
     /// made writable; and the next session saves as ever. Run as an ordinary user: file modes do not stop root.
     /// </summary>
-    [Theory]
+    [PlayerTheory]
     [InlineData(false)]
     [InlineData(true)]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
