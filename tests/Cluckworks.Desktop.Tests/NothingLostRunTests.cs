@@ -71,30 +71,76 @@ public class NothingLostRunTests
         Assert.DoesNotContain("[ERROR]", game.Output);
     }
 
-    /// <summary>
-    /// A save that cannot be kept (a data folder path too long for SQLite, a save that is a link to nowhere): the run
-    /// plays, writes its report, and exits with 3 and one line saying why.
-    /// </summary>
-    [Theory]
-    [InlineData("long path", "the path of the data folder is too long: SQLite opens files of at most 512 bytes")]
-    [InlineData("dangling link", "the save is a link to \"")]
-    public void ARunWhoseProgressIsNotSavedSaysSoAndExitsWithThree(string kind, string reason)
+    /// <summary>A save that cannot be kept (here a link to nowhere): the run plays, writes its report, and exits with 3 and one line saying why.</summary>
+    [Fact]
+    public void ARunWhoseProgressIsNotSavedSaysSoAndExitsWithThree()
     {
         using var dir = new TempDir();
         string data = dir.File("data");
-        if (kind == "long path")
-            while (System.Text.Encoding.UTF8.GetByteCount(data) < 520) data = Path.Combine(data, new string('f', 50));
         Directory.CreateDirectory(data);
-        if (kind == "dangling link") File.CreateSymbolicLink(Path.Combine(data, "save.db"), dir.File("gone/save.db"));
+        File.CreateSymbolicLink(Path.Combine(data, "save.db"), dir.File("gone/save.db"));
         var report = dir.File("report.json");
 
         var r = ProgramRunner.Run(["--headless", "--seconds", "2", "--save-dir", data, "--report", report]);
         Assert.True(r.ExitCode == 3, r.Stdout + r.Stderr);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("cluckworks: the progress of this session was not saved: " + reason, line);
+        Assert.Equal($"cluckworks: the progress of this session was not saved: the save is a link to \"{dir.File("gone/save.db")}\", which leads nowhere", line);
         Assert.Contains("progress of this session will not be saved", r.Stdout);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(1, doc.RootElement.GetProperty("errors").GetInt32());
+    }
+
+    /// <summary>
+    /// A data folder whose path is longer than SQLite opens: the save is worked on in a short stand-in and copied into
+    /// the data folder at every save point; a game killed there loses nothing, and the dump reads the newest state.
+    /// </summary>
+    [Fact]
+    public void ADataFolderPathTooLongForSqliteSavesThroughAStandIn()
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        while (System.Text.Encoding.UTF8.GetByteCount(data) < 520) data = Path.Combine(data, new string('f', 50));
+        string save = Path.Combine(data, "save.db");
+        try
+        {
+            var first = ProgramRunner.Run(["--headless", "--autoplay", "--seconds", "30", "--save-dir", data]);
+            Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+            Assert.DoesNotContain("[ERROR]", first.Stdout);
+            Assert.Contains("the data folder's path is too long for SQLite (at most 512 bytes); the save is worked on in ", first.Stdout);
+            Assert.True(File.Exists(save), "the data folder holds the save");
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "backups"), "save-*.db"));
+            long levels = Levels(data);
+            Assert.True(levels > 0);
+
+            using (var game = new RunningProgram(["--headless", "--autoplay", "--save-dir", data],
+                       new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, dir.Path))
+            {
+                Assert.NotNull(game.WaitForLine("OffTime :", Boot));
+                Thread.Sleep(1500);
+                game.Signal(9);
+                game.WaitForExit(TimeSpan.FromSeconds(10));
+            }
+            long killed = Levels(data);
+            Assert.True(killed >= levels, $"the killed game's levels went from {levels} back to {killed}");
+
+            var next = ProgramRunner.Run(["--headless", "--seconds", "1", "--save-dir", data]);
+            Assert.True(next.ExitCode == 0, next.Stdout + next.Stderr);
+            Assert.DoesNotContain("[ERROR]", next.Stdout);
+            Assert.True(Levels(data) >= killed);
+        }
+        finally
+        {
+            string standIn = Cluckworks.Engine.SqliteStore.StandInFolder(save);
+            if (Directory.Exists(standIn)) Directory.Delete(standIn, recursive: true);
+        }
+    }
+
+    private static long Levels(string data)
+    {
+        var dump = ProgramRunner.Run(["--dump-save", "--save-dir", data]);
+        Assert.True(dump.ExitCode == 0, dump.Stderr);
+        using var doc = JsonDocument.Parse(dump.Stdout);
+        return doc.RootElement.EnumerateObject().Where(p => p.Name.EndsWith("_Lv", StringComparison.Ordinal)).Sum(p => p.Value.GetInt64());
     }
 
     [Theory]

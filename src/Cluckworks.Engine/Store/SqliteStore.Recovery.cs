@@ -236,7 +236,8 @@ public sealed partial class SqliteStore
         }
 
         string wal = FilePath + "-wal";
-        if (!File.Exists(wal) || new FileInfo(wal).Length == 0)
+        bool tooLong = TooLongForSqlite(FilePath);
+        if ((!File.Exists(wal) || new FileInfo(wal).Length == 0) && !tooLong)
         {
             if (new FileInfo(FilePath).Length == 0) return;
             using var probe = File.OpenRead(FilePath); // no rights: a clear reason rather than SQLite's "unable to open"
@@ -249,12 +250,13 @@ public sealed partial class SqliteStore
         try
         {
             string copy = System.IO.Path.Combine(scratch, DefaultFileName);
-            if (new FileInfo(FilePath).Length == 0)
+            if (new FileInfo(FilePath).Length == 0 && File.Exists(wal))
             {
                 FailRead($"the file is empty but a write-ahead log of {new FileInfo(wal).Length} bytes is beside it; it cannot be read without its main file");
                 return;
             }
-            CopyPairConsistently(FilePath, wal, copy);
+            if (File.Exists(wal) && new FileInfo(wal).Length > 0) CopyPairConsistently(FilePath, wal, copy);
+            else if (CopyAsItWas(FilePath, copy) == 0) return; // an empty file reads as an empty save
             ReadCopy(copy);
         }
         finally
@@ -589,6 +591,7 @@ public sealed partial class SqliteStore
             _progressOf[target] = _progress(AsObjects(_values));
 
             PruneBackups();
+            MirrorOut();
             return target;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)

@@ -97,6 +97,20 @@ public sealed partial class SqliteStore : IKeyValueStore
         _clock = clock ?? new SystemWallClock();
         _backupsKept = Math.Max(1, backupsKept);
         FilePath = System.IO.Path.GetFullPath(path);
+        PlayerFilePath = FilePath;
+        if (TooLongForSqlite(FilePath))
+        {
+            try
+            {
+                if (!readOnly) FilePath = EnterStandIn(FilePath);
+                else if (StandInIsNewer(System.IO.Path.Combine(StandInFolder(FilePath), DefaultFileName), FilePath))
+                    FilePath = System.IO.Path.Combine(StandInFolder(FilePath), DefaultFileName);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"save \"{PlayerFilePath}\": no stand-in for a data folder SQLite cannot reach could be made ({OneLine(e.Message)})");
+            }
+        }
         BackupFolder = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(FilePath)!, BackupFolderName);
 
         var sidesBefore = readOnly ? null : ExistingSideFiles();
@@ -146,13 +160,10 @@ public sealed partial class SqliteStore : IKeyValueStore
     /// Why progress is not being kept: the save could not be used at all, or the last commit failed (its changes
     /// are kept and retried). Null while every commit lands.
     /// </summary>
-    public string? NotSavingReason => _notSaving ?? (_commitFailing ? _commitFailure : null);
+    public string? NotSavingReason => _notSaving ?? (_commitFailing || _mirrorFailing ? _commitFailure : null);
 
     private string? _notSaving;
     private string? _commitFailure;
-
-    /// <summary>SQLite opens no file whose full path is longer than this many bytes (its own limit, fixed when it is built).</summary>
-    public const int MaxPathBytes = 512;
 
     private string? DanglingLink()
     {
@@ -166,11 +177,11 @@ public sealed partial class SqliteStore : IKeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    // The WAL's name is the longest one SQLite has to open beside the save.
     private string? TooLong()
     {
+        if (!TooLongForSqlite(FilePath)) return null;
         int bytes = System.Text.Encoding.UTF8.GetByteCount(FilePath + "-wal");
-        return bytes < MaxPathBytes ? null : $"the path of the data folder is too long: SQLite opens files of at most {MaxPathBytes} bytes, the save's are {bytes}";
+        return $"the path of the data folder is too long: SQLite opens files of at most {MaxPathBytes} bytes, the save's are {bytes}";
     }
 
     /// <summary>
@@ -383,6 +394,7 @@ public sealed partial class SqliteStore : IKeyValueStore
         {
             _log.Error($"save could not be made durable ({OneLine(e.Message)})");
         }
+        MirrorOut();
     }
 
     /// <summary>Counts play time; every ten minutes of it a backup is taken. The host calls this each frame.</summary>
@@ -408,6 +420,7 @@ public sealed partial class SqliteStore : IKeyValueStore
             _log.Error($"save \"{FilePath}\" could not be closed cleanly ({OneLine(e.Message)}); its write-ahead log is kept for the next start");
             _db = null;
         }
+        MirrorOut();
     }
 
     private void CloseConnection()

@@ -138,19 +138,55 @@ public class BackupProgressTests
             Assert.Equal(19, store.GetInt("lv"));
     }
 
+    /// <summary>A data folder SQLite cannot reach (its path too long): the save lives in a stand-in and is copied into the folder at every save point.</summary>
     [Fact]
-    public void AStoreThatCannotKeepItsSaveSaysWhy()
+    public void ADataFolderPathTooLongForSqliteIsSavedThroughAStandIn()
     {
         using var folder = new StoreFolder();
         string deep = folder.Root;
         while (System.Text.Encoding.UTF8.GetByteCount(deep) < 520) deep = Path.Combine(deep, new string('d', 60));
-        Directory.CreateDirectory(deep);
-        using (var store = new SqliteStore(Path.Combine(deep, "save.db"), folder.Log, folder.Clock))
+        string save = Path.Combine(deep, "save.db");
+        try
+        {
+            using (var store = new SqliteStore(save, folder.Log, folder.Clock))
+            {
+                Assert.True(store.IsPersistent);
+                Assert.Null(store.NotSavingReason);
+                Assert.Equal(save, store.PlayerFilePath);
+                store.SetInt("cash", 77);
+                store.Commit(durable: true);
+                using (var reader = SqliteStore.OpenReadOnly(save, folder.Log))
+                    Assert.Equal(77, reader.GetInt("cash")); // the dump reads it
+                store.SetInt("cash", 78);
+            }
+            Assert.True(File.Exists(save));
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(deep, "backups"), "save-*.db"));
+
+            // The machine restarted: the stand-in is gone, the data folder's copy carries on.
+            Directory.Delete(SqliteStore.StandInFolder(save), recursive: true);
+            using (var store = new SqliteStore(save, folder.Log, folder.Clock))
+                Assert.Equal(78, store.GetInt("cash"));
+            Assert.Empty(folder.Errors);
+        }
+        finally
+        {
+            if (Directory.Exists(SqliteStore.StandInFolder(save))) Directory.Delete(SqliteStore.StandInFolder(save), recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AStoreThatCannotKeepItsSaveSaysWhy()
+    {
+        using var folder = new StoreFolder();
+        string save = Path.Combine(folder.Root, "save.db");
+        File.CreateSymbolicLink(save, Path.Combine(folder.Root, "gone", "save.db"));
+        using (var store = new SqliteStore(save, folder.Log, folder.Clock))
         {
             Assert.False(store.IsPersistent);
-            Assert.StartsWith("the path of the data folder is too long: SQLite opens files of at most 512 bytes", store.NotSavingReason);
+            Assert.Equal($"the save is a link to \"{Path.Combine(folder.Root, "gone", "save.db")}\", which leads nowhere", store.NotSavingReason);
             Assert.Contains(store.NotSavingReason!, Assert.Single(folder.Errors));
         }
+        File.Delete(save);
         using (var store = Open(folder))
             Assert.Null(store.NotSavingReason);
     }
