@@ -130,19 +130,10 @@ public sealed partial class Autopilot
         return false;
     }
 
-    /// <summary>A turn's expected payout against what the farm earns in the same time.</summary>
+    /// <summary>A turn's expected payout (the spin model's) against what the farm earns in the same time.</summary>
     private static bool SpinPaysBetter()
     {
-        var mgr = SpinMgr.Instance;
-        if (!mgr.CanSpin) return false;
-        double expected = 0;
-        var list = mgr.infoList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var info = list[i];
-            if (info.rewardType == RewardType.Coin) expected += info.GetRewardValue() * info.refSpin.Probability;
-        }
-        expected /= mgr.totalProbability;
+        double expected = SpinMgr.Instance.ExpectedCash();
         return expected > 0 && expected > NestMgr.Instance.secondIncome * SpinSeconds;
     }
 
