@@ -101,8 +101,8 @@ public sealed class ContentTests
     {
         using var f = WithTables();
         var worlds = RefWorld.cacheMap.Values.ToList();
-        Assert.Equal(new[] { 1000, 1001, 1002, 1003 }, worlds.Select(w => w.Index));
-        Assert.Equal(new[] { 1, 2, 3, 4 }, worlds.Select(w => w.GrindRate));
+        Assert.Equal(Enumerable.Range(1000, 8), worlds.Select(w => w.Index));
+        Assert.Equal(Enumerable.Range(1, 8), worlds.Select(w => w.GrindRate));
         Assert.All(worlds, w => Assert.False(string.IsNullOrWhiteSpace(w.Prefab)));
     }
 

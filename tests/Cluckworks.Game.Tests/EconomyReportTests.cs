@@ -18,8 +18,8 @@ public sealed class EconomyReportTests
         Assert.Equal(0, (float)report["secondProductCoin"]!);
 
         var worlds = report["worlds"]!.AsArray();
-        Assert.Equal(new[] { 1000, 1001, 1002, 1003 }, worlds.Select(w => (int)w!["id"]!));
-        Assert.Equal(new[] { true, false, false, false }, worlds.Select(w => (bool)w!["unlocked"]!));
+        Assert.Equal(Enumerable.Range(1000, 8), worlds.Select(w => (int)w!["id"]!));
+        Assert.Equal(new[] { true, false, false, false, false, false, false, false }, worlds.Select(w => (bool)w!["unlocked"]!));
         Assert.Equal(4e11, (double)worlds[1]!["price"]!);
 
         var nests = worlds[0]!["nests"]!.AsArray();
