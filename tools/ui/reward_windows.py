@@ -232,9 +232,9 @@ def farm_chain_window():
     """Said once per save, when the ninth nest of the last farm reaches the top level: the player's figures."""
     rows = []
     for k, (name, caption) in enumerate(FINISH_FIGURES):
-        y = 120 - k * 64
-        rows += [label("lbl" + name, caption, 30, CAPTION, (250, 56), (-115, y), align="MiddleLeft", wrap=False, fixed=True),
-                 label("txt" + name, "0", 34, BROWN, (240, 56), (130, y), align="MiddleRight", wrap=False)]
+        y = 128 - k * 58
+        rows += [label("lbl" + name, caption, 30, CAPTION, (250, 52), (-115, y), align="MiddleLeft", wrap=False, fixed=True),
+                 label("txt" + name, "0", 34, BROWN, (240, 52), (130, y), align="MiddleRight", wrap=False)]
     bg = ui("BG", (640, 860), (0, 10), comps=[image("UI/panel", raycast=True)], children=[
         ui("Header", (600, 116), (0, 352), comps=[image("UI/btn_orange")], children=[
             label("txtTitle", "Farm chain complete!", 46, "#FFFFFF", (560, 100), shade=BUTTON_SHADOW, fixed=True)]),
