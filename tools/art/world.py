@@ -399,7 +399,7 @@ def nest_canvas():
             ])], blend=0.05),
         ], children=[
             ui("CoinSecond", (32, 32), (-72, 0), comps=[image("UI/Egg/01")]),
-            ui("txtIncome", (148, 38), (18, 0), comps=[text("=6", 32, "#C0601A", "MiddleLeft")]),
+            ui("txtIncome", (148, 38), (18, 0), comps=[text("=6", 30, "#C0601A", "MiddleLeft")]),
         ]),
     ], active=False)
     return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas(CARD_SIZE, CARD_UNIT, keep_on_screen=True)], children=[lock, upgrade])
@@ -1730,7 +1730,7 @@ def fx_fly():
 def fx_earn():
     """The floating "+120" over the sale area: rises and fades out in two seconds."""
     return node("FxEarn", comps=[
-        world_canvas((360, 220), 0.011, sort=8, keep_on_screen=True),
+        world_canvas((520, 220), 0.011, sort=8, keep_on_screen=True),
         animator("Anim/FxEarn"),
         pose([clip("Show", [
             ch("Text (TMP)", "Position", keys=[(0, (0, -40, 0)), (0.15, (0, 10, 0)), (1, (0, 90, 0))]),
@@ -1739,8 +1739,9 @@ def fx_earn():
         ])], blend=0.0, rebind=True),
     ], children=[
         # The label is left-aligned so the icon stays next to the number whatever its length.
-        ui("Text (TMP)", (240, 80), (40, 0), comps=[text("+0", 58, "#FFE066", "MiddleLeft"), shadow("#7A4A00CC", (0, -4))], children=[
-            ui("Square", (60, 60), (-154, 0), comps=[image("UI/Coin05")]),
+        # One line, wide enough for the last farm's payouts ("+1000ay x2").
+        ui("Text (TMP)", (340, 80), (90, 0), comps=[text("+0", 58, "#FFE066", "MiddleLeft", wrap=False), shadow("#7A4A00CC", (0, -4))], children=[
+            ui("Square", (60, 60), (-204, 0), comps=[image("UI/Coin05")]),
         ]),
     ])
 

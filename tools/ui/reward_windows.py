@@ -241,7 +241,7 @@ def farm_chain_window():
         label("txtDesc", "Every farm is yours, and the ninth nest of the last one is at the top level.", 28, CAPTION,
               (540, 90), (0, 236), wrap=True, fixed=True),
         ui("Figures", (560, 340), (0, 20), comps=[image("UI/card")], children=rows),
-        label("txtHint", "The hens keep laying: play on as long as you like.", 26, CAPTION, (540, 70), (0, -222), wrap=True,
+        label("txtHint", "The hens keep laying: play on as long as you like.", 26, CAPTION, (540, 84), (0, -222), wrap=True,
               fixed=True),
         button("btnOK", "UI/btn_green", (300, 104), (0, -330), "OK", 40),
     ])
