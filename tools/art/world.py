@@ -83,7 +83,7 @@ UPGRADE_PAD = (0.3, -1.95)
 UPGRADE_SIZE = (1.15, 0.85)
 NEST_CANVAS = (-2.12, 2.35, -0.25)   # the card's right edge clear of the egg tray's FULL sign
 UNIT = 0.0155
-CARD_SIZE = (280, 92)          # the nest's card: room for "Lv25" and "=999.9ah" side by side
+CARD_SIZE = (300, 92)          # the nest's card: room for "Lv25" and "=999.9am" side by side
 CARD_UNIT = 0.0165
 LOCK_SHIFT = 190               # the lock panel floats over the plot, right of the house's panel (canvas units)
 
@@ -390,7 +390,7 @@ def nest_canvas():
             ui("txtMax", (230, 32), (10, -21), comps=[text("MAX", 30, "#FFFFFF"), shadow("#00000099", (0, -2)), lang("满级")],
                active=False),
         ]),
-        ui("NUM", (182, 38), (46, 20), comps=[
+        ui("NUM", (196, 38), (52, 20), comps=[
             animator("Anim/Num"),
             pose([clip("Upgrade", [
                 ch("txtIncome", "Scale", keys=[(0, (0, 0, 0)), (0.25, (0.5, 0.5, 0)), (0.6, (-0.08, -0.08, 0)), (1, (0, 0, 0))]),
@@ -398,8 +398,8 @@ def nest_canvas():
                 ch("CoinSecond", keys=[(0, (0, 0, 0)), (0.3, (0, 0, -25)), (0.6, (0, 0, 15)), (1, (0, 0, 0))]),
             ])], blend=0.05),
         ], children=[
-            ui("CoinSecond", (32, 32), (-72, 0), comps=[image("UI/Egg/01")]),
-            ui("txtIncome", (148, 38), (18, 0), comps=[text("=6", 30, "#C0601A", "MiddleLeft")]),
+            ui("CoinSecond", (32, 32), (-78, 0), comps=[image("UI/Egg/01")]),
+            ui("txtIncome", (160, 38), (18, 0), comps=[text("=6", 32, "#C0601A", "MiddleLeft")]),
         ]),
     ], active=False)
     return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas(CARD_SIZE, CARD_UNIT, keep_on_screen=True)], children=[lock, upgrade])
@@ -1730,7 +1730,7 @@ def fx_fly():
 def fx_earn():
     """The floating "+120" over the sale area: rises and fades out in two seconds."""
     return node("FxEarn", comps=[
-        world_canvas((520, 220), 0.011, sort=8, keep_on_screen=True),
+        world_canvas((440, 220), 0.011, sort=8, keep_on_screen=True),
         animator("Anim/FxEarn"),
         pose([clip("Show", [
             ch("Text (TMP)", "Position", keys=[(0, (0, -40, 0)), (0.15, (0, 10, 0)), (1, (0, 90, 0))]),
@@ -1740,7 +1740,7 @@ def fx_earn():
     ], children=[
         # The label is left-aligned so the icon stays next to the number whatever its length.
         # One line, wide enough for the last farm's payouts ("+1000ay x2").
-        ui("Text (TMP)", (340, 80), (90, 0), comps=[text("+0", 58, "#FFE066", "MiddleLeft", wrap=False), shadow("#7A4A00CC", (0, -4))], children=[
+        ui("Text (TMP)", (340, 80), (40, 0), comps=[text("+0", 58, "#FFE066", "MiddleLeft", wrap=False), shadow("#7A4A00CC", (0, -4))], children=[
             ui("Square", (60, 60), (-204, 0), comps=[image("UI/Coin05")]),
         ]),
     ])
