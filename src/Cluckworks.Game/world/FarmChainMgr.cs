@@ -24,7 +24,8 @@ public sealed class FarmChainMgr : Singleton<FarmChainMgr>
         totalEggsSold = Math.Max(0, LocalSave.GetInt(SaveKeys.TotalEggsSold, 0));
         totalCashEarned = Math.Max(0, LocalSave.GetDouble(SaveKeys.TotalCashEarned, "0"));
         InitMsg();
-        Runtime.Current.Report.AddSection("farmChain", Report);
+        var report = Runtime.Current.Report;
+        if (!report.HasSection("farmChain")) report.AddSection("farmChain", Report);
     }
 
     public void InitMsg()
