@@ -7,7 +7,7 @@ namespace Cluckworks.Desktop;
 /// The left mouse button as the game's pointer. Presses and releases the display queued since the last frame come
 /// first, in order, each with its own position, so a click that began and ended between two frames is still a
 /// click, and two quick clicks are two. Then the button's state after the poll is the last word: it supplies a
-/// press or release the queue missed (or every one, where there is no queue to read) and the drags of a held button.
+/// press or release nothing reported (every one, where the display reports none) and the drags of a held button.
 /// </summary>
 public sealed class PointerFeed
 {

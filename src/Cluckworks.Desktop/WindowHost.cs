@@ -170,7 +170,6 @@ public sealed class WindowHost
 
         // EndDrawing would also take its own F12 screenshot into the working folder; present by hand instead.
         Raylib.SwapScreenBuffer();
-        _x11?.ScanQueuedEvents(); // the clicks the poll would fold into one button state
         Raylib.PollInputEvents();
     }
 

@@ -21,7 +21,7 @@ public class PointerFeedTests
         { "two quick clicks", [Q((true, 5), (false, 5), (true, 9), (false, 9))], [false], [9], "D@5 U@5 D@9 U@9" },
         // A held press, a drag and a release, seen by both the queue and the state: counted once.
         { "held and dragged", [Q((true, 5)), Q(), Q((false, 8))], [true, true, false], [5, 8, 8], "D@5 M@8 U@8" },
-        // The queue missed the press (it came after the look, before the poll): the state supplies it.
+        // A press nothing reported: the state supplies it.
         { "press missed by the queue", [Q(), Q((false, 5))], [true, false], [5, 5], "D@5 U@5" },
         // No queue at all (no X11): the state alone, as before.
         { "state only", [Q(), Q(), Q()], [true, true, false], [3, 4, 4], "D@3 M@4 U@4" },

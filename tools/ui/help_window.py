@@ -29,7 +29,7 @@ CONTROLS = "Drag anywhere, or use W A S D or the arrow keys, to walk. Stand stil
 NUMBERS = "K is a thousand, M a million, B a billion, T a trillion. Then come aa, ab, ac … az, each a thousand times the one before."
 
 TEXT = 26
-ROW = 62
+ROW = 78
 
 
 def pad_rows(top):
@@ -37,7 +37,7 @@ def pad_rows(top):
     for i, (name, color, what) in enumerate(PADS):
         y = top - i * ROW
         rows.append(ui("pad" + name, (64, 44), (-250, y), comps=[image("UI/card", color)]))
-        rows.append(label("txt" + name, what, TEXT, BROWN, (480, 56), (45, y), align="MiddleLeft", wrap=True, fixed=True))
+        rows.append(label("txt" + name, what, TEXT, BROWN, (480, 76), (45, y), align="MiddleLeft", wrap=True, fixed=True))
     return rows
 
 
@@ -45,13 +45,13 @@ def help_window():
     bg = ui("BG", (640, 1060), (0, 0), comps=[image("UI/panel", raycast=True)], children=[
         label("txtTitle", "Help", 56, BROWN, (520, 80), (0, 455), shade="#FFFFFF88", fixed=True),
         button("btnClose", "UI/btn_close", (90, 90), (282, 482), None),
-        label("txtControlsHead", "Controls", 32, CAPTION, (560, 48), (0, 380), fixed=True),
-        label("txtControls", CONTROLS, TEXT, BROWN, (560, 110), (0, 310), wrap=True, fixed=True),
-        label("txtPadsHead", "Pads", 32, CAPTION, (560, 48), (0, 222), fixed=True),
-        *pad_rows(160),
-        label("txtNumbersHead", "Big numbers", 32, CAPTION, (560, 48), (0, -182), fixed=True),
-        label("txtNumbers", NUMBERS, TEXT, BROWN, (560, 130), (0, -262), wrap=True, fixed=True),
-        button("btnOK", "UI/btn_green", (280, 100), (0, -425), "OK", 40),
+        label("txtControlsHead", "Controls", 32, CAPTION, (560, 48), (0, 382), fixed=True),
+        label("txtControls", CONTROLS, TEXT, BROWN, (560, 120), (0, 302), wrap=True, fixed=True),
+        label("txtPadsHead", "Pads", 32, CAPTION, (560, 48), (0, 212), fixed=True),
+        *pad_rows(150),
+        label("txtNumbersHead", "Big numbers", 32, CAPTION, (560, 48), (0, -234), fixed=True),
+        label("txtNumbers", NUMBERS, TEXT, BROWN, (560, 130), (0, -312), wrap=True, fixed=True),
+        button("btnOK", "UI/btn_green", (280, 100), (0, -445), "OK", 40),
     ])
     info = {"windowType": "Modal", "openAnimType": "Scale", "closeAnimType": "Scale", "animTime": 0.18, "mask": True,
             "closeOnEmpty": True}

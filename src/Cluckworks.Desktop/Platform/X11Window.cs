@@ -7,8 +7,9 @@ namespace Cluckworks.Desktop;
 /// <summary>
 /// What the window library leaves out on an X11 desktop, on its own connection to the display.
 /// <para>It reads the mouse button only as a state once a frame, so a click pressed and released between two frames
-/// vanished: before each poll this looks through the connection's queued events, leaving them all in place, and
-/// hands every left-button press and release, in order, to the <see cref="PointerFeed"/>.</para>
+/// vanished. Xlib's own hook for turning the wire's events into its event records (the one extensions use) now
+/// also hands every left-button press and release, in order, to the <see cref="PointerFeed"/>, whoever reads the
+/// connection and however long the loop waits for events.</para>
 /// <para>A window destroyed by another client (<c>xdotool windowclose</c>, a window manager gone wrong) made the
 /// next buffer swap fail, and Xlib's default error handler ended the process with status 1. Errors about a missing
 /// window or drawable are now set aside; the destroyed window's notice marks the window lost, and the host quits
@@ -26,8 +27,10 @@ public sealed unsafe class X11Window : IDisposable
     private const int ButtonX = 64, ButtonY = 68, ButtonNumber = 84, DestroyEvent = 32, DestroyWindow = 40;
     private const int ErrorResource = 16, ErrorCode = 32;
 
+    private static readonly int[] Hooked = [ButtonPress, ButtonRelease, DestroyNotify];
+
     private delegate int ErrorHandler(IntPtr display, IntPtr error);
-    private delegate int EventPredicate(IntPtr display, IntPtr ev, IntPtr arg);
+    private delegate int WireToEvent(IntPtr display, IntPtr ev, IntPtr wire);
 
     private readonly IntPtr _display;
     private readonly int _glxErrorBase;
@@ -35,8 +38,8 @@ public sealed unsafe class X11Window : IDisposable
     private readonly PointerFeed _feed;
     // Held here so that the thunks handed to Xlib live as long as this object does.
     private readonly ErrorHandler _onError;
-    private readonly EventPredicate _onEvent;
-    private readonly IntPtr _onEventPtr;
+    private readonly WireToEvent _onEvent;
+    private readonly IntPtr[] _previousWire = new IntPtr[DestroyNotify + 1];
     private readonly IntPtr _previousHandler;
     private bool _disposed;
     private int _setAside;
@@ -51,8 +54,9 @@ public sealed unsafe class X11Window : IDisposable
         if (glXQueryExtension(display, &errorBase, &eventBase) != 0) _glxErrorBase = errorBase;
         _onError = OnError;
         _onEvent = OnEvent;
-        _onEventPtr = Marshal.GetFunctionPointerForDelegate(_onEvent);
         _previousHandler = XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(_onError));
+        var hook = Marshal.GetFunctionPointerForDelegate(_onEvent);
+        foreach (int type in Hooked) _previousWire[type] = XESetWireToEvent(display, type, hook);
     }
 
     /// <summary>True once the display has destroyed the window: the host should quit.</summary>
@@ -73,30 +77,27 @@ public sealed unsafe class X11Window : IDisposable
         }
     }
 
-    /// <summary>Looks through the events queued on the connection (reading what has arrived), removing none.</summary>
-    public void ScanQueuedEvents()
+    // Called by Xlib as it reads each such event off the wire, with the display locked: no Xlib call in here. The
+    // previous converter fills the record; this only looks at it. Only the game's window asks for button presses
+    // and for its own destruction on this connection.
+    private int OnEvent(IntPtr display, IntPtr ev, IntPtr wire)
     {
-        if (_disposed || Lost) return;
-        XEventBuffer ev;
-        XCheckIfEvent(_display, &ev, _onEventPtr, IntPtr.Zero);
-    }
-
-    // Called by Xlib for each queued event, with the display locked: no Xlib call in here. It never matches, so
-    // XCheckIfEvent takes nothing from the queue. Only the game's window asks for button presses and for its own
-    // destruction on this connection.
-    private int OnEvent(IntPtr display, IntPtr ev, IntPtr arg)
-    {
+        int wireType = *(byte*)wire & 0x7f;
+        var previous = wireType < _previousWire.Length ? _previousWire[wireType] : IntPtr.Zero;
+        if (previous == IntPtr.Zero) return 0;
+        int kept = ((delegate* unmanaged<IntPtr, IntPtr, IntPtr, int>)previous)(display, ev, wire);
+        if (kept == 0 || _disposed) return kept;
         byte* e = (byte*)ev;
         int type = *(int*)e;
         if ((type == ButtonPress || type == ButtonRelease) && *(uint*)(e + ButtonNumber) == 1)
             _feed.Queue(type == ButtonPress, new Vector2(*(int*)(e + ButtonX), *(int*)(e + ButtonY)));
         else if (type == DestroyNotify && *(ulong*)(e + DestroyEvent) == *(ulong*)(e + DestroyWindow))
             Lost = true;
-        return 0;
+        return kept;
     }
 
     // A request on a window or drawable that no longer exists: what drawing into a destroyed window gives. It is
-    // set aside (the destroyed window's notice, read before the next poll, ends the run); once the window is lost,
+    // set aside (the destroyed window's notice, read with the next events, ends the run); once the window is lost,
     // so is every error of the teardown. Any other error goes to the handler that was there before: Xlib's own
     // prints it and ends the process, as it always did.
     private int OnError(IntPtr display, IntPtr error)
@@ -115,7 +116,7 @@ public sealed unsafe class X11Window : IDisposable
         return ((delegate* unmanaged<IntPtr, IntPtr, int>)_previousHandler)(display, error);
     }
 
-    /// <summary>Puts the previous error handler back; call after the window is closed.</summary>
+    /// <summary>Puts the previous error handler back; call after the window is closed (the connection with it).</summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -127,11 +128,8 @@ public sealed unsafe class X11Window : IDisposable
         GC.KeepAlive(_onEvent);
     }
 
-    [StructLayout(LayoutKind.Sequential, Size = 192)]
-    private struct XEventBuffer { private long _first; }
-
     [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
-    [DllImport("libX11.so.6")] private static extern int XCheckIfEvent(IntPtr display, XEventBuffer* ev, IntPtr predicate, IntPtr arg);
+    [DllImport("libX11.so.6")] private static extern IntPtr XESetWireToEvent(IntPtr display, int eventNumber, IntPtr proc);
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentDisplay();
     [DllImport("libGL.so.1")] private static extern int glXQueryExtension(IntPtr display, int* errorBase, int* eventBase);
 }
