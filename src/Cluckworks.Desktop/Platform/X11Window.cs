@@ -27,8 +27,6 @@ public sealed unsafe class X11Window : IDisposable
     private const int ButtonX = 64, ButtonY = 68, ButtonNumber = 84, DestroyEvent = 32, DestroyWindow = 40;
     private const int ErrorResource = 16, ErrorCode = 32;
 
-    private static readonly int[] Hooked = [ButtonPress, ButtonRelease, DestroyNotify];
-
     private delegate int ErrorHandler(IntPtr display, IntPtr error);
     private delegate int WireToEvent(IntPtr display, IntPtr ev, IntPtr wire);
 
@@ -56,7 +54,8 @@ public sealed unsafe class X11Window : IDisposable
         _onEvent = OnEvent;
         _previousHandler = XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(_onError));
         var hook = Marshal.GetFunctionPointerForDelegate(_onEvent);
-        foreach (int type in Hooked) _previousWire[type] = XESetWireToEvent(display, type, hook);
+        foreach (int type in (ReadOnlySpan<int>)[ButtonPress, ButtonRelease, DestroyNotify])
+            _previousWire[type] = XESetWireToEvent(display, type, hook);
     }
 
     /// <summary>True once the display has destroyed the window: the host should quit.</summary>
