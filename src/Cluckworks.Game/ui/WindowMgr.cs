@@ -18,7 +18,8 @@ public sealed class WindowMgr : Singleton<WindowMgr>
 
     /// <summary>
     /// The window layer listens to the models that ask for a window (run at start-up, after the nests): a hen
-    /// presented opens the new-chicken window, a rating asked the rating prompt, an offer for time away its window.
+    /// presented opens the new-chicken window, a rating asked the rating prompt, an offer for time away its window, the
+    /// end of the farm chain the chain's window.
     /// </summary>
     public void Init()
     {
@@ -30,7 +31,12 @@ public sealed class WindowMgr : Singleton<WindowMgr>
         var away = OfflineMgr.Instance;
         away.OfferMade -= ShowOfflineOffer;
         away.OfferMade += ShowOfflineOffer;
+        var chain = FarmChainMgr.Instance;
+        chain.Completed -= ShowChainComplete;
+        chain.Completed += ShowChainComplete;
     }
+
+    private void ShowChainComplete() => OpenWindow<FarmChainWindow>();
 
     private static void ShowOfflineOffer() => OfflineWindow.Instance?.ShowOffer();
 

@@ -21,6 +21,12 @@ public sealed class TableAndWindowContentTests
         { nameof(MsgTipWindow), MsgTipWindow.ClosePath, typeof(UiButton) },
         { nameof(RateWindow), RateWindow.YesPath, typeof(UiButton) },
         { nameof(RateWindow), RateWindow.NoPath, typeof(UiButton) },
+        { nameof(FarmChainWindow), FarmChainWindow.OKPath, typeof(UiButton) },
+        { nameof(FarmChainWindow), FarmChainWindow.FiguresPath + "txtTime", typeof(UiText) },
+        { nameof(FarmChainWindow), FarmChainWindow.FiguresPath + "txtEggs", typeof(UiText) },
+        { nameof(FarmChainWindow), FarmChainWindow.FiguresPath + "txtCash", typeof(UiText) },
+        { nameof(FarmChainWindow), FarmChainWindow.FiguresPath + "txtFarms", typeof(UiText) },
+        { nameof(FarmChainWindow), FarmChainWindow.FiguresPath + "txtHands", typeof(UiText) },
     };
 
     [Theory]
