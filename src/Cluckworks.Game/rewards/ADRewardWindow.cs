@@ -82,7 +82,7 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
             if (txtReward is not null) txtReward.Text = AcNumMgr.ACNum(rewardCash, false, 3);
             if (txtProductCoin is not null) txtProductCoin.Text = AcNumMgr.ACNum(rewardCoin, false, 3);
         }
-        if (TavAdRewardPanel.TryGetPanelType(type, out var panelType)) panel?.ShowType(panelType);
+        panel?.ShowType(type);
         Util.SetExpandActive(btnCollect?.GameObject, type == ADRewardType.FlyCoin);
         Util.SetExpandActive(btnBoost?.GameObject, type != ADRewardType.FlyCoin);
         RewardStats.Count(RewardStats.Instance.offersOpened, type);
@@ -131,10 +131,8 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
                 RewardFx.FlyCoins(this, CurrencyType.Cash, 15, 0.75f, "Coin05");
                 RewardFx.FlyCoins(this, CurrencyType.ProductCoin, 15, 0.5f, "productcoin");
                 break;
-            case ADRewardType.FlySpeedUp:
-            case ADRewardType.IncomeBoost:
-            case ADRewardType.Giant:
-                ADRewardMgr.Instance.GetInfo(curRewardType)?.Use();
+            default:
+                if (Boosts.IsBoost(curRewardType)) ADRewardMgr.Instance.GetInfo(curRewardType)?.Use();
                 break;
         }
         RewardStats.Count(RewardStats.Instance.offersGranted, curRewardType);

@@ -143,10 +143,12 @@ public sealed class WorldView : Component
 
     public void RefreshManagerArea() => managerArea?.Refresh();
 
+    /// <summary>A boost started or ended: the places whose factor it changes take it up (sale, nests, farmhands).</summary>
     public void ADRewardStatChange(ADRewardType type)
     {
-        if (type == ADRewardType.IncomeBoost) saleArea?.CheckMul();
-        else if (type == ADRewardType.FlySpeedUp)
+        if (Boosts.Get(type) is not { } boost) return;
+        if (boost.IncomeMul != 1f) saleArea?.CheckMul();
+        if (boost.LayingMul != 1f || boost.FarmhandWalkMul != 1f)
         {
             for (int i = 0; i < nestViewList.Count; i++) nestViewList[i].CheckMul();
             hrArea?.CheckMul();
