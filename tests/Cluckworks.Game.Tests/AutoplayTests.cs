@@ -68,6 +68,12 @@ public sealed class AutoplayTests
         Assert.True((int)rewards["goldEggsCollected"]! >= 1);
         Assert.True((int)rewards["spins"]! >= 1);
         Assert.True((double)rewards["spinCash"]! > 0);
+        // Every cash source is counted once: sales and the boost's share add up to what the sale area paid.
+        var cash = report["cashBySource"]!;
+        Assert.Equal((double)report["farm"]!["cashEarned"]!, (double)cash["eggSales"]! + (double)cash["incomeBoost"]!, 0.01);
+        Assert.True((double)cash["incomeBoost"]! > 0);
+        Assert.True((double)cash["goldEgg"]! > 0);
+        Assert.Equal((double)rewards["spinCash"]!, (double)cash["spin"]!);
         Assert.Equal(0, (int)report["errors"]!);
         Assert.Empty(f.Errors);
     }

@@ -63,6 +63,7 @@ public sealed class OfflineAndSpinTests
         Assert.False(RewardPlay.IsOpen<OfflineWindow>());
         Assert.Equal(cash + income * 150 * mul, play.Cash, 6);
         Assert.Equal(mul, RewardStats.Instance.lastOffline!.multiplierTaken);
+        Assert.Equal(income * 150 * mul, RewardStats.Instance.cashOffline, 6);
         play.Host.RunSeconds(6);
         Assert.Equal(cash + income * 150 * mul, play.Cash, 6);
     }

@@ -155,6 +155,7 @@ public sealed class RewardOfferTests
         Assert.True(play.Click(Offer.btnCollect));
         play.WaitOutBreak();
         Assert.Equal(cash + income * 0.5 * 300, play.Cash, 6);
+        Assert.Equal(income * 0.5 * 300, RewardStats.Instance.cashGoldEgg, 6);
         var coin = ADRewardMgr.Instance.GetFly(ADRewardType.FlyCoin)!;
         Assert.False(coin.inUse);
         Assert.InRange(coin.curTime, 59, 60);

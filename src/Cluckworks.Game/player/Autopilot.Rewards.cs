@@ -80,7 +80,7 @@ public sealed partial class Autopilot
         if (spin && SpinWindow.Instance is { } wheel)
         {
             if (wheel.IsTurning) return true;
-            if (!_spunThisOpening)
+            if (!_spunThisOpening && rewards)
             {
                 if (Click(wheel.btnSpin))
                 {
@@ -96,12 +96,13 @@ public sealed partial class Autopilot
             }
             return true;
         }
-        // With no advert to play, a paid offer is closed, as a player who sees the "not ready" tip would.
+        // With no advert to play, a paid offer is closed, as a player who sees the "not ready" tip would; with the
+        // rewards left alone every paid offer is.
         bool adReady = TavAdMgr.Instance.IsRewardADReady();
         if (offer && ADRewardWindow.Instance is { } window)
         {
             var take = window.curRewardType == ADRewardType.FlyCoin ? window.btnCollect : window.btnBoost;
-            if (!window.isFree && !adReady) take = window.btnClose;
+            if (!window.isFree && (!adReady || !rewards)) take = window.btnClose;
             if (Click(take))
             {
                 offersTaken++;
@@ -111,7 +112,7 @@ public sealed partial class Autopilot
         }
         if (offline && OfflineWindow.Instance is { } away)
         {
-            if (Click(adReady ? away.btnAD : away.btnClose)) _rewardWindowFor = 0;
+            if (Click(adReady && rewards ? away.btnAD : away.btnClose)) _rewardWindowFor = 0;
             return true;
         }
         return true;
@@ -197,7 +198,9 @@ public sealed partial class Autopilot
 
     private bool DecidePickUp()
     {
-        if (!rewards) return false;
+        // The tutorial's last step is walking into its free speed-up; that one is taken with the rewards left alone too.
+        bool tutorialOnly = !rewards;
+        if (tutorialOnly && TutorialMgr.Instance.curTutorialType != TutorialType.SpeedUp) return false;
         if (goal == GoalKind.PickUp && !PickUpGone())
         {
             if (Runtime.Time.Time - _pickUpSince < PickUpGiveUpSeconds) return true;
@@ -214,6 +217,7 @@ public sealed partial class Autopilot
         {
             var p = shown[i];
             if (!p.IsShown || !p.GameObject.ActiveInHierarchy || ReferenceEquals(p, _unreachable)) continue;
+            if (tutorialOnly && p.rewardType != ADRewardType.FlySpeedUp) continue;
             float d = FlatDistance(pos, p.Transform.Position);
             if (d < bestDistance) { best = p; bestDistance = d; }
         }

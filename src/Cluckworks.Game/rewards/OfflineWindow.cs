@@ -88,6 +88,7 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
         if (_collected) return;
         _collected = true;
         CurrencyMgr.Instance.AddCash(rewardCash * mul);
+        RewardStats.Instance.cashOffline += rewardCash * mul;
         CurrencyMgr.Instance.AddProductCoin(rewardCoin * mul);
         if (RewardStats.Instance.lastOffline is { } last) last.multiplierTaken = mul;
         RewardFx.FlyCoins(this, CurrencyType.Cash, 15, 0.75f, "Coin05");

@@ -15,6 +15,10 @@ public sealed class RewardStats : Singleton<RewardStats>
     public double spinCash, spinProductCoin;
     public int goldEggsCollected;
 
+    /// <summary>Cash paid this run, by where it came from: the sale area's pay for the eggs (without the income boost's
+    /// share), the income boost's extra share of sales, the gold egg's coin gift and time away (the spin's is spinCash).</summary>
+    public double cashEggSales, cashIncomeBoost, cashGoldEgg, cashOffline;
+
     /// <summary>The last return from time away that offered something; null before any.</summary>
     public OfflineReturn? lastOffline;
 
@@ -34,6 +38,7 @@ public sealed class RewardStats : Singleton<RewardStats>
         spins = 0;
         spinCash = spinProductCoin = 0;
         goldEggsCollected = 0;
+        cashEggSales = cashIncomeBoost = cashGoldEgg = cashOffline = 0;
         lastOffline = null;
     }
 
@@ -53,7 +58,20 @@ public sealed class RewardStats : Singleton<RewardStats>
     }
 
     /// <summary>Adds the "rewards" section to the run report (once per runtime).</summary>
-    public static void AddReport() => Runtime.Current.Report.AddSection("rewards", Instance.Report);
+    public static void AddReport()
+    {
+        Runtime.Current.Report.AddSection("rewards", Instance.Report);
+        Runtime.Current.Report.AddSection("cashBySource", Instance.CashReport);
+    }
+
+    private object CashReport() => new Dictionary<string, double>
+    {
+        ["eggSales"] = Math.Round(cashEggSales, 2),
+        ["incomeBoost"] = Math.Round(cashIncomeBoost, 2),
+        ["spin"] = Math.Round(spinCash, 2),
+        ["goldEgg"] = Math.Round(cashGoldEgg, 2),
+        ["offline"] = Math.Round(cashOffline, 2),
+    };
 
     private SortedDictionary<string, object> BreaksReport()
     {
