@@ -41,14 +41,14 @@ public sealed class AutoplayTests
 
     /// <summary>
     /// The rewards' soak (<c>--headless --autoplay --seconds 1800</c> on a fresh data folder) in-process, with the
-    /// desktop's reward breaks and a wall clock that runs with the frames as in a headless run.
+    /// desktop's reward breaks and their placements' cool-downs, and a wall clock that runs with the frames as in a headless run.
     /// </summary>
     [Fact]
     public void HalfAnHourOfAutoplayFinishesTheTutorialAndTakesEveryKindOfRewardThroughBreaks()
     {
         using var f = new GameFixture();
         f.Runtime.WallClock = new SteppedWallClock(RewardTestGame.Start, f.Runtime.Time);
-        AdServices.Current = new BreakAdService();
+        AdServices.Current = new BreakAdService(coolDowns: true);
         f.BootToBattle();
         Autopilot.Start(f.Runtime);
         f.Host.RunSeconds(1800 - f.Runtime.Time.UnscaledTime);
@@ -70,7 +70,7 @@ public sealed class AutoplayTests
         Assert.True((double)rewards["spinCash"]! > 0);
         // Every cash source is counted once: sales and the boost's share add up to what the sale area paid.
         var cash = report["cashBySource"]!;
-        Assert.Equal((double)report["farm"]!["cashEarned"]!, (double)cash["eggSales"]! + (double)cash["incomeBoost"]!, 0.01);
+        Assert.Equal(1, ((double)cash["eggSales"]! + (double)cash["incomeBoost"]!) / (double)report["farm"]!["cashEarned"]!, 9);
         Assert.True((double)cash["incomeBoost"]! > 0);
         Assert.True((double)cash["goldEgg"]! > 0);
         Assert.Equal((double)rewards["spinCash"]!, (double)cash["spin"]!);

@@ -173,6 +173,15 @@ public sealed class OfflineAndSpinTests
         }
     }
 
+    private static List<FxCoinProxy> FlyingCoins(RewardPlay play)
+    {
+        var canvas = UIRootTwoD.Instance!.systemCanvas!;
+        var coins = new List<FxCoinProxy>();
+        for (int i = 0; i < canvas.ChildCount; i++)
+            if (canvas.GetChild(i).GameObject is { ActiveSelf: true } go && go.GetComponent<FxCoinProxy>() is { } coin) coins.Add(coin);
+        return coins;
+    }
+
     private static (Vector2 min, Vector2 max) Corners(Transform t)
     {
         Span<Vector2> c = stackalloc Vector2[4];
@@ -257,14 +266,30 @@ public sealed class OfflineAndSpinTests
 
         play.Host.RunSeconds(2.2);
         Assert.False(Wheel.IsTurning);
-        Assert.True(Wheel.btnSpin.IsInteractable);
-        Assert.True(Wheel.btnClose.IsInteractable);
         float end = ((spinParent.LocalEulerAngles.Z % 360) + 360) % 360;
         Assert.Equal(90f, end, 1);
         Assert.NotEqual(mid, spinParent.LocalEulerAngles.Z);
         Assert.Equal(cash + income * 0.5 * 120, play.Cash, 6);
         Assert.Equal(1, RewardStats.Instance.spins);
         Assert.Equal(income * 0.5 * 120, RewardStats.Instance.spinCash, 6);
+
+        // Stopped: a banner over the wheel says what was won, with the coin's icon, before any coin flies.
+        Assert.True(Wheel.result!.ActiveInHierarchy);
+        Assert.Equal("+" + AcNumMgr.ACNum(income * 0.5 * 120, false, 3), Wheel.resultText!.Text);
+        Assert.Equal("Atlas/UI/Coin05", Wheel.resultIcon!.Sprite);
+        Assert.Empty(FlyingCoins(play));
+        Assert.False(Wheel.btnSpin.IsInteractable);
+        play.Click(Wheel.btnClose);
+        Assert.True(RewardPlay.IsOpen<SpinWindow>());
+        play.Host.RunSeconds(0.9);
+        Assert.True(Wheel.result.ActiveInHierarchy);
+        // About a second and a half on, it goes and the coins fly to the cash counter.
+        play.Host.RunSeconds(0.6);
+        Assert.False(Wheel.result.ActiveInHierarchy);
+        Assert.NotEmpty(FlyingCoins(play));
+        Assert.True(Wheel.btnSpin.IsInteractable);
+        Assert.True(Wheel.btnClose.IsInteractable);
+        Assert.Equal(cash + income * 0.5 * 120, play.Cash, 6);
 
         // The window stays for another turn; closing works again.
         Assert.True(play.Click(Wheel.btnClose));

@@ -79,8 +79,9 @@ public sealed partial class Autopilot
 
         if (spin && SpinWindow.Instance is { } wheel)
         {
-            if (wheel.IsTurning) return true;
-            if (!_spunThisOpening && rewards)
+            // The turn and its prize's banner are waited out; a turn button that waits its cool-down is left alone.
+            if (wheel.IsBusy) return true;
+            if (!_spunThisOpening && rewards && wheel.btnSpin is { IsInteractable: true })
             {
                 if (Click(wheel.btnSpin))
                 {
@@ -98,11 +99,10 @@ public sealed partial class Autopilot
         }
         // With no advert to play, a paid offer is closed, as a player who sees the "not ready" tip would; with the
         // rewards left alone every paid offer is.
-        bool adReady = TavAdMgr.Instance.IsRewardADReady();
         if (offer && ADRewardWindow.Instance is { } window)
         {
             var take = window.curRewardType == ADRewardType.FlyCoin ? window.btnCollect : window.btnBoost;
-            if (!window.isFree && (!adReady || !rewards)) take = window.btnClose;
+            if (!window.isFree && (!TavAdMgr.IsRewardADReady(window.curRewardType) || !rewards)) take = window.btnClose;
             if (Click(take))
             {
                 offersTaken++;
@@ -112,7 +112,7 @@ public sealed partial class Autopilot
         }
         if (offline && OfflineWindow.Instance is { } away)
         {
-            if (Click(adReady && rewards ? away.btnAD : away.btnClose)) _rewardWindowFor = 0;
+            if (Click(TavAdMgr.IsRewardADReady(ADRewardType.Offline) && rewards ? away.btnAD : away.btnClose)) _rewardWindowFor = 0;
             return true;
         }
         return true;
@@ -124,8 +124,9 @@ public sealed partial class Autopilot
         var screen = BattleWindow.Instance;
         if (screen is null || !screen.hasOpen || WindowMgr.Instance.openList.Count > 1) return false;
         if (!TavAdMgr.Instance.IsRewardADReady()) return false;
-        if (screen.btnIncomeBoost is { } boost && boost.GameObject.ActiveInHierarchy)
-            return Click(boost);
+        // A dimmed offer (its placement waits) takes no press.
+        if (screen.btnIncomeBoost is { } boost && boost.GameObject.ActiveInHierarchy && Click(boost))
+            return true;
         if (screen.btnSpin is { } spin && spin.GameObject.ActiveInHierarchy && _sinceSpin >= spinEvery && SpinPaysBetter())
             return Click(spin);
         return false;

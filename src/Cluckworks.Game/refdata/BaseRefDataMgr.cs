@@ -56,6 +56,7 @@ public sealed class RefDataMgr : BaseRefDataMgr<RefDataMgr>
             Co_LoadGeneric(RefHR.cacheMap),
             Co_LoadGeneric(RefManager.cacheMap),
             Co_LoadGeneric(RefSpin.cacheMap),
+            Co_LoadGeneric(RefAdPlacement.cacheMap),
             Co_LoadGeneric(RefLanguage.cacheMap),
         };
         foreach (var load in loads) yield return CoDelegator.StartRoutine(load);

@@ -45,6 +45,7 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
         var report = Runtime.Current.Report;
         report.AddSection("boosts", BoostReport);
         report.AddSection("coolDowns", CoolDownReport);
+        report.AddSection("placements", PlacementReport);
         RewardStats.AddReport();
     }
 
@@ -89,11 +90,8 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
 
     public void SetFlyReady(ADRewardType type) => GetFly(type)?.SetReady();
 
-    public bool CheckFlyReady(ADRewardType type)
-    {
-        var fly = GetFly(type);
-        return fly is not null && fly.curTime <= 0 && !fly.inUse;
-    }
+    /// <summary>The pick-up may appear: its count is out, it is not frozen and its advert placement is ready.</summary>
+    public bool CheckFlyReady(ADRewardType type) => GetFly(type)?.IsReady() ?? false;
 
     /// <summary>Cash per second of all nests times the reward share.</summary>
     public double GetCashReward() => NestMgr.Instance.secondIncome * rewardMul;
@@ -126,6 +124,19 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
             };
         }
         return boosts;
+    }
+
+    // Each advert placement's wait before the service allows its next break, as the service tells it.
+    private static object PlacementReport()
+    {
+        var list = new Dictionary<string, object>();
+        foreach (var type in Enum.GetValues<ADRewardType>())
+            list[TavAdMgr.PlacementName(type)] = new Dictionary<string, object>
+            {
+                ["coolDown"] = PlacementCoolDowns.CoolDownOf(TavAdMgr.PlacementName(type)),
+                ["remainingSeconds"] = Math.Round(TavAdMgr.RewardADWait(type), 3),
+            };
+        return list;
     }
 
     private object CoolDownReport()

@@ -43,6 +43,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     /// <summary>How to steer, shown until the first touch.</summary>
     public GameObject? hint;
     public Vector2 ctrlDir;
+    /// <summary>The two offers' count-downs while their placements wait.</summary>
+    public PlacementButton? boostWait, spinWait;
 
     private UiGroup? _joystickGroup;
     private readonly MsgArgs _ctrlArgs = new();
@@ -74,6 +76,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         adRewardTimePanel?.InitCtrl();
         btnIncomeBoost = Util.GetChildControl<UiButton>(GameObject, IncomeBoostPath);
         btnSpin = Util.GetChildControl<UiButton>(GameObject, SpinPath);
+        boostWait = new PlacementButton(btnIncomeBoost, ADRewardType.IncomeBoost);
+        spinWait = new PlacementButton(btnSpin, ADRewardType.Spin);
         hint = Transform.Find(HintPath)?.GameObject;
         btnPause = Util.GetChildControl<UiButton>(GameObject, PausePath);
     }
@@ -143,6 +147,14 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         Util.SetExpandActive(btnIncomeBoost?.GameObject, !inTutorial && !boostRuns);
         Util.SetExpandActive(btnSpin?.GameObject, !inTutorial);
         Util.SetExpandActive(hint, TutorialMgr.Instance.m_tutorialID == (int)TutorialType.DragCtrl);
+        RefreshWaits();
+    }
+
+    /// <summary>Dims an offer whose placement waits and shows when it will be ready.</summary>
+    public void RefreshWaits()
+    {
+        boostWait?.Refresh();
+        spinWait?.Refresh();
     }
 
     private void OnIncomeBoostClick() => ADRewardWindow.Instance?.OpenWindow(ADRewardType.IncomeBoost, false);
@@ -264,6 +276,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     protected override void Update()
     {
+        RefreshWaits();
         var input = Runtime.Input;
         bool any = AnySteerKey(input);
         if (_keysWaitRelease)
