@@ -211,6 +211,43 @@ public sealed class RewardOfferTests
     }
 
     [Fact]
+    public void APauseHoldsTheRunningBoostsTheirBadgesAndTheirSavedEndsAndTheyRunOnAfterIt()
+    {
+        using var play = new RewardPlay(nests: 2);
+        var panel = BattleWindow.Instance!.adRewardTimePanel!;
+        Boost(ADRewardType.IncomeBoost).Use();
+        Boost(ADRewardType.Giant).Use();
+        play.Host.RunSeconds(10.5);
+        var badge = panel.viewDic[ADRewardType.IncomeBoost];
+        string before = badge.txtTime!.Text;
+        Assert.Matches("^04:(49|50|51)$", before);
+        long end = Boost(ADRewardType.IncomeBoost).m_adRewardTime;
+        long left = Boost(ADRewardType.IncomeBoost).RemainingSeconds(), giantLeft = Boost(ADRewardType.Giant).RemainingSeconds();
+        string key = Boost(ADRewardType.IncomeBoost).SaveKey;
+
+        Assert.True(play.Click(BattleWindow.Instance.btnPause));
+        play.Host.RunSeconds(0.5);
+        Assert.True(RewardPlay.IsOpen<PauseWindow>());
+        // Fifty seconds of pause: longer than the giant's fifty seconds left, and nothing runs out or counts down.
+        play.Host.RunSeconds(50);
+        Assert.Equal(before, badge.txtTime.Text);
+        Assert.Equal(ADRewardState.InUse, Boost(ADRewardType.Giant).state);
+        Assert.Equal(left, Boost(ADRewardType.IncomeBoost).RemainingSeconds());
+        Assert.Equal(giantLeft, Boost(ADRewardType.Giant).RemainingSeconds());
+        // Saved as it moves: a quit from the pause window keeps the time left.
+        Assert.InRange(long.Parse(play.Fx.Store.GetString(key)) - end, 50, 51);
+
+        Assert.True(play.Click(PauseWindow.Instance!.btnResume));
+        Assert.False(RewardPlay.IsOpen<PauseWindow>());
+        play.Host.RunSeconds(2.5);
+        Assert.NotEqual(before, badge.txtTime.Text);
+        Assert.Matches("^04:4[6-9]$", badge.txtTime.Text);
+        play.Host.RunSeconds(50);
+        Assert.Equal(ADRewardState.Ready, Boost(ADRewardType.Giant).state);
+        Assert.Equal(ADRewardState.InUse, Boost(ADRewardType.IncomeBoost).state);
+    }
+
+    [Fact]
     public void APickUpAlreadyOutIgnoresASecondReadyMessageAndOnlyOneOfAKindPopsUp()
     {
         using var play = new RewardPlay();

@@ -99,9 +99,43 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
     /// <summary>Product coins per second of all nests times the reward share.</summary>
     public double GetCoinReward() => NestMgr.Instance.secondProductCoin * rewardMul;
 
-    /// <summary>Per frame while playing. The whole tutorial freezes boost expiry and the cool-downs.</summary>
+    // While held (the pause window is open) the running boosts keep their time left: their end times move on with the
+    // wall clock, second by second, and are saved at once, so a quit from the pause keeps them too.
+    private bool _held;
+    private long _heldAt;
+
+    /// <summary>True while the boosts hold their time left.</summary>
+    public bool BoostsHeld => _held;
+
+    /// <summary>Holds the running boosts (the game is paused) or lets them run on.</summary>
+    public void HoldBoosts(bool hold)
+    {
+        if (hold == _held) return;
+        if (!hold) ShiftHeldBoosts();
+        _held = hold;
+        _heldAt = TimeMgr.Instance.GetTimeStamp(true);
+    }
+
+    private void ShiftHeldBoosts()
+    {
+        if (!_held) return;
+        long now = TimeMgr.Instance.GetTimeStamp(true);
+        long by = now - _heldAt;
+        if (by == 0) return;
+        _heldAt = now;
+        // A clock moved back during the pause gives nothing back and takes nothing.
+        if (by < 0) return;
+        for (int i = 0; i < _infoOrder.Count; i++)
+        {
+            var info = _infoOrder[i];
+            if (info.state == ADRewardState.InUse && info.m_adRewardTime != 0) info.ADRewardTime = info.m_adRewardTime + by;
+        }
+    }
+
+    /// <summary>Per frame while playing. The whole tutorial freezes boost expiry and the cool-downs; a pause holds the boosts.</summary>
     public void m_Update()
     {
+        ShiftHeldBoosts();
         if (TutorialMgr.Instance.InTutorial()) return;
         for (int i = 0; i < _infoOrder.Count; i++) _infoOrder[i].m_Update();
         for (int i = 0; i < flyRewardList.Count; i++) flyRewardList[i].m_Update();
