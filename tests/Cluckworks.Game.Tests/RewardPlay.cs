@@ -32,8 +32,9 @@ internal sealed class BreakAdService : IAdService
 internal sealed class RewardPlay : IDisposable
 {
     /// <param name="steppedClock">false: the wall clock stands still until the test moves it.</param>
+    /// <param name="start">The wall clock's moment at the start (by default <see cref="RewardTestGame.Start"/>).</param>
     public RewardPlay(int tutorialStep = 6, int nests = 1, Action<MemoryStore>? save = null, MemoryStore? store = null, bool steppedClock = true,
-        bool coolDowns = false)
+        bool coolDowns = false, DateTimeOffset? start = null)
     {
         Ads = new BreakAdService(coolDowns);
         var s = store ?? new MemoryStore();
@@ -44,8 +45,8 @@ internal sealed class RewardPlay : IDisposable
             save?.Invoke(s);
         }
         Fx = new GameFixture(s);
-        Fx.Clock.UtcNow = RewardTestGame.Start;
-        if (steppedClock) Fx.Runtime.WallClock = new SteppedWallClock(RewardTestGame.Start, Fx.Runtime.Time);
+        Fx.Clock.UtcNow = start ?? RewardTestGame.Start;
+        if (steppedClock) Fx.Runtime.WallClock = new SteppedWallClock(start ?? RewardTestGame.Start, Fx.Runtime.Time);
         AdServices.Current = Ads;
         Fx.BootToBattle();
     }

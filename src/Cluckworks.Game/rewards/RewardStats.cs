@@ -26,6 +26,9 @@ public sealed class RewardStats : Singleton<RewardStats>
     {
         /// <summary>0 while the window is open, then 1 (closed) or 2 (after the break).</summary>
         public int multiplierTaken { get; set; }
+
+        /// <summary>The real time away, uncapped (what the window states beside the seconds counted).</summary>
+        public long realSecondsAway { get; init; }
     }
 
     public void Clear()
@@ -99,6 +102,7 @@ public sealed class RewardStats : Singleton<RewardStats>
         section["lastOffline"] = lastOffline is null ? null : new Dictionary<string, object>
         {
             ["secondsAway"] = lastOffline.secondsAway,
+            ["realSecondsAway"] = lastOffline.realSecondsAway,
             ["cashOffered"] = Math.Round(lastOffline.cashOffered, 2),
             ["coinOffered"] = lastOffline.coinOffered,
             ["multiplierTaken"] = lastOffline.multiplierTaken,
