@@ -317,6 +317,48 @@ public sealed class GoldEggAwayTests
         Assert.Empty(f.Errors);
     }
 
+    [Theory]
+    [InlineData(ADRewardType.FlyCoin)]
+    [InlineData(ADRewardType.FlySpeedUp)]
+    [InlineData(ADRewardType.Giant)]
+    public void APickUpLeftOutWhenTheFarmerRidesOffCountsAgainAndItsKindComesBackOnTheNextFarm(ADRewardType type)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        for (int i = 1; i <= 9; i++) store.SetInt(SaveKeys.NestLv(1000, i), 1);
+        store.SetInt(SaveKeys.NestLv(1001, 1), 1);
+        store.SetInt(SaveKeys.NestLv(1001, 2), 1);
+        store.SetInt(SaveKeys.WorldUnlock(1001), 1);
+        using var f = new GameFixture(store);
+        f.BootToBattle();
+        var fly = ADRewardMgr.Instance.GetFly(type)!;
+        RandomRewardProxy pickUp;
+        if (type == ADRewardType.FlyCoin)
+        {
+            var sale = WorldCtrl.Instance.GetSaleArea()!.Transform.Position;
+            pickUp = Throw(sale, sale + new System.Numerics.Vector3(4, 0, 0));
+        }
+        else
+        {
+            ADRewardMgr.Instance.SetFlyReady(type);
+            pickUp = Assert.Single(RandomRewardProxy.Shown, p => p.rewardType == type);
+        }
+        f.Host.RunSeconds(1.5f);
+        Assert.True(fly.inUse);
+
+        WorldMgr.Instance.ChangeWorld(1001);
+        Assert.True(f.Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle && WorldCtrl.Instance.curView?.worldID == 1001, 20));
+        // Out of the world with its farm, nobody walked into it: its count starts again.
+        Assert.DoesNotContain(pickUp, RandomRewardProxy.Shown);
+        Assert.False(fly.inUse);
+        f.Host.RunSeconds(61);
+        Assert.True(ADRewardMgr.Instance.CheckFlyReady(type) || RandomRewardProxy.Shown.Any(p => p.rewardType == type && p != pickUp),
+            $"no {type} pick-up can come back: {fly.curTime} s left, frozen {fly.inUse}");
+        if (type != ADRewardType.FlyCoin)
+            Assert.Contains(RandomRewardProxy.Shown, p => p.rewardType == type && p.GameObject.ActiveInHierarchy);
+        Assert.Empty(f.Errors);
+    }
+
     [Fact]
     public void TheAutopilotLeavesAGoldEggItCannotReachAndPlaysOn()
     {

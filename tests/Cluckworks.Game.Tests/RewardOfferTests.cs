@@ -248,6 +248,40 @@ public sealed class RewardOfferTests
     }
 
     [Fact]
+    public void WithAnOfferOpenASecondPickUpWalkedIntoWaitsAndTheOpenOfferStaysUntilItIsAnswered()
+    {
+        using var play = new RewardPlay(nests: 2);
+        ADRewardMgr.Instance.SetFlyReady(ADRewardType.Giant);
+        ADRewardMgr.Instance.SetFlyReady(ADRewardType.FlySpeedUp);
+        var giant = Assert.Single(RandomRewardProxy.Shown, p => p.rewardType == ADRewardType.Giant);
+        var speed = Assert.Single(RandomRewardProxy.Shown, p => p.rewardType == ADRewardType.FlySpeedUp);
+        var farmer = PlayerMgr.Instance.moveProxy!;
+        var start = farmer.Transform.Position;
+        Assert.True(farmer.navAgent!.Warp(giant.Transform.Position));
+        play.Settle();
+        Assert.Equal(ADRewardType.Giant, Offer.curRewardType);
+
+        // On into the speed-up bubble (the keys make it easy): the giant's offer stays, the bubble stays out.
+        Assert.True(farmer.navAgent.Warp(speed.Transform.Position));
+        play.Settle();
+        Assert.True(RewardPlay.IsOpen<ADRewardWindow>());
+        Assert.Equal(ADRewardType.Giant, Offer.curRewardType);
+        Assert.Contains(speed, RandomRewardProxy.Shown);
+        Assert.True(ADRewardMgr.Instance.GetFly(ADRewardType.FlySpeedUp)!.inUse);
+
+        // Answered: the giant's count starts again; the speed-up still waits, and walking into it opens its own offer.
+        Assert.True(play.Click(Offer.btnClose));
+        Assert.False(ADRewardMgr.Instance.GetFly(ADRewardType.Giant)!.inUse);
+        Assert.Contains(speed, RandomRewardProxy.Shown);
+        Assert.True(farmer.navAgent.Warp(start));
+        play.Settle();
+        Assert.True(farmer.navAgent.Warp(speed.Transform.Position));
+        play.Settle();
+        Assert.True(RewardPlay.IsOpen<ADRewardWindow>());
+        Assert.Equal(ADRewardType.FlySpeedUp, Offer.curRewardType);
+    }
+
+    [Fact]
     public void APickUpAlreadyOutIgnoresASecondReadyMessageAndOnlyOneOfAKindPopsUp()
     {
         using var play = new RewardPlay();
