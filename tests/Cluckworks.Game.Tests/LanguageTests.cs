@@ -166,7 +166,7 @@ public sealed partial class LanguageTests
         }
         OfflineWindow.Instance!.OpenWindow(300, 7800);
         Check("offline");
-        Assert.Equal("你离开了2小时10分钟；母鸡们为你下蛋5分钟。", OfflineWindow.Instance.txtTime!.Text);
+        Assert.Equal("你离开了2小时10分钟；母鸡下蛋5分钟。", OfflineWindow.Instance.txtTime!.Text);
         windows.CloseWindow<OfflineWindow>();
         windows.OpenWindow<SpinWindow>();
         Check("spin");

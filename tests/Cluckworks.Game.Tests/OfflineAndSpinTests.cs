@@ -167,7 +167,7 @@ public sealed class OfflineAndSpinTests
         Assert.Equal(english, OfflineWindow.Away(seconds));
         RefLanguage.CurLang = GameLanguage.ChineseSimplified;
         Assert.Equal(chinese, OfflineWindow.Away(seconds));
-        Assert.Equal("你离开了" + chinese + "；母鸡们为你下蛋5分钟。",
+        Assert.Equal("你离开了" + chinese + "；母鸡下蛋5分钟。",
             RefLanguage.GetValueParam("You were away {0}; your hens laid for {1}.", OfflineWindow.Away(seconds), OfflineWindow.Span(300)));
     }
 
