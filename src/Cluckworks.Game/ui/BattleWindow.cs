@@ -146,7 +146,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         bool boostRuns = ADRewardMgr.Instance.IsInUse(ADRewardType.IncomeBoost);
         Util.SetExpandActive(btnIncomeBoost?.GameObject, !inTutorial && !boostRuns);
         Util.SetExpandActive(btnSpin?.GameObject, !inTutorial);
-        Util.SetExpandActive(hint, TutorialMgr.Instance.m_tutorialID == (int)TutorialType.DragCtrl);
+        Util.SetExpandActive(hint, inTutorial);
         RefreshWaits();
     }
 
