@@ -29,6 +29,9 @@ public sealed class TutorialMgr : Singleton<TutorialMgr>
     /// <summary>The step value of a finished tutorial.</summary>
     public const int FinishedStep = 6;
 
+    /// <summary>The pick-up whose taking is <see cref="TutorialEvent.SpeedUpPickedUp"/>, the last step (it is free then).</summary>
+    public const ADRewardType SpeedUpPickUp = ADRewardType.FlySpeedUp;
+
     /// <summary>Each step, in order, with the event that completes it: the whole tutorial in one table.</summary>
     public static readonly System.Collections.Immutable.ImmutableArray<(TutorialType step, TutorialEvent completedBy)> Steps =
     [

@@ -22,6 +22,7 @@ public sealed class StaticStateTests
         "SingletonSlots.Resetters",
         "RefBase.cacheMap",
         "RefLanguage.cacheMap",
+        "RefAdPlacement.cacheMap",
         "LocalSave.Reported",
         "Util.SpriteCache",
         "ComponentRegistry.Types",
