@@ -17,7 +17,7 @@ public sealed class HRMgr : StaffAreaMgr<HRMgr, HRInfo>
 
     /// <summary>
     /// The nest a farmhand walks to: a bought nest no farmhand has chosen, at random, else any bought nest, at
-    /// random; none while no nest is bought (the farmhand then stands idle and asks again a moment later).
+    /// random; none while no nest is bought (the farmhand then stands idle and asks again after its idleTime, 2 s).
     /// </summary>
     public T? ChooseNest<T>(IReadOnlyList<T> nests) where T : class, IFarmhandNest
     {
