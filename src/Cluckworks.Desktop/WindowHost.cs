@@ -20,11 +20,13 @@ public sealed class WindowHost
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.P, Key.P), (KeyboardKey.B, Key.B), (KeyboardKey.R, Key.R),
     ];
 
     private static readonly int F11Index = Array.FindIndex(Keys, k => k.raylib == KeyboardKey.F11);
     private static readonly int F12Index = Array.FindIndex(Keys, k => k.raylib == KeyboardKey.F12);
     private readonly bool[] _tapped = new bool[Keys.Length];
+    private readonly RaylibGamepad _gamepad = new();
 
     private readonly DesktopSession _session;
     private readonly DesktopOptions _options;
@@ -152,7 +154,10 @@ public sealed class WindowHost
             for (int i = 0; i < Keys.Length; i++)
                 if ((int)Keys[i].raylib == k) _tapped[i] = true;
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].engine, Raylib.IsKeyDown(Keys[i].raylib) || _tapped[i]);
-        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
+        input.SetKey(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+
+        input.SetGamepad(_gamepad.Read());
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || _tapped[F11Index]) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12) || _tapped[F12Index]) _screenshotRequested = true;

@@ -3,7 +3,7 @@ using Cluckworks.Engine;
 namespace Cluckworks.Game;
 
 /// <summary>
-/// The pause screen, opened by Escape or the play screen's gear: the game clock stands still while it is open
+/// The pause screen, opened by Escape, P, the pad's Start or the play screen's gear: the game clock stands still while it is open
 /// (boost end times and the advert bar keep their wall-clock rules). Resume, Settings, or Quit, which saves as
 /// closing the window does.
 /// </summary>
@@ -36,6 +36,10 @@ public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
 
     public override void OnPreClose() => Runtime.Time.TimeScale = _scaleBefore;
 
+    public override UiButton? DefaultFocus() => btnResume;
+
+    protected override UiButton? BackButton => btnResume;
+
     public override void InitMsg()
     {
         listeners.On(btnResume, CloseWindow);
@@ -48,42 +52,5 @@ public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
     {
         Runtime.Log.Info("quit from the pause window");
         Runtime.RequestQuit();
-    }
-}
-
-/// <summary>
-/// Escape on the keyboard: closes the settings or the pause window, or a window that a tap beside it would close;
-/// during play with nothing else open it pauses. Windows that must be answered (a running reward break) keep it.
-/// </summary>
-public sealed class PauseKeyCtrl : Component
-{
-    protected override void Update()
-    {
-        if (!Runtime.Input.WasKeyPressed(Key.Escape)) return;
-        OnEscape();
-    }
-
-    public static void OnEscape()
-    {
-        var mgr = WindowMgr.Instance;
-        if (mgr.IsOpen(nameof(SettingWindow)))
-        {
-            mgr.CloseWindow<SettingWindow>();
-            return;
-        }
-        if (mgr.IsOpen(nameof(PauseWindow)))
-        {
-            mgr.CloseWindow<PauseWindow>();
-            return;
-        }
-        var open = mgr.openList;
-        for (int i = open.Count - 1; i >= 0; i--)
-        {
-            var window = mgr.GetWindow(open[i]);
-            if (window is null || window.windowInfo.windowType != WindowType.Modal) continue;
-            if (window.windowInfo.closeOnEmpty) window.CloseWindow();
-            return;
-        }
-        if (GameStateMgr.Instance.curState == GameState.Battle) mgr.OpenWindow<PauseWindow>();
     }
 }

@@ -39,6 +39,8 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
 
     public override void OnPreOpen() => Refresh();
 
+    protected override UiButton? BackButton => btnClose;
+
     public override void InitMsg()
     {
         var s = SettingsMgr.Instance;
