@@ -65,4 +65,177 @@ public sealed class KeyboardTests
         Assert.True(IsOpen(nameof(ADRewardWindow)));
         Assert.False(IsOpen(nameof(PauseWindow)));
     }
+
+    /// <summary>Opens the window as play opens it and lets it pop in; the break opens from its offer.</summary>
+    private static BaseWindow OpenSettled(RewardPlay play, string window)
+    {
+        if (window == nameof(RewardBreakWindow))
+        {
+            Open(nameof(ADRewardWindow));
+            play.Settle();
+            Assert.True(play.Click(ADRewardWindow.Instance!.btnBoost));
+        }
+        else if (window == "ADRewardWindow.Gift") ADRewardWindow.Instance!.OpenWindow(ADRewardType.FlyCoin, false);
+        else Open(window);
+        play.Settle();
+        var name = window.Split('.')[0];
+        Assert.True(IsOpen(name), name);
+        return WindowMgr.Instance.GetWindow(name)!;
+    }
+
+    /// <summary>Every window a player meets, by the name the focus test opens it with.</summary>
+    public static TheoryData<string> Windows() => new()
+    {
+        nameof(PauseWindow), nameof(SettingWindow), nameof(ADRewardWindow), "ADRewardWindow.Gift", nameof(RewardBreakWindow),
+        nameof(SpinWindow), nameof(HRUpgradeWindow), nameof(ManagerUpgradeWindow), nameof(OfflineWindow),
+        nameof(RateWindow), nameof(NewChickenWindow),
+    };
+
+    [Theory]
+    [InlineData(nameof(PauseWindow), "btnResume")]
+    [InlineData(nameof(ADRewardWindow), "btnBoost")]
+    [InlineData("ADRewardWindow.Gift", "btnCollect")]
+    [InlineData(nameof(RewardBreakWindow), "btnSkip")]
+    [InlineData(nameof(SpinWindow), "btnSpin")]
+    [InlineData(nameof(OfflineWindow), "btnClose")]
+    [InlineData(nameof(RateWindow), "btnYes")]
+    [InlineData(nameof(NewChickenWindow), "btnOK")]
+    public void AWindowOpensWithTheFocusOnItsLikeliestButton(string window, string button)
+    {
+        using var play = new RewardPlay(nests: 2);
+        var w = OpenSettled(play, window);
+        var focused = play.Fx.Runtime.Ui.Focused;
+        Assert.NotNull(focused);
+        Assert.Same(w.GetType().GetField(button)!.GetValue(w), focused);
+    }
+
+    [Fact]
+    public void TheStaffWindowsFocusTheCheapestLevelThePlayerCanBuyOrTheCloseButtonWhenNone()
+    {
+        // Coins for the farmhands' first hire (free) and the cheaper of the farmer's levels, not for both of his.
+        using var play = new RewardPlay(nests: 2, save: s => s.SetInt(SaveKeys.ProductCoin, 0));
+        var hr = (HRUpgradeWindow)OpenSettled(play, nameof(HRUpgradeWindow));
+        var affordable = hr.viewList.Where(v => v.Track is { } t && t.CanUpgrade() && !t.IsMax()).OrderBy(v => v.Track!.curCost).ToList();
+        if (affordable.Count > 0) Assert.Same(affordable[0].btnUpgrade, play.Fx.Runtime.Ui.Focused);
+        else Assert.Same(hr.btnClose, play.Fx.Runtime.Ui.Focused);
+        Tap(play, Key.Escape);
+        play.Settle();
+
+        var man = (ManagerUpgradeWindow)OpenSettled(play, nameof(ManagerUpgradeWindow));
+        Assert.DoesNotContain(man.viewList, v => v.Track is { } t && t.CanUpgrade());
+        Assert.Same(man.btnClose, play.Fx.Runtime.Ui.Focused);
+        Tap(play, Key.Escape);
+        play.Settle();
+
+        CurrencyMgr.Instance.AddProductCoin(1e9);
+        man = (ManagerUpgradeWindow)OpenSettled(play, nameof(ManagerUpgradeWindow));
+        var cheapest = man.viewList.Where(v => v.Track is { } t && !t.IsMax()).OrderBy(v => v.Track!.curCost).First();
+        Assert.Same(cheapest.btnUpgrade, play.Fx.Runtime.Ui.Focused);
+    }
+
+    /// <summary>The buttons Tab visits from the window's first focus, once round.</summary>
+    private static List<UiButton> TabRound(RewardPlay play)
+    {
+        var ui = play.Fx.Runtime.Ui;
+        var seen = new List<UiButton>();
+        while (ui.Focused is { } f && !seen.Contains(f))
+        {
+            seen.Add(f);
+            Tap(play, Key.Tab);
+        }
+        return seen;
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void EveryButtonOfEveryWindowIsReachedByTabAndPressedByEnter(string window)
+    {
+        List<UiButton> round;
+        string[] names;
+        using (var play = new RewardPlay(nests: 2))
+        {
+            var w = OpenSettled(play, window);
+            round = TabRound(play);
+            names = round.Select(b => b.GameObject.Name).ToArray();
+            // Every visible, live button of the window is on the round, and nothing outside it.
+            var all = new List<UiButton>();
+            w.GameObject.GetComponentsInChildren(all);
+            var live = all.Where(b => b.GameObject.ActiveInHierarchy && b.IsInteractable && b.Focusable).ToList();
+            Assert.Equal(live.Count, round.Count);
+            Assert.All(round, b => Assert.Contains(b, live));
+            // Shift+Tab goes round the other way.
+            var first = play.Fx.Runtime.Ui.Focused;
+            play.Fx.Runtime.Input.SetKey(Key.Shift, true);
+            Tap(play, Key.Tab);
+            play.Fx.Runtime.Input.SetKey(Key.Shift, false);
+            Assert.Same(round[^1], play.Fx.Runtime.Ui.Focused);
+            Assert.Same(round[0], first);
+        }
+        Assert.NotEmpty(names);
+
+        for (int k = 0; k < names.Length; k++)
+        {
+            using var play = new RewardPlay(nests: 2);
+            OpenSettled(play, window);
+            for (int i = 0; i < k; i++) Tap(play, Key.Tab);
+            var target = play.Fx.Runtime.Ui.Focused!;
+            Assert.Equal(names[k], target.GameObject.Name);
+            var clicked = new List<UiButton>();
+            play.Fx.Runtime.Ui.ButtonClicked += clicked.Add;
+            Tap(play, Key.Enter);
+            Assert.Equal([target], clicked);
+            play.Host.Step(30);
+            Assert.Empty(play.Fx.Errors);
+        }
+    }
+
+    [Fact]
+    public void TheArrowsMoveTheFocusToTheNearestButtonThatWayAndNotTheFarmer()
+    {
+        using var play = new RewardPlay(nests: 2);
+        var settings = (SettingWindow)OpenSettled(play, nameof(SettingWindow));
+        var ui = play.Fx.Runtime.Ui;
+        Assert.Same(settings.btnMusic, ui.Focused);
+        var farmer = PlayerMgr.Instance.moveProxy!.Transform.Position;
+        Tap(play, Key.Down);
+        Assert.Same(settings.btnSound, ui.Focused);
+        Tap(play, Key.Up);
+        Tap(play, Key.Up); // nothing above the first row: the focus stays
+        Assert.Same(settings.btnMusic, ui.Focused);
+        Assert.Equal(farmer, PlayerMgr.Instance.moveProxy!.Transform.Position);
+
+        // Space presses as Enter does: the music goes off.
+        Assert.True(SettingsMgr.Instance.OpenMusic);
+        Tap(play, Key.Space);
+        Assert.False(SettingsMgr.Instance.OpenMusic);
+    }
+
+    [Fact]
+    public void OnThePlayScreenPPausesBOffersTheBoostAndROpensTheSpinThroughTheirButtons()
+    {
+        using var play = new RewardPlay(nests: 2);
+        play.Settle();
+        Tap(play, Key.B);
+        Assert.True(IsOpen(nameof(ADRewardWindow)));
+        Assert.Equal(ADRewardType.IncomeBoost, ADRewardWindow.Instance!.curRewardType);
+        Tap(play, Key.R); // a window is open: the play keys wait
+        Assert.False(IsOpen(nameof(SpinWindow)));
+        Tap(play, Key.Escape);
+        play.Settle();
+
+        Tap(play, Key.R);
+        Assert.True(IsOpen(nameof(SpinWindow)));
+        Tap(play, Key.Escape);
+        play.Settle();
+
+        // A button that is hidden or dimmed refuses its key as it refuses a click.
+        BattleWindow.Instance!.btnSpin!.Interactable = false;
+        Tap(play, Key.R);
+        Assert.False(IsOpen(nameof(SpinWindow)));
+
+        Tap(play, Key.P);
+        Assert.True(IsOpen(nameof(PauseWindow)));
+        Tap(play, Key.P); // and again resumes
+        Assert.False(IsOpen(nameof(PauseWindow)));
+    }
 }
