@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cluckworks.Engine;
 
 namespace Cluckworks.Game.Tests;
@@ -237,5 +238,44 @@ public sealed class KeyboardTests
         Assert.True(IsOpen(nameof(PauseWindow)));
         Tap(play, Key.P); // and again resumes
         Assert.False(IsOpen(nameof(PauseWindow)));
+    }
+
+    [Fact]
+    public void TheLeftStickSteersLikeTheOnScreenStickButNotUnderAWindowAndTheDpadAndAWorkThePauseWindow()
+    {
+        using var play = new RewardPlay(nests: 2);
+        play.Settle();
+        var input = play.Fx.Runtime.Input;
+        var farmer = PlayerMgr.Instance.moveProxy!.Transform;
+        var sent = new List<Vector2>();
+        BroadcastCallBack record = a => sent.Add(a.GetVector2(0));
+        Send.RegisterMsg(SendType.CtrlDrag, record);
+        var start = farmer.Position;
+        input.SetGamepad(new GamepadState(true, new Vector2(0.6f, 0), PadButtons.None));
+        play.Host.RunSeconds(0.5);
+        Assert.True(farmer.Position.X > start.X + 0.2f, $"{start} -> {farmer.Position}");
+        Assert.Equal(0.5f, sent[^1].X, 3); // half way past the dead zone: half speed, as the on-screen stick gives it
+        input.SetGamepad(GamepadState.None);
+        play.Host.Step(2);
+
+        input.SetGamepad(new GamepadState(true, Vector2.Zero, PadButtons.Start));
+        play.Host.Step();
+        input.SetGamepad(new GamepadState(true, Vector2.Zero, PadButtons.None));
+        play.Host.RunSeconds(0.5);
+        Assert.True(IsOpen(nameof(PauseWindow)));
+        var pause = PauseWindow.Instance!;
+        Assert.Same(pause.btnResume, play.Fx.Runtime.Ui.Focused);
+        var still = farmer.Position;
+        input.SetGamepad(new GamepadState(true, new Vector2(1, 0), PadButtons.DpadDown));
+        play.Host.Step();
+        Assert.Same(pause.btnSetting, play.Fx.Runtime.Ui.Focused);
+        input.SetGamepad(new GamepadState(true, new Vector2(1, 0), PadButtons.A));
+        play.Host.Step();
+        Assert.True(IsOpen(nameof(SettingWindow)));
+        input.SetGamepad(new GamepadState(true, new Vector2(1, 0), PadButtons.B));
+        play.Host.Step();
+        Assert.False(IsOpen(nameof(SettingWindow)));
+        Assert.Equal(still, farmer.Position);
+        Send.UnregisterMsg(SendType.CtrlDrag, record);
     }
 }

@@ -713,10 +713,12 @@ public sealed class UiSystem
         }
     }
 
+    // Buttons level within this many units share a row (and a column): a few units off is no direction.
+    private const float SameLine = 12f;
+
     private static bool ReadsAfter(Vector2 a, Vector2 b)
     {
-        const float sameRow = 12f;
-        if (MathF.Abs(a.Y - b.Y) > sameRow) return a.Y < b.Y;
+        if (MathF.Abs(a.Y - b.Y) > SameLine) return a.Y < b.Y;
         return a.X > b.X;
     }
 
@@ -766,7 +768,7 @@ public sealed class UiSystem
             if (i == current) continue;
             var d = _focusCentres[i] - from;
             float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
+            if (along <= SameLine) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             // Straight ahead beats a nearer button off to the side.
             float score = along + 2f * across;
