@@ -57,8 +57,24 @@ public static class DesktopApp
         }
 
         using var signals = new QuitSignals();
-        using var session = DesktopSession.Open(options, saveDir, folderLock);
-        return windowed ? new WindowHost(session, options, signals).Run(stderr) : RunHeadless(session, options, signals);
+        while (true)
+        {
+            int code;
+            bool again;
+            using (var session = DesktopSession.Open(options, saveDir, folderLock))
+            {
+                code = windowed ? new WindowHost(session, options, signals).Run(stderr) : RunHeadless(session, options, signals);
+                // A new farm asked for from the settings: the quit path has saved; the game starts again on the same folder.
+                again = code == 0 && session.Runtime.FreshStartRequested && signals.Received is null;
+                if (again)
+                {
+                    session.StartNewFarm();
+                    folderLock = session.PassOnFolderLock();
+                }
+            }
+            if (!again) return code;
+            Cluckworks.Game.SingletonSlots.ResetAll();
+        }
     }
 
     /// <summary>Why a folder named by --save-dir cannot be the data folder (it is a file, it cannot be created), or null.</summary>

@@ -89,7 +89,7 @@ public sealed class KeyboardTests
     {
         nameof(PauseWindow), nameof(SettingWindow), nameof(ADRewardWindow), "ADRewardWindow.Gift", nameof(RewardBreakWindow),
         nameof(SpinWindow), nameof(HRUpgradeWindow), nameof(ManagerUpgradeWindow), nameof(OfflineWindow),
-        nameof(RateWindow), nameof(NewChickenWindow),
+        nameof(RateWindow), nameof(NewChickenWindow), nameof(NewFarmWindow),
     };
 
     [Theory]
@@ -277,5 +277,45 @@ public sealed class KeyboardTests
         Assert.False(IsOpen(nameof(SettingWindow)));
         Assert.Equal(still, farmer.Position);
         Send.UnregisterMsg(SendType.CtrlDrag, record);
+    }
+}
+
+/// <summary>Starting over from the settings: asked, confirmed, and only then handed to the program.</summary>
+public sealed class NewFarmTests
+{
+    [Fact]
+    public void TheSettingsNewFarmButtonAsksFirstNoKeepsTheFarmAndYesAsksTheProgramToStartAFreshOne()
+    {
+        using var play = new RewardPlay(nests: 2);
+        WindowMgr.Instance.OpenWindow<SettingWindow>();
+        play.Settle();
+        var settings = SettingWindow.Instance!;
+        Assert.Equal("Controls: keyboard and mouse", settings.txtControls!.Text);
+        play.Fx.Runtime.Input.SetGamepad(new GamepadState(true, Vector2.Zero, PadButtons.None, "Pad X"));
+        play.Host.Step();
+        Assert.Equal("Controls: keyboard, mouse and gamepad (Pad X)", settings.txtControls.Text);
+        play.Fx.Runtime.Input.SetGamepad(GamepadState.None);
+
+        Assert.True(play.Click(settings.btnNewFarm));
+        play.Settle();
+        Assert.True(WindowMgr.Instance.IsOpen(nameof(NewFarmWindow)));
+        var confirm = NewFarmWindow.Instance!;
+        Assert.Same(confirm.btnNo, play.Fx.Runtime.Ui.Focused);
+        var lost = Util.GetChildControl<UiText>(confirm.GameObject, "Root/BG/txtLost")!.Text;
+        Assert.Contains("will be lost", lost);
+        Assert.True(play.Click(confirm.btnNo));
+        play.Settle();
+        Assert.False(WindowMgr.Instance.IsOpen(nameof(NewFarmWindow)));
+        Assert.False(play.Fx.Runtime.QuitRequested);
+        Assert.Equal(1, play.Fx.Store.GetInt(SaveKeys.NestLv(1000, 2)));
+
+        Assert.True(play.Click(settings.btnNewFarm));
+        play.Settle();
+        Assert.True(play.Click(confirm.btnYes));
+        Assert.True(play.Fx.Runtime.FreshStartRequested);
+        Assert.True(play.Fx.Runtime.QuitRequested);
+        // The game itself deletes nothing: the program keeps the save as a backup first, after the quit path.
+        Assert.Equal(1, play.Fx.Store.GetInt(SaveKeys.NestLv(1000, 2)));
+        Assert.Contains(play.Fx.Lines, l => l.Contains("a new farm was asked for", StringComparison.Ordinal));
     }
 }
