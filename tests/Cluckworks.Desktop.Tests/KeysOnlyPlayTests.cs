@@ -173,4 +173,57 @@ public class KeysOnlyPlayTests
         // The game ran on: the pause window was closed again before the end.
         Assert.True(root.GetProperty("gameSeconds").GetDouble() > 10, log);
     }
+
+    [DisplayFact]
+    public void StartANewFarmByKeysKeepsTheFarmAsANamedBackupAndBootsTheGameAgainInTheSameRun()
+    {
+        var display = Display.Get();
+        using var x = XTest.Open(display);
+        Assert.True(x is not null, "the X display has no XTEST (libxtst6)");
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var report = dir.File("report.json");
+        using var program = new RunningProgram(["--seconds", "240", "--save-dir", data, "--report", report],
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, dir.Path);
+        var line = program.WaitForLine("window 540x960 at ", TimeSpan.FromSeconds(30));
+        Assert.True(line is not null, program.Output + program.Errors);
+        var at = line![(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(',');
+        Assert.NotNull(program.WaitForLine("OffTime :", TimeSpan.FromSeconds(40)));
+        x!.MoveTo(int.Parse(at[0]) + 270, int.Parse(at[1]) + 600);
+        Thread.Sleep(1500);
+
+        void Tap(ulong keysym, int settle = 800)
+        {
+            x.Key(keysym, true);
+            Thread.Sleep(120);
+            x.Key(keysym, false);
+            Thread.Sleep(settle);
+        }
+        Tap(XTest.KeysymEscape);                          // pause
+        Tap(XTest.KeysymTab);                             // Settings
+        Tap(XTest.KeysymReturn);                          // the settings
+        for (int i = 0; i < 6; i++) Tap(XTest.KeysymTab, 200); // Music, Sounds, -, +, Fullscreen, chime: Start a new farm
+        Tap(XTest.KeysymReturn);                          // the confirmation, Keep playing focused
+        Tap(XTest.KeysymTab);                             // Start over
+        Tap(XTest.KeysymReturn);
+
+        var fresh = program.WaitForLine("a new farm starts", TimeSpan.FromSeconds(30));
+        Assert.True(fresh is not null, program.Output);
+        var backupLine = program.WaitForLine("the farm so far is kept as the backup ", TimeSpan.FromSeconds(1))!;
+        var backup = backupLine[(backupLine.IndexOf("backup ", StringComparison.Ordinal) + 7)..].Trim();
+        Assert.True(File.Exists(backup), backup);
+        // The game boots again in the same run, in a window of its own.
+        var sw = Stopwatch.StartNew();
+        while (program.Output.Split('\n').Count(l => l.Contains(" Launch Awake Begin", StringComparison.Ordinal)) < 2 && sw.Elapsed < TimeSpan.FromSeconds(40))
+            Thread.Sleep(200);
+        Assert.Equal(2, program.Output.Split('\n').Count(l => l.Contains("window 540x960 at ", StringComparison.Ordinal) && !l.Contains("saved", StringComparison.Ordinal)));
+        Assert.NotNull(program.WaitForLine("Launch Awake Begin", TimeSpan.FromSeconds(1)));
+        Thread.Sleep(3000);
+
+        program.Signal(2);
+        Assert.Equal(0, program.WaitForExit(TimeSpan.FromSeconds(30)));
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
+        Assert.Equal(2, program.Output.Split('\n').Count(l => l.Contains(" Launch Awake Begin", StringComparison.Ordinal)));
+    }
 }
