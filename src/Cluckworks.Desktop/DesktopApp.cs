@@ -36,6 +36,12 @@ public static class DesktopApp
             stderr.WriteLine($"cluckworks: --save-dir: {bad}");
             return 2;
         }
+        foreach (var (option, path) in new[] { ("--report", options.Report), ("--screenshot", options.Screenshot) })
+        {
+            if (path is null || OutputPaths.Problem(option, path, saveDir) is not string refused) continue;
+            stderr.WriteLine($"cluckworks: {refused}");
+            return 2;
+        }
 
         bool windowed = !options.Headless;
         if (windowed && DisplayProbe.Problem() is string problem)
@@ -63,7 +69,8 @@ public static class DesktopApp
             bool again;
             using (var session = DesktopSession.Open(options, saveDir, folderLock))
             {
-                code = windowed ? new WindowHost(session, options, signals).Run(stderr) : RunHeadless(session, options, signals);
+                int status = windowed ? new WindowHost(session, options, signals).Run(stderr) : RunHeadless(session, options, signals);
+                code = status != 0 ? status : Outcome(session.Runtime, stderr);
                 // A new farm asked for from the settings: the quit path has saved; the game starts again on the same folder.
                 again = code == 0 && session.Runtime.FreshStartRequested && signals.Received is null;
                 if (again)
@@ -75,6 +82,24 @@ public static class DesktopApp
             if (!again) return code;
             Cluckworks.Game.SingletonSlots.ResetAll();
         }
+    }
+
+    /// <summary>Exit statuses past a quit: 1 when there was nothing to play, 3 when the session's progress was not kept.</summary>
+    public const int NotSavedStatus = 3;
+
+    private static int Outcome(Runtime rt, TextWriter stderr)
+    {
+        if (rt.StopReason is string stop)
+        {
+            stderr.WriteLine($"cluckworks: {stop}");
+            return 1;
+        }
+        if (rt.Store.NotSavingReason is string reason)
+        {
+            stderr.WriteLine($"cluckworks: the progress of this session was not saved: {reason}");
+            return NotSavedStatus;
+        }
+        return 0;
     }
 
     /// <summary>Why a folder named by --save-dir cannot be the data folder (it is a file, it cannot be created), or null.</summary>
