@@ -89,7 +89,7 @@ public sealed class KeyboardTests
     {
         nameof(PauseWindow), nameof(SettingWindow), nameof(ADRewardWindow), "ADRewardWindow.Gift", nameof(RewardBreakWindow),
         nameof(SpinWindow), nameof(HRUpgradeWindow), nameof(ManagerUpgradeWindow), nameof(OfflineWindow),
-        nameof(RateWindow), nameof(NewChickenWindow), nameof(NewFarmWindow),
+        nameof(RateWindow), nameof(NewChickenWindow), nameof(NewFarmWindow), nameof(HelpWindow),
     };
 
     [Theory]
@@ -101,6 +101,8 @@ public sealed class KeyboardTests
     [InlineData(nameof(OfflineWindow), "btnClose")]
     [InlineData(nameof(RateWindow), "btnYes")]
     [InlineData(nameof(NewChickenWindow), "btnOK")]
+    [InlineData(nameof(HelpWindow), "btnOK")]
+    [InlineData(nameof(NewFarmWindow), "btnNo")]
     public void AWindowOpensWithTheFocusOnItsLikeliestButton(string window, string button)
     {
         using var play = new RewardPlay(nests: 2);

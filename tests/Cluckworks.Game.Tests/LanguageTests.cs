@@ -155,6 +155,9 @@ public sealed partial class LanguageTests
         windows.OpenWindow<SettingWindow>();
         Check("settings");
         windows.CloseWindow<SettingWindow>();
+        windows.OpenWindow<HelpWindow>();
+        Check("help");
+        windows.CloseWindow<HelpWindow>();
         windows.CloseWindow<PauseWindow>();
         play.Settle();
 

@@ -142,7 +142,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         bool boostRuns = ADRewardMgr.Instance.IsInUse(ADRewardType.IncomeBoost);
         Util.SetExpandActive(btnIncomeBoost?.GameObject, !inTutorial && !boostRuns);
         Util.SetExpandActive(btnSpin?.GameObject, !inTutorial);
-        Util.SetExpandActive(hint, TutorialMgr.Instance.m_tutorialID == (int)TutorialType.DragCtrl);
+        Util.SetExpandActive(hint, inTutorial);
     }
 
     private void OnIncomeBoostClick() => ADRewardWindow.Instance?.OpenWindow(ADRewardType.IncomeBoost, false);

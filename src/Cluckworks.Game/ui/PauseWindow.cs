@@ -3,18 +3,20 @@ using Cluckworks.Engine;
 namespace Cluckworks.Game;
 
 /// <summary>
-/// The pause screen, opened by Escape, P, the pad's Start or the play screen's gear: the game clock stands still while it is open
-/// (boost end times and the advert bar keep their wall-clock rules). Resume, Settings, or Quit, which saves as
-/// closing the window does.
+/// The pause screen, opened by Escape, P, the pad's Start or the play screen's gear: the game clock stands still while
+/// it is open (boost end times and the advert bar keep their wall-clock rules). Resume, Settings, Help, or Quit, which
+/// saves as closing the window does.
 /// </summary>
 public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
 {
     public const string ResumePath = "Root/BG/btnResume";
     public const string SettingPath = "Root/BG/btnSetting";
+    public const string HelpPath = "Root/BG/btnHelp";
     public const string QuitPath = "Root/BG/btnQuit";
 
     public UiButton? btnResume;
     public UiButton? btnSetting;
+    public UiButton? btnHelp;
     public UiButton? btnQuit;
 
     private float _scaleBefore = 1f;
@@ -23,6 +25,7 @@ public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
     {
         btnResume = Util.GetChildControl<UiButton>(GameObject, ResumePath);
         btnSetting = Util.GetChildControl<UiButton>(GameObject, SettingPath);
+        btnHelp = Util.GetChildControl<UiButton>(GameObject, HelpPath);
         btnQuit = Util.GetChildControl<UiButton>(GameObject, QuitPath);
     }
 
@@ -44,6 +47,7 @@ public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
     {
         listeners.On(btnResume, CloseWindow);
         listeners.On(btnSetting, static () => WindowMgr.Instance.OpenWindow<SettingWindow>());
+        listeners.On(btnHelp, static () => WindowMgr.Instance.OpenWindow<HelpWindow>());
         listeners.On(btnQuit, OnQuit);
     }
 
