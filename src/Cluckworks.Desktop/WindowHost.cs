@@ -81,7 +81,8 @@ public sealed class WindowHost
             _session.Boot(_host);
             if (_options.Seconds is double s) _endSeconds = s;
             Loop();
-            RememberPlacement();
+            // A window the display server took away has no place left to remember: the last one saved stays.
+            if (_x11?.Lost != true) RememberPlacement();
             _session.Quit();
         }
         finally
