@@ -4,8 +4,8 @@ namespace Cluckworks.Game;
 
 /// <summary>
 /// The pause screen, opened by Escape, P, the pad's Start or the play screen's gear: the game clock stands still while
-/// it is open (boost end times and the advert bar keep their wall-clock rules). Resume, Settings, Help, or Quit, which
-/// saves as closing the window does.
+/// it is open, and so do the running boosts (their end times move on by the time paused, and their badges stop).
+/// Resume, Settings, Help, or Quit, which saves as closing the window does.
 /// </summary>
 public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
 {
@@ -35,9 +35,14 @@ public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
         _scaleBefore = time.TimeScale > 0 ? time.TimeScale : 1f;
         time.TimeScale = 0f;
         if (GainCoinCtrl.HasInstance) GainCoinCtrl.Instance.ClearFlying();
+        ADRewardMgr.Instance.HoldBoosts(true);
     }
 
-    public override void OnPreClose() => Runtime.Time.TimeScale = _scaleBefore;
+    public override void OnPreClose()
+    {
+        Runtime.Time.TimeScale = _scaleBefore;
+        ADRewardMgr.Instance.HoldBoosts(false);
+    }
 
     public override UiButton? DefaultFocus() => btnResume;
 
