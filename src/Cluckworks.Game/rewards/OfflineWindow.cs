@@ -32,6 +32,11 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
         _onSuccess = SuccessAD;
     }
 
+    /// <summary>Take (the plain collect, which is also the way out).</summary>
+    public override UiButton? DefaultFocus() => btnClose;
+
+    protected override UiButton? BackButton => btnClose;
+
     /// <summary>
     /// Has the model make the offer for the seconds counted (<paramref name="offlineTime"/>, at most the cap; the real
     /// time away <paramref name="secondsAway"/>, by default the seconds counted) and shows it. Nothing opens while the
