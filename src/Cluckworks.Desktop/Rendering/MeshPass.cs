@@ -26,6 +26,15 @@ public sealed class MeshPass : IDisposable
     private readonly Bucket[] _buckets;
     private readonly List<MeshRenderer> _renderers = new();
 
+    // Objects drawn through what hides them: their solid shapes (by mesh, lit or unlit) are drawn after the rest of
+    // the solid scene, over their silhouettes (by mesh), which are drawn first without a depth test, so that only
+    // the hidden parts of a silhouette stay in sight.
+    private readonly Bucket[] _shownThrough;
+    private readonly Bucket[] _silhouettes;
+    private readonly List<SeeThrough> _seeThrough = new();
+    private readonly List<MeshRenderer> _parts = new();
+    private readonly Dictionary<MeshRenderer, EColor> _silhouetteOf = new();
+
     public MeshPass(LitShader shader, MaterialCache materials)
     {
         _shader = shader;
@@ -41,6 +50,10 @@ public sealed class MeshPass : IDisposable
             }
         _buckets = new Bucket[ShapeCount * DetailCount * 4];
         for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new Bucket();
+        _shownThrough = new Bucket[ShapeCount * DetailCount * 2];
+        for (int i = 0; i < _shownThrough.Length; i++) _shownThrough[i] = new Bucket();
+        _silhouettes = new Bucket[ShapeCount * DetailCount];
+        for (int i = 0; i < _silhouettes.Length; i++) _silhouettes[i] = new Bucket();
         _inScene = new int[_meshes.Length];
         _inSceneBefore = new int[_meshes.Length];
     }
@@ -57,16 +70,24 @@ public sealed class MeshPass : IDisposable
     public int Draw(Scene scene, in Matrix4x4 viewProj, Vector3 cameraPos, Vector3 cameraForward, in LightSettings light, EColor fog, Vector2 fogRange)
     {
         foreach (var b in _buckets) b.Count = 0;
+        foreach (var b in _shownThrough) b.Count = 0;
+        foreach (var b in _silhouettes) b.Count = 0;
         Array.Copy(_inScene, _inSceneBefore, _inScene.Length);
         Array.Clear(_inScene);
         // Every bucket of a mesh gets room for all of it at once (see-through and unlit ones too, which a fading
         // egg or a glowing marker may fill for the first time in the middle of play).
         for (int mesh = 0; mesh < _inSceneBefore.Length; mesh++)
+        {
             for (int k = 0; k < 4; k++) _buckets[mesh * 4 + k].Reserve(_inSceneBefore[mesh]);
+            _shownThrough[mesh * 2].Reserve(_inSceneBefore[mesh]);
+            _shownThrough[mesh * 2 + 1].Reserve(_inSceneBefore[mesh]);
+            _silhouettes[mesh].Reserve(_inSceneBefore[mesh]);
+        }
+        FindSeeThrough(scene);
         _renderers.Clear();
         scene.FindAllOfType(_renderers);
         var frustum = new Frustum(viewProj);
-        int instances = 0, culled = 0;
+        int instances = 0, culled = 0, silhouettes = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -85,10 +106,17 @@ public sealed class MeshPass : IDisposable
             var c = r.Color * mat.Color;
             if (c.A <= 0f) continue;
             bool seeThrough = c.A < 0.999f;
-            var bucket = _buckets[(mesh * 2 + (mat.Unlit ? 1 : 0)) * 2 + (seeThrough ? 1 : 0)];
             var m = r.WorldMatrix;
-            bucket.Add(new InstanceData { Transform = m, Color = new Vector4(c.R, c.G, c.B, c.A) },
-                Vector3.Dot(centre - cameraPos, cameraForward), _inSceneBefore[mesh]);
+            float depth = Vector3.Dot(centre - cameraPos, cameraForward);
+            var data = new InstanceData { Transform = m, Color = new Vector4(c.R, c.G, c.B, c.A) };
+            if (!seeThrough && _silhouetteOf.Count > 0 && _silhouetteOf.TryGetValue(r, out var outline))
+            {
+                _shownThrough[mesh * 2 + (mat.Unlit ? 1 : 0)].Add(data, depth, _inSceneBefore[mesh]);
+                _silhouettes[mesh].Add(new InstanceData { Transform = m, Color = new Vector4(outline.R, outline.G, outline.B, outline.A) },
+                    depth, _inSceneBefore[mesh]);
+                silhouettes++;
+            }
+            else _buckets[(mesh * 2 + (mat.Unlit ? 1 : 0)) * 2 + (seeThrough ? 1 : 0)].Add(data, depth, _inSceneBefore[mesh]);
             instances++;
         }
         _renderers.Clear();
@@ -103,6 +131,24 @@ public sealed class MeshPass : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableColorBlend();
         calls += DrawBuckets(seeThrough: false);
+        if (silhouettes > 0)
+        {
+            // Silhouettes over everything, then the objects themselves over their silhouettes where they are seen.
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+            Rlgl.EnableColorBlend();
+            _shader.SetUnlit(true);
+            calls += DrawAll(_silhouettes, nearestFirst: false);
+            Rlgl.DisableColorBlend();
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            for (int unlit = 0; unlit < 2; unlit++)
+            {
+                _shader.SetUnlit(unlit == 1);
+                for (int mesh = 0; mesh < _meshes.Length; mesh++)
+                    calls += DrawOne(_shownThrough[mesh * 2 + unlit], mesh, nearestFirst: true);
+            }
+        }
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         calls += DrawBuckets(seeThrough: true);
@@ -126,6 +172,38 @@ public sealed class MeshPass : IDisposable
                 calls += _meshes[mesh].Draw(b.Items.AsSpan(0, b.Count));
             }
         return calls;
+    }
+
+    private int DrawAll(Bucket[] byMesh, bool nearestFirst)
+    {
+        int calls = 0;
+        for (int mesh = 0; mesh < byMesh.Length; mesh++) calls += DrawOne(byMesh[mesh], mesh, nearestFirst);
+        return calls;
+    }
+
+    private int DrawOne(Bucket b, int mesh, bool nearestFirst)
+    {
+        if (b.Count == 0) return 0;
+        b.Sort(nearestFirst);
+        return _meshes[mesh].Draw(b.Items.AsSpan(0, b.Count));
+    }
+
+    /// <summary>Which renderers belong to an object drawn through what hides it, and the colour of its silhouette.</summary>
+    private void FindSeeThrough(Scene scene)
+    {
+        _silhouetteOf.Clear();
+        _seeThrough.Clear();
+        scene.FindAllOfType(_seeThrough);
+        for (int i = 0; i < _seeThrough.Count; i++)
+        {
+            var st = _seeThrough[i];
+            if (st.Color.A <= 0f) continue;
+            _parts.Clear();
+            st.GameObject.GetComponentsInChildren(_parts);
+            for (int k = 0; k < _parts.Count; k++) _silhouetteOf[_parts[k]] = st.Color;
+        }
+        _parts.Clear();
+        _seeThrough.Clear();
     }
 
     private static bool IsRound(MeshShape shape) => shape is not (MeshShape.Box or MeshShape.Plane);

@@ -8,7 +8,7 @@ public enum UiLayer { Normal = 0, Modal = 1, Tips = 2, System = 3 }
 public enum UiCanvasMode { Screen, World }
 
 /// <summary>
-/// The root of a tree of widgets. A screen canvas covers the window: the 750 × 1334 reference fitted into it, and
+/// The root of a tree of widgets. A screen canvas covers the window: 750 × 1160 units fitted into it, and
 /// as much more on the longer side as the window's shape allows (<see cref="UiSystem.VisibleSize"/>); its own
 /// transform is not used. A world canvas is a
 /// panel of <see cref="Size"/> units centred on its object, <see cref="UnitSize"/> world units per interface unit.
@@ -44,6 +44,20 @@ public sealed class UiCanvas : Component
 
     /// <summary>World canvases kept on screen: the margin to the window's edges, in screen-canvas units.</summary>
     public float ScreenMargin { get; set; } = 8f;
+
+    /// <summary>
+    /// World canvases: the fewest window pixels one interface unit may span. A canvas seen smaller (far off, or in a
+    /// low window) grows about the middle of its bottom edge until it reaches that, so that its texts stay readable.
+    /// 0 = drawn at its own size.
+    /// </summary>
+    public float MinPixelsPerUnit { get; set; }
+
+    /// <summary>
+    /// World canvases: a card of the farm that gives way, drawn faint (<see cref="UiSystem.GiveWayAlpha"/>) while it
+    /// lies over a screen widget kept clear or over a thing kept in view (<see cref="UiSystem.KeepClear"/>,
+    /// <see cref="UiSystem.KeepInView"/>).
+    /// </summary>
+    public bool GivesWay { get; set; }
 
     public bool IsWorld => Mode == UiCanvasMode.World;
 

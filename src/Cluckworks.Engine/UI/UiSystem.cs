@@ -43,6 +43,13 @@ public sealed class UiSystem
         public Vector3 Origin, AxisX, AxisY; // world canvases: world point of the centre and of one unit right / up
         public float Distance;
         public bool Placed;
+        public float Alpha;
+    }
+
+    private struct InView
+    {
+        public Transform Target;
+        public float Radius, Height;
     }
 
     private readonly List<UiCanvas> _canvases = new();
@@ -54,6 +61,9 @@ public sealed class UiSystem
     private Entry[] _entries = new Entry[8];
     private int _entryCount;
     private IUiCamera? _frameCamera;
+    private readonly List<UiRect> _keepClear = new();
+    private readonly List<UiRect> _keepChildrenClear = new();
+    private readonly List<InView> _inView = new();
     private readonly UiDrawList _drawList = new();
     private readonly UiPointerEventData _data = new();
     private ISpriteInfo? _spriteInfo;
@@ -97,17 +107,24 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// Window pixels per interface unit: the reference 750 × 1334 fits the window by width or by height, whichever
-    /// is smaller, so every anchor stays on screen in portrait and in landscape. Read from the live window size.
+    /// Window pixels per interface unit: 750 units across or <see cref="FitHeight"/> units down, whichever is smaller,
+    /// so every anchor stays on screen in portrait and in landscape. Read from the live window size.
     /// </summary>
     public float Scale => ScaleFor(ScreenSize);
 
-    public static float ScaleFor(Vector2 screen) => MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
+    /// <summary>
+    /// The least height the screen canvas keeps, in interface units: the tallest window (the reward break's card with
+    /// its close button) with a margin. A window wider than the reference's shape fits this height rather than the
+    /// reference's, so a low, wide window does not shrink the interface below what a portrait one of its height shows.
+    /// </summary>
+    public const float FitHeight = 1160f;
+
+    public static float ScaleFor(Vector2 screen) => MathF.Min(screen.X / ReferenceWidth, screen.Y / FitHeight);
 
     /// <summary>The screen canvases' width in interface units: 750, or more on a wide window.</summary>
     public float VisibleWidth => ScreenSize.X / Scale;
 
-    /// <summary>The screen canvases' height in interface units: 1334, or more on a tall window (the game's curWindowScaleY).</summary>
+    /// <summary>The screen canvases' height in interface units: 1160, or more on a tall window (the game's curWindowScaleY).</summary>
     public float VisibleHeight => ScreenSize.Y / Scale;
 
     /// <summary>The screen canvases' size in interface units.</summary>
@@ -182,18 +199,206 @@ public sealed class UiSystem
         float unit = c.UnitSize;
         ax = Vector3.Transform(Vector3.UnitX, rot) * (unit * s.X);
         ay = Vector3.Transform(Vector3.UnitY, rot) * (unit * s.Y);
-        if (c.KeepOnScreen && cam is not null) KeepOnScreen(c, cam, ref origin, ax, ay);
+        var anchor = origin;
+        if (c.MinPixelsPerUnit > 0f && cam is not null) GrowToReadable(c, cam, ref origin, ref ax, ref ay);
+        if (c.KeepOnScreen && cam is not null) KeepOnScreen(c, cam, ref origin, ax, ay, anchor);
+    }
+
+    /// <summary>
+    /// A canvas seen so small that one unit spans fewer pixels than it asks for grows to that size, about the middle
+    /// of its bottom edge: it stays over what it stands for and only reaches higher.
+    /// </summary>
+    private void GrowToReadable(UiCanvas c, IUiCamera cam, ref Vector3 origin, ref Vector3 ax, ref Vector3 ay)
+    {
+        var p0 = cam.WorldToScreenPoint(origin);
+        if (p0.Z <= 0) return;
+        var px = cam.WorldToScreenPoint(origin + ax);
+        var py = cam.WorldToScreenPoint(origin + ay);
+        float seen = MathF.Max(new Vector2(px.X - p0.X, px.Y - p0.Y).Length(), new Vector2(py.X - p0.X, py.Y - p0.Y).Length());
+        if (seen <= 1e-6f || seen >= c.MinPixelsPerUnit) return;
+        float k = c.MinPixelsPerUnit / seen;
+        float halfHeight = MathF.Max(c.Size.Y, 0f) * 0.5f;
+        origin += ay * (halfHeight * (k - 1f));
+        ax *= k;
+        ay *= k;
+    }
+
+    /// <summary>
+    /// The screen widgets whose rectangles the farm's cards keep clear of: a card that <see cref="UiCanvas.GivesWay"/>
+    /// and reaches under one fades to <see cref="GiveWayAlpha"/>.
+    /// </summary>
+    public void KeepClear(UiRect widget)
+    {
+        if (!_keepClear.Contains(widget)) _keepClear.Add(widget);
+    }
+
+    /// <summary>Each shown child of the widget is kept clear (a column of buttons or badges, whatever it holds now).</summary>
+    public void KeepChildrenClear(UiRect column)
+    {
+        if (!_keepChildrenClear.Contains(column)) _keepChildrenClear.Add(column);
+    }
+
+    public void StopKeepingClear(UiRect widget)
+    {
+        _keepClear.Remove(widget);
+        _keepChildrenClear.Remove(widget);
+    }
+
+    /// <summary>
+    /// A thing in the world that cards must not hide (the farmer): a card that gives way fades to
+    /// <see cref="GiveWayAlpha"/> while it lies over the upright box of that radius and height standing on the target.
+    /// </summary>
+    public void KeepInView(Transform target, float radius, float height)
+    {
+        for (int i = 0; i < _inView.Count; i++)
+            if (_inView[i].Target == target)
+            {
+                _inView[i] = new InView { Target = target, Radius = radius, Height = height };
+                return;
+            }
+        _inView.Add(new InView { Target = target, Radius = radius, Height = height });
+    }
+
+    public void StopKeepingInView(Transform target)
+    {
+        for (int i = _inView.Count - 1; i >= 0; i--)
+            if (_inView[i].Target == target) _inView.RemoveAt(i);
+    }
+
+    /// <summary>How opaque a card is drawn where it gives way.</summary>
+    public const float GiveWayAlpha = 1f / 3f;
+
+    /// <summary>The window-pixel rectangles of the widgets kept clear that are on screen now.</summary>
+    public void GetKeepClearRects(List<UiRectF> into)
+    {
+        for (int i = 0; i < _keepClear.Count; i++)
+            if (ScreenRectOf(_keepClear[i], out var r)) into.Add(r);
+        for (int i = 0; i < _keepChildrenClear.Count; i++)
+        {
+            var t = _keepChildrenClear[i].Transform;
+            for (int k = 0; k < t.ChildCount; k++)
+                if (t.GetChild(k).GameObject.GetComponent<UiRect>() is { } child && ScreenRectOf(child, out var r)) into.Add(r);
+        }
+    }
+
+    private static bool ScreenRectOf(UiRect w, out UiRectF rect)
+    {
+        rect = default;
+        if (w.IsDestroyed || !w.IsActiveAndEnabled) return false;
+        Span<Vector2> c = stackalloc Vector2[4];
+        if (!w.GetScreenCorners(c)) return false;
+        rect = Bounds(c);
+        return rect.Width > 0f && rect.Height > 0f;
+    }
+
+    /// <summary>The window-pixel rectangle a thing kept in view covers; false when it is off or behind the camera.</summary>
+    public bool GetInViewRect(int index, out UiRectF rect)
+    {
+        rect = default;
+        var v = _inView[index];
+        var cam = _frameCamera ?? ResolveWorldCamera();
+        if (cam is null || v.Target.GameObject.IsDestroyed || !v.Target.GameObject.ActiveInHierarchy) return false;
+        var p = v.Target.Position;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = p + new Vector3((i & 1) == 0 ? -v.Radius : v.Radius, (i & 2) == 0 ? 0f : v.Height, (i & 4) == 0 ? -v.Radius : v.Radius);
+            var s = cam.WorldToScreenPoint(corner);
+            if (s.Z <= 0) return false;
+            minX = MathF.Min(minX, s.X); maxX = MathF.Max(maxX, s.X);
+            minY = MathF.Min(minY, s.Y); maxY = MathF.Max(maxY, s.Y);
+        }
+        rect = new UiRectF(minX, minY, maxX - minX, maxY - minY);
+        return true;
+    }
+
+    public int InViewCount => _inView.Count;
+
+    /// <summary>The window-pixel bounds of a world canvas as it is placed now (after growing and sliding).</summary>
+    public bool GetWorldCanvasScreenRect(UiCanvas c, out UiRectF rect)
+    {
+        rect = default;
+        var cam = c.EventCamera ?? ResolveWorldCamera();
+        if (!c.IsWorld || cam is null) return false;
+        PlaceWorldCanvas(c, cam, out var o, out var ax, out var ay);
+        return ScreenBounds(c, cam, o, ax, ay, out rect);
+    }
+
+    private static bool ScreenBounds(UiCanvas c, IUiCamera cam, Vector3 origin, Vector3 ax, Vector3 ay, out UiRectF rect)
+    {
+        rect = default;
+        var half = Vector2.Max(c.Size, Vector2.Zero) * 0.5f;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = origin + ax * ((i & 1) == 0 ? -half.X : half.X) + ay * ((i & 2) == 0 ? -half.Y : half.Y);
+            var p = cam.WorldToScreenPoint(corner);
+            if (p.Z <= 0) return false;
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        rect = new UiRectF(minX, minY, maxX - minX, maxY - minY);
+        return true;
+    }
+
+    private static UiRectF Bounds(ReadOnlySpan<Vector2> c)
+    {
+        float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        float y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        return new UiRectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Overlap(in UiRectF a, in UiRectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>A card that gives way is faint while it lies over a widget kept clear or a thing kept in view.</summary>
+    private float GiveWay(UiCanvas c, IUiCamera? cam, Vector3 origin, Vector3 ax, Vector3 ay)
+    {
+        if (!c.GivesWay || cam is null || _avoidCount == 0) return 1f;
+        if (!ScreenBounds(c, cam, origin, ax, ay, out var card)) return 1f;
+        for (int i = 0; i < _avoidCount; i++)
+            if (Overlap(card, _avoid[i])) return GiveWayAlpha;
+        return 1f;
+    }
+
+    // The rectangles cards give way to, found once per layout.
+    private UiRectF[] _avoid = new UiRectF[16];
+    private int _avoidCount;
+
+    private void FindAvoided()
+    {
+        _avoidCount = 0;
+        for (int i = 0; i < _keepClear.Count; i++)
+            if (ScreenRectOf(_keepClear[i], out var r)) Avoid(r);
+        for (int i = 0; i < _keepChildrenClear.Count; i++)
+        {
+            var t = _keepChildrenClear[i].Transform;
+            for (int k = 0; k < t.ChildCount; k++)
+                if (t.GetChild(k).GameObject.GetComponent<UiRect>() is { } child && ScreenRectOf(child, out var r)) Avoid(r);
+        }
+        for (int i = 0; i < _inView.Count; i++)
+            if (GetInViewRect(i, out var r)) Avoid(r);
+    }
+
+    private void Avoid(in UiRectF r)
+    {
+        if (_avoidCount == _avoid.Length) Array.Resize(ref _avoid, _avoid.Length * 2);
+        _avoid[_avoidCount++] = r;
     }
 
     /// <summary>
     /// Slides a world canvas within its own plane until it lies inside the window (with a margin) while its centre is
     /// in the window; one whose centre is off the window goes off with it.
     /// </summary>
-    private void KeepOnScreen(UiCanvas c, IUiCamera cam, ref Vector3 origin, Vector3 ax, Vector3 ay)
+    private void KeepOnScreen(UiCanvas c, IUiCamera cam, ref Vector3 origin, Vector3 ax, Vector3 ay, Vector3 anchor)
     {
         var screen = ScreenSize;
         var p0 = cam.WorldToScreenPoint(origin);
         if (p0.Z <= 0) return;
+        // Whether it is "in the window" goes by the point it stands over, not by how far it has grown above it.
+        var pa = cam.WorldToScreenPoint(anchor);
         var half = Vector2.Max(c.Size, Vector2.Zero) * 0.5f;
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         for (int i = 0; i < 4; i++)
@@ -205,8 +410,8 @@ public sealed class UiSystem
             minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
         }
         float margin = c.ScreenMargin * Scale;
-        float dx = Shift(minX, maxX, p0.X, margin, screen.X - margin);
-        float dy = Shift(minY, maxY, p0.Y, margin, screen.Y - margin);
+        float dx = Shift(minX, maxX, pa.X, margin, screen.X - margin);
+        float dy = Shift(minY, maxY, pa.Y, margin, screen.Y - margin);
         if (dx == 0f && dy == 0f) return;
         // Pixels per canvas unit along each axis, measured where the canvas is.
         var px = cam.WorldToScreenPoint(origin + ax);
@@ -286,6 +491,7 @@ public sealed class UiSystem
         _frameCamera = ResolveWorldCamera();
         var screen = ScreenSize;
         float scale = ScaleFor(screen);
+        FindAvoided();
         _entryCount = 0;
         _nodeCount = 0;
         for (int i = 0; i < _canvases.Count; i++)
@@ -301,12 +507,14 @@ public sealed class UiSystem
                 e.Size = Vector2.Max(c.Size, Vector2.Zero);
                 e.Camera = c.EventCamera ?? _frameCamera;
                 PlaceWorldCanvas(c, e.Camera, out e.Origin, out e.AxisX, out e.AxisY);
+                e.Alpha = GiveWay(c, e.Camera, e.Origin, e.AxisX, e.AxisY);
                 e.CanvasToDraw = new Matrix3x2(1f, 0f, 0f, -1f, e.Size.X * 0.5f, e.Size.Y * 0.5f);
                 e.Distance = e.Camera is null ? 0f : Vector3.Distance(e.Camera.Transform.Position, e.Origin);
                 e.Placed = true;
             }
             else
             {
+                e.Alpha = 1f;
                 e.Size = screen / scale;
                 e.CanvasToDraw = new Matrix3x2(scale, 0f, 0f, -scale, screen.X * 0.5f, screen.Y * 0.5f);
             }
@@ -323,7 +531,7 @@ public sealed class UiSystem
         {
             ref var e = ref _entries[i];
             e.NodeStart = _nodeCount;
-            Visit(e.Canvas.Transform, -1, e.Size, Vector2.Zero, Matrix3x2.Identity, 1f, true, true, true);
+            Visit(e.Canvas.Transform, -1, e.Size, Vector2.Zero, Matrix3x2.Identity, e.Alpha, true, true, true);
             e = ref _entries[i];
             e.NodeCount = _nodeCount - e.NodeStart;
         }
