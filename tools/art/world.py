@@ -84,7 +84,10 @@ NEST_CANVAS = (-2.12, 2.35, -0.25)   # the card's right edge clear of the egg tr
 UNIT = 0.0155
 CARD_SIZE = (280, 92)          # the nest's card: room for "Lv25" and "=999.9ah" side by side
 CARD_UNIT = 0.0165
-LOCK_SHIFT = 0                 # the lock panel stands where the card will: over the empty plot, clear of the pad
+NEST_CANVAS_SIZE = (300, 110)  # holds the card and the lock panel, so that keeping it on screen keeps both
+LOCK_SHIFT = -5                # the lock panel stands where the card will: over the empty plot, clear of the pad
+LOCK_RISE = 9                  # its bottom edge level with the card's: it is taller
+FULL_SIGN = (0.62, 2.45, -0.25)  # nest-local: the FULL sign, right of the card
 
 
 # ---- small builders ----------------------------------------------------------------------------------------
@@ -347,8 +350,8 @@ def nest_canvas():
     cx, cy, cz = NEST_CANVAS
     # The buy pad lies on the ground under the lock panel, so it shows exactly while the nest is for sale. The lock
     # panel's own offset is in canvas units but moves its children by as many world units: take it off again.
-    buy_pad = pad("pad", (BUY_PAD[0] - cx - LOCK_SHIFT, -cy, BUY_PAD[1] - cz), PAD_SIZE, PAD_BUY, coin_icon(r=0.55))
-    lock = lock_panel("UI/ji01", "UI/Coin05", "NEW HEN", pad_node=buy_pad, lock_pos=(LOCK_SHIFT, 0))
+    buy_pad = pad("pad", (BUY_PAD[0] - cx - LOCK_SHIFT, -cy - LOCK_RISE, BUY_PAD[1] - cz), PAD_SIZE, PAD_BUY, coin_icon(r=0.55))
+    lock = lock_panel("UI/ji01", "UI/Coin05", "NEW HEN", pad_node=buy_pad, lock_pos=(LOCK_SHIFT, LOCK_RISE))
     # Once bought, the panel is a sign over the hen house and the hen: it never hides a hen or the next nest. Its
     # texts are sized for the dearest prices of the last farm ("=999.99ab") and stay readable on a small window.
     upgrade = panel_card("upgrade", CARD_SIZE, (0, 0), [
@@ -375,7 +378,7 @@ def nest_canvas():
             ui("txtIncome", (148, 38), (18, 0), comps=[text("=6", 32, "#C0601A", "MiddleLeft")]),
         ]),
     ], active=False)
-    return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas(CARD_SIZE, CARD_UNIT, keep_on_screen=True, smallest_text=24)], children=[lock, upgrade])
+    return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas(NEST_CANVAS_SIZE, CARD_UNIT, keep_on_screen=True, smallest_text=24)], children=[lock, upgrade])
 
 
 def nest_template():
@@ -399,9 +402,10 @@ def nest_template():
         part("RimR", "Box", WOOD_DARK, at(tray_cx + tray_w / 2 - 0.04, 0.1, tray_cz), (0.08, 0.12, tray_d)),
         node("start", pos=at(*GRID_START)),
         node("end", pos=at(*GRID_END)),
-        # Low over the tray, under the nest's card.
-        node("upper", pos=at(tray_cx, 1.0, tray_cz), comps=[world_canvas((150, 64), UNIT, sort=4, smallest_text=32)], children=[
-            ui("Badge", (132, 56), comps=[image("UI/pill_red")], children=[ui("Text", (132, 56), comps=[text("FULL", 32), lang()])]),
+        # A tag at the right end of the nest's card, at the card's height: clear of the pads below it and of the
+        # cards of the nests in front and behind, which a sign low over the tray ran into on a small window.
+        node("upper", pos=at(*FULL_SIGN), comps=[world_canvas((104, 48), UNIT, sort=4, smallest_text=30)], children=[
+            ui("Badge", (100, 44), comps=[image("UI/pill_red")], children=[ui("Text", (100, 44), comps=[text("FULL", 30), lang()])]),
         ]),
     ])
     straw_nest = node("StrawNest", pos=(HEN_POS[0], 0, HEN_POS[1]), children=[
@@ -577,7 +581,7 @@ def sale_area(pos=None):
         part("Board", "Box", "#FFF3D6", (0, 1.25, 0), (0.9, 0.5, 0.08)),
         part("Coin", "Cylinder", GOLD, (0, 1.25, -0.05), (0.32, 0.05, 0.32), rot=(90, 0, 0)),
     ])
-    caption = node("Caption", pos=(0, 1.5, 0.2), comps=[world_canvas((260, 90), 0.012, sort=3, smallest_text=44)], children=[
+    caption = node("Caption", pos=(0, 2.7, 0.9), comps=[world_canvas((260, 90), 0.012, sort=3, smallest_text=44)], children=[
         ui("Badge", (230, 76), comps=[image("UI/pill_green")], children=[
             ui("Text", (230, 76), comps=[text("SELL", 44, "#FFFFFF"), shadow("#2E7D32AA", (0, -3)), lang()]),
         ]),
@@ -766,7 +770,7 @@ def gate(name, pos, s):
     go = ui("Unlock", (220, 80), (0, 0), comps=[image("UI/pill_green")], children=[
         ui("Text", (220, 80), comps=[text("GO!", 46, "#FFFFFF"), shadow("#2E7D32AA", (0, -3)), lang()]),
     ], active=False)
-    canvas = area_canvas((0, 2.9, 0.8), lock, [go])
+    canvas = area_canvas((0, 2.7, 0.8), lock, [go])
     return node(name, pos=pos, comps=[pad_trigger(GATE_PAD)], children=[not_unlock, unlock, working, barrier, canvas])
 
 

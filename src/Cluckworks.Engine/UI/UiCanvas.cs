@@ -38,7 +38,8 @@ public sealed class UiCanvas : Component
     /// <summary>
     /// World canvases: slide within their plane so that they stay inside the window (a panel over something near
     /// the window's edge stays readable) while their centre is in it; one whose centre goes off the window follows
-    /// it off smoothly, and one bigger than the window stays put. Drawing and pointer hits use the slid place.
+    /// it off smoothly, and one bigger than the window stays put. They slide sideways and up, never down: at the top
+    /// edge a panel would come down over what it stands above. Drawing and pointer hits use the slid place.
     /// </summary>
     public bool KeepOnScreen { get; set; }
 

@@ -44,6 +44,9 @@ public sealed class UiSystem
         public float Distance;
         public bool Placed;
         public float Alpha;
+        public bool Slid;
+        public UiRectF ScreenRect;
+        public bool OnScreen;
     }
 
     private struct InView
@@ -64,6 +67,9 @@ public sealed class UiSystem
     private readonly List<UiRect> _keepClear = new();
     private readonly List<UiRect> _keepChildrenClear = new();
     private readonly List<InView> _inView = new();
+    private readonly List<MeshRenderer> _marks = new();
+    private UiRectF[] _markRects = new UiRectF[32];
+    private int _markCount;
     private readonly UiDrawList _drawList = new();
     private readonly UiPointerEventData _data = new();
     private ISpriteInfo? _spriteInfo;
@@ -190,8 +196,12 @@ public sealed class UiSystem
     private IUiCamera? ResolveWorldCamera() => WorldCamera ?? Camera.FindMain(Runtime.Scene);
 
     /// <summary>World point of a world canvas's centre and the world vectors of one interface unit right and up.</summary>
-    private void PlaceWorldCanvas(UiCanvas c, IUiCamera? cam, out Vector3 origin, out Vector3 ax, out Vector3 ay)
+    private void PlaceWorldCanvas(UiCanvas c, IUiCamera? cam, out Vector3 origin, out Vector3 ax, out Vector3 ay) =>
+        PlaceWorldCanvas(c, cam, out origin, out ax, out ay, out _);
+
+    private void PlaceWorldCanvas(UiCanvas c, IUiCamera? cam, out Vector3 origin, out Vector3 ax, out Vector3 ay, out bool slid)
     {
+        slid = false;
         var t = c.Transform;
         origin = t.Position;
         var rot = c.Billboard && cam is not null ? cam.Transform.Rotation : t.Rotation;
@@ -201,7 +211,7 @@ public sealed class UiSystem
         ay = Vector3.Transform(Vector3.UnitY, rot) * (unit * s.Y);
         var anchor = origin;
         if (c.MinPixelsPerUnit > 0f && cam is not null) GrowToReadable(c, cam, ref origin, ref ax, ref ay);
-        if (c.KeepOnScreen && cam is not null) KeepOnScreen(c, cam, ref origin, ax, ay, anchor);
+        if (c.KeepOnScreen && cam is not null) slid = KeepOnScreen(c, cam, ref origin, ax, ay, anchor);
     }
 
     /// <summary>
@@ -264,6 +274,44 @@ public sealed class UiSystem
         for (int i = _inView.Count - 1; i >= 0; i--)
             if (_inView[i].Target == target) _inView.RemoveAt(i);
     }
+
+    /// <summary>
+    /// A mark on the ground that a card slid in from the window's edge must not cover (a pad): such a card gives way
+    /// over it. Cards where their objects put them are laid out not to cover their marks.
+    /// </summary>
+    public void KeepUncovered(MeshRenderer mark)
+    {
+        if (!_marks.Contains(mark)) _marks.Add(mark);
+    }
+
+    public void StopKeepingUncovered(MeshRenderer mark) => _marks.Remove(mark);
+
+    private void FindMarks(IUiCamera? cam)
+    {
+        _markCount = 0;
+        if (cam is null) return;
+        for (int i = 0; i < _marks.Count; i++)
+        {
+            var m = _marks[i];
+            if (m.IsDestroyed || !m.IsActiveAndEnabled || !m.Visible) continue;
+            var w = m.WorldMatrix;
+            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+            bool seen = true;
+            for (int k = 0; k < 4 && seen; k++)
+            {
+                var p = cam.WorldToScreenPoint(Vector3.Transform(new Vector3((k & 1) == 0 ? -0.5f : 0.5f, 0.5f, (k & 2) == 0 ? -0.5f : 0.5f), w));
+                seen = p.Z > 0;
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            }
+            if (!seen) continue;
+            if (_markCount == _markRects.Length) Array.Resize(ref _markRects, _markRects.Length * 2);
+            _markRects[_markCount++] = new UiRectF(minX, minY, maxX - minX, maxY - minY);
+        }
+    }
+
+    // How much nearer a card must be for one behind it to give way: the signs of one thing stand side by side.
+    private const float NearerBy = 1.5f;
 
     /// <summary>How opaque a card is drawn where it gives way.</summary>
     public const float GiveWayAlpha = 1f / 3f;
@@ -392,11 +440,11 @@ public sealed class UiSystem
     /// Slides a world canvas within its own plane until it lies inside the window (with a margin) while its centre is
     /// in the window; one whose centre is off the window goes off with it.
     /// </summary>
-    private void KeepOnScreen(UiCanvas c, IUiCamera cam, ref Vector3 origin, Vector3 ax, Vector3 ay, Vector3 anchor)
+    private bool KeepOnScreen(UiCanvas c, IUiCamera cam, ref Vector3 origin, Vector3 ax, Vector3 ay, Vector3 anchor)
     {
         var screen = ScreenSize;
         var p0 = cam.WorldToScreenPoint(origin);
-        if (p0.Z <= 0) return;
+        if (p0.Z <= 0) return false;
         // Whether it is "in the window" goes by the point it stands over, not by how far it has grown above it.
         var pa = cam.WorldToScreenPoint(anchor);
         var half = Vector2.Max(c.Size, Vector2.Zero) * 0.5f;
@@ -405,20 +453,22 @@ public sealed class UiSystem
         {
             var corner = origin + ax * ((i & 1) == 0 ? -half.X : half.X) + ay * ((i & 2) == 0 ? -half.Y : half.Y);
             var p = cam.WorldToScreenPoint(corner);
-            if (p.Z <= 0) return;
+            if (p.Z <= 0) return false;
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
             minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
         }
         float margin = c.ScreenMargin * Scale;
         float dx = Shift(minX, maxX, pa.X, margin, screen.X - margin);
-        float dy = Shift(minY, maxY, pa.Y, margin, screen.Y - margin);
-        if (dx == 0f && dy == 0f) return;
+        // Sideways and up only: a card pulled down from the top edge would come down over what it stands above.
+        float dy = MathF.Min(Shift(minY, maxY, pa.Y, margin, screen.Y - margin), 0f);
+        if (dx == 0f && dy == 0f) return false;
         // Pixels per canvas unit along each axis, measured where the canvas is.
         var px = cam.WorldToScreenPoint(origin + ax);
         var py = cam.WorldToScreenPoint(origin + ay);
         float ux = px.X - p0.X, vy = py.Y - p0.Y;
         if (MathF.Abs(ux) > 1e-4f) origin += ax * (dx / ux);
         if (MathF.Abs(vy) > 1e-4f) origin += ay * (dy / vy);
+        return true;
     }
 
     /// <summary>
@@ -506,8 +556,10 @@ public sealed class UiSystem
             {
                 e.Size = Vector2.Max(c.Size, Vector2.Zero);
                 e.Camera = c.EventCamera ?? _frameCamera;
-                PlaceWorldCanvas(c, e.Camera, out e.Origin, out e.AxisX, out e.AxisY);
+                PlaceWorldCanvas(c, e.Camera, out e.Origin, out e.AxisX, out e.AxisY, out bool slid);
                 e.Alpha = GiveWay(c, e.Camera, e.Origin, e.AxisX, e.AxisY);
+                e.OnScreen = c.GivesWay && e.Camera is not null && ScreenBounds(c, e.Camera, e.Origin, e.AxisX, e.AxisY, out e.ScreenRect);
+                e.Slid = slid && e.OnScreen;
                 e.CanvasToDraw = new Matrix3x2(1f, 0f, 0f, -1f, e.Size.X * 0.5f, e.Size.Y * 0.5f);
                 e.Distance = e.Camera is null ? 0f : Vector3.Distance(e.Camera.Transform.Position, e.Origin);
                 e.Placed = true;
@@ -518,6 +570,28 @@ public sealed class UiSystem
                 e.Size = screen / scale;
                 e.CanvasToDraw = new Matrix3x2(scale, 0f, 0f, -scale, screen.X * 0.5f, screen.Y * 0.5f);
             }
+        }
+        // A card over a nearer one gives way to it (far off, cards stop shrinking before the farm does), and so does
+        // one slid in from the window's edge onto another card or onto a mark on the ground.
+        FindMarks(_frameCamera);
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var a = ref _entries[i];
+            if (!a.OnScreen || a.Alpha < 1f) continue;
+            for (int j = 0; j < _entryCount; j++)
+            {
+                ref var b = ref _entries[j];
+                if (j == i || !b.OnScreen || !(a.Slid || b.Distance < a.Distance - NearerBy) || !Overlap(a.ScreenRect, b.ScreenRect)) continue;
+                a.Alpha = GiveWayAlpha;
+                break;
+            }
+            if (a.Alpha < 1f || !a.Slid) continue;
+            for (int k = 0; k < _markCount; k++)
+                if (Overlap(a.ScreenRect, _markRects[k]))
+                {
+                    a.Alpha = GiveWayAlpha;
+                    break;
+                }
         }
         // Insertion sort: few canvases, stable, no allocation.
         for (int i = 1; i < _entryCount; i++)

@@ -56,16 +56,25 @@ public sealed class CameraCtrl : SingletonMonoBehavior<CameraCtrl>
     /// </summary>
     public const float WidestAspect = 2.2f;
 
-    /// <summary>Narrows the field of view for windows wider than <see cref="WidestAspect"/>; the template's otherwise.</summary>
+    /// <summary>
+    /// The lowest window, in pixels, the farm is framed for: a lower one shows the farm as this height would, so
+    /// that the nests' cards, which never shrink below readable, still fit between the nests.
+    /// </summary>
+    public const float LowestFramedHeight = 720f;
+
+    /// <summary>
+    /// Narrows the field of view for windows wider than <see cref="WidestAspect"/> or lower than
+    /// <see cref="LowestFramedHeight"/>; the template's otherwise.
+    /// </summary>
     public void FitView(Vector2 screen)
     {
         var cam = m_camera;
         if (cam is null || screen.X <= 0 || screen.Y <= 0) return;
-        float aspect = screen.X / screen.Y;
+        float framed = MathF.Max(screen.Y, MathF.Max(screen.X / WidestAspect, LowestFramedHeight));
         float fov = baseFieldOfView;
-        if (aspect > WidestAspect)
+        if (framed > screen.Y)
         {
-            float half = MathF.Tan(baseFieldOfView * 0.5f * MathUtil.Deg2Rad) * (WidestAspect / aspect);
+            float half = MathF.Tan(baseFieldOfView * 0.5f * MathUtil.Deg2Rad) * (screen.Y / framed);
             fov = 2f * MathF.Atan(half) * MathUtil.Rad2Deg;
         }
         if (cam.FieldOfView != fov) cam.FieldOfView = fov;
