@@ -7,8 +7,11 @@ SKIN = "#F6C9A4"
 BOOT = "#6B4428"
 SHADOW_MAT = "Materials/Shadow"
 
-# The body the pads and pick-ups feel: a circle round the feet, as wide as the figure.
-BODY_RADIUS = 0.4
+# The body the pads and pick-ups feel: a circle round the feet, as wide as the figure. The circle drawn round his
+# feet lies a little above the pads' rims, so seen from above it meets a pad's near edge a hair before the ground
+# circle would: the body is that hair wider than the drawn circle, and a pad answers at the first pixel they touch.
+BODY_RADIUS = 0.42
+FEET_RADIUS = 0.4
 
 # The stack anchor sits on the back rack: eggs (scale 3: 0.24 x 0.3) stand in two columns, 0.32 apart upwards.
 STACK_X = 0.16
@@ -254,6 +257,7 @@ def _full_marker(y):
 
 def character(name, style, tag, basket=False, scale=1.0, speed=None, giant=False):
     radius = BODY_RADIUS * (1.15 if giant else 1)
+    feet = FEET_RADIUS * (1.15 if giant else 1)
     play = node("Play", scale=scale, comps=[animator("Anim/Player"), pose(player_clips(), blend=0.12)], children=[
         _body(style, basket),
         _leg("L", style),
@@ -263,7 +267,7 @@ def character(name, style, tag, basket=False, scale=1.0, speed=None, giant=False
     root_children = [
         # His feet's circle: as wide as the body the pads feel, and drawn over the pads (their tops are 0.056 high),
         # so the player sees where a pad starts to answer.
-        part("Shadow", "Cylinder", "#203A1A66", (0, 0.062, 0), (2 * radius, 0.01, 2 * radius), material=SHADOW_MAT),
+        part("Shadow", "Cylinder", "#203A1A66", (0, 0.062, 0), (2 * feet, 0.01, 2 * feet), material=SHADOW_MAT),
         play,
     ]
     comps = [
