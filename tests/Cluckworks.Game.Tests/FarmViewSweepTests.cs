@@ -212,7 +212,10 @@ public sealed class FarmViewSweepTests
         Assert.Equal(world, WorldMgr.Instance.CurWorldID);
         var window = new Vector2(w, h);
         f.Runtime.Input.ScreenSize = window;
-        f.Host.Step(2);
+        // The speed-up and giant bubbles out in the farm.
+        ADRewardMgr.Instance.SetFlyReady(ADRewardType.FlySpeedUp);
+        ADRewardMgr.Instance.SetFlyReady(ADRewardType.Giant);
+        f.Host.RunSeconds(1);
         var view = WorldCtrl.Instance.curView!;
         var farmer = PlayerMgr.Instance.moveProxy!;
         var cam = CameraCtrl.Instance.m_camera!;
@@ -220,7 +223,7 @@ public sealed class FarmViewSweepTests
         var faults = new List<string>();
         var pads = ShownPads(view);
         Assert.True(pads.Count >= (save == "mid" ? 14 : 20), $"only {pads.Count} pads shown");
-        int cardsSeen = 0, spots = 0;
+        int cardsSeen = 0, spots = 0, pickUpsSeen = 0;
         var keptClear = new List<UiRectF>();
 
         foreach (var (owner, name, pad) in pads)
@@ -232,6 +235,7 @@ public sealed class FarmViewSweepTests
             string at = $"{save} farm {world}, {w} x {h}, the farmer on {name}";
             var cards = Cards(f.Runtime, cam, window).Where(c => c.Rect.Clip(window) is var r && !r.Empty).ToList();
             cardsSeen += cards.Count;
+            pickUpsSeen += cards.Count(c => c.Owner.StartsWith("pick-up", StringComparison.Ordinal));
             var farmerBox = FarmerOnScreen(farmer, cam, window);
 
             keptClear.Clear();
@@ -276,6 +280,7 @@ public sealed class FarmViewSweepTests
         }
         Assert.True(spots >= pads.Count / 2, $"the farmer stood on only {spots} of {pads.Count} pads");
         Assert.True(cardsSeen > spots, $"only {cardsSeen} cards seen at {spots} spots");
+        Assert.True(pickUpsSeen > 0, "no pick-up was ever in view");
         Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Distinct().Take(40)));
     }
 

@@ -60,6 +60,9 @@ public sealed class UiCanvas : Component
     /// </summary>
     public bool GivesWay { get; set; }
 
+    /// <summary>World canvases: the opacity the last layout gave it (<see cref="UiSystem.GiveWayAlpha"/> while it gives way, else 1).</summary>
+    public float LaidOutAlpha { get; internal set; } = 1f;
+
     public bool IsWorld => Mode == UiCanvasMode.World;
 
     /// <summary>The canvas rectangle's size in interface units.</summary>

@@ -608,6 +608,7 @@ public sealed class UiSystem
             Visit(e.Canvas.Transform, -1, e.Size, Vector2.Zero, Matrix3x2.Identity, e.Alpha, true, true, true);
             e = ref _entries[i];
             e.NodeCount = _nodeCount - e.NodeStart;
+            if (e.Canvas.IsWorld) e.Canvas.LaidOutAlpha = e.Alpha;
         }
     }
 
