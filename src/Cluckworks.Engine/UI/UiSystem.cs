@@ -401,16 +401,6 @@ public sealed class UiSystem
     private static bool Overlap(in UiRectF a, in UiRectF b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
-    /// <summary>A card that gives way is faint while it lies over a widget kept clear or a thing kept in view.</summary>
-    private float GiveWay(UiCanvas c, IUiCamera? cam, Vector3 origin, Vector3 ax, Vector3 ay)
-    {
-        if (!c.GivesWay || cam is null || _avoidCount == 0) return 1f;
-        if (!ScreenBounds(c, cam, origin, ax, ay, out var card)) return 1f;
-        for (int i = 0; i < _avoidCount; i++)
-            if (Overlap(card, _avoid[i])) return GiveWayAlpha;
-        return 1f;
-    }
-
     // The rectangles cards give way to, found once per layout.
     private UiRectF[] _avoid = new UiRectF[16];
     private int _avoidCount;
@@ -557,9 +547,8 @@ public sealed class UiSystem
                 e.Size = Vector2.Max(c.Size, Vector2.Zero);
                 e.Camera = c.EventCamera ?? _frameCamera;
                 PlaceWorldCanvas(c, e.Camera, out e.Origin, out e.AxisX, out e.AxisY, out bool slid);
-                e.Alpha = GiveWay(c, e.Camera, e.Origin, e.AxisX, e.AxisY);
-                e.OnScreen = c.GivesWay && e.Camera is not null && ScreenBounds(c, e.Camera, e.Origin, e.AxisX, e.AxisY, out e.ScreenRect);
-                e.Slid = slid && e.OnScreen;
+                e.Alpha = 1f;
+                e.Slid = slid;
                 e.CanvasToDraw = new Matrix3x2(1f, 0f, 0f, -1f, e.Size.X * 0.5f, e.Size.Y * 0.5f);
                 e.Distance = e.Camera is null ? 0f : Vector3.Distance(e.Camera.Transform.Position, e.Origin);
                 e.Placed = true;
@@ -571,8 +560,44 @@ public sealed class UiSystem
                 e.CanvasToDraw = new Matrix3x2(scale, 0f, 0f, -scale, screen.X * 0.5f, screen.Y * 0.5f);
             }
         }
-        // A card over a nearer one gives way to it (far off, cards stop shrinking before the farm does), and so does
-        // one slid in from the window's edge onto another card or onto a mark on the ground.
+        // Insertion sort: few canvases, stable, no allocation.
+        for (int i = 1; i < _entryCount; i++)
+        {
+            var key = _entries[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(_entries[j], key) > 0) { _entries[j + 1] = _entries[j]; j--; }
+            _entries[j + 1] = key;
+        }
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            e.NodeStart = _nodeCount;
+            Visit(e.Canvas.Transform, -1, e.Size, Vector2.Zero, Matrix3x2.Identity, e.Alpha, true, true, true);
+            e = ref _entries[i];
+            e.NodeCount = _nodeCount - e.NodeStart;
+        }
+        GiveWay();
+    }
+
+    /// <summary>
+    /// The farm's cards in layers: a card that gives way fades where what it draws lies over a screen widget kept
+    /// clear or a thing kept in view, over a nearer card (far off, cards stop shrinking before the farm does), or,
+    /// slid in from the window's edge, over another card or a mark on the ground.
+    /// </summary>
+    private void GiveWay()
+    {
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            e.OnScreen = e.Canvas.IsWorld && e.Canvas.GivesWay && e.Camera is not null && DrawnBounds(e, out e.ScreenRect);
+            if (!e.OnScreen) continue;
+            for (int k = 0; k < _avoidCount; k++)
+                if (Overlap(e.ScreenRect, _avoid[k]))
+                {
+                    e.Alpha = GiveWayAlpha;
+                    break;
+                }
+        }
         FindMarks(_frameCamera);
         for (int i = 0; i < _entryCount; i++)
         {
@@ -593,23 +618,45 @@ public sealed class UiSystem
                     break;
                 }
         }
-        // Insertion sort: few canvases, stable, no allocation.
-        for (int i = 1; i < _entryCount; i++)
-        {
-            var key = _entries[i];
-            int j = i - 1;
-            while (j >= 0 && Compare(_entries[j], key) > 0) { _entries[j + 1] = _entries[j]; j--; }
-            _entries[j + 1] = key;
-        }
         for (int i = 0; i < _entryCount; i++)
         {
             ref var e = ref _entries[i];
-            e.NodeStart = _nodeCount;
-            Visit(e.Canvas.Transform, -1, e.Size, Vector2.Zero, Matrix3x2.Identity, e.Alpha, true, true, true);
-            e = ref _entries[i];
-            e.NodeCount = _nodeCount - e.NodeStart;
-            if (e.Canvas.IsWorld) e.Canvas.LaidOutAlpha = e.Alpha;
+            if (!e.Canvas.IsWorld) continue;
+            e.Canvas.LaidOutAlpha = e.Alpha;
+            if (e.Alpha >= 1f) continue;
+            for (int n = e.NodeStart; n < e.NodeStart + e.NodeCount; n++) _nodes[n].Alpha *= e.Alpha;
         }
+    }
+
+    /// <summary>The window-pixel bounds of what a world canvas draws (its shown images and texts), as placed now.</summary>
+    private bool DrawnBounds(in Entry e, out UiRectF rect)
+    {
+        rect = default;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = e.NodeStart; i < e.NodeStart + e.NodeCount; i++)
+        {
+            ref var n = ref _nodes[i];
+            if (n.Alpha <= 0f || (n.Image is null && n.Text is null)) continue;
+            for (int k = 0; k < 4; k++)
+            {
+                var c = Vector2.Transform(n.Min + new Vector2((k & 1) == 0 ? 0f : n.Size.X, (k & 2) == 0 ? 0f : n.Size.Y), n.ToCanvas);
+                min = Vector2.Min(min, c);
+                max = Vector2.Max(max, c);
+            }
+        }
+        if (min.X > max.X) return false;
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            var c = new Vector2((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y);
+            var p = e.Camera!.WorldToScreenPoint(e.Origin + e.AxisX * c.X + e.AxisY * c.Y);
+            if (p.Z <= 0) return false;
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        rect = new UiRectF(x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     /// <summary>Draw order: world canvases back to front, then screen canvases by layer, sort order, enabling order.</summary>
