@@ -52,6 +52,8 @@ public class CommandLineTests
     [InlineData(new[] { "--msaa" }, "--msaa needs a value")]
     [InlineData(new[] { "--seed", "1.5" }, "--seed: expected a whole number, got '1.5'")]
     [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "--save-dir", "a", "--headless", "--save-dir", "b" }, "--save-dir is given more than once")]
+    [InlineData(new[] { "--seconds=1", "--seconds", "2" }, "--seconds is given more than once")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --seconds")]
     [InlineData(new[] { "--screenshot", "a.png", "--seconds", "1", "--headless" }, "--screenshot needs a window")]
     public void BadCommandLinesExitWithStatusTwoAndSayWhy(string[] args, string message)

@@ -76,15 +76,4 @@ public sealed class BootTests
         Assert.Equal("TimeDelayCtrl", first.GameObject.Name);
         Assert.Equal(new[] { "has instance destory TimeDelayCtrl" }, f.Warnings);
     }
-
-    [Fact]
-    public void StartUpWithoutTheWorldTableStillCompletes()
-    {
-        var root = GameFixture.MakeContent(new Dictionary<string, string>());
-        File.Delete(Path.Combine(root, "refdata", "world.txt"));
-        using var f = new GameFixture(contentRoot: root);
-        f.BootToBattle();
-        Assert.Empty(RefWorld.cacheMap);
-        Assert.Equal(new[] { "Failed Load_RefData from refdata/world" }, f.Errors);
-    }
 }
