@@ -286,6 +286,54 @@ public sealed class FarmViewSweepTests
 
     private static bool Opaque(Card c) => c.Opacity > UiSystem.GiveWayAlpha + 0.05f;
 
+    /// <summary>
+    /// Every window's texts and every card's are at least 12 px high in the smallest window (360 x 640): a screen
+    /// text's size times the screen's scale there, a world card's smallest text times the fewest pixels per unit it
+    /// grows to.
+    /// </summary>
+    [Fact]
+    public void EveryTextOfEveryTemplateIsAtLeast12PxHighInTheSmallestWindow()
+    {
+        using var f = new GameFixture();
+        float scale = UiSystem.ScaleFor(new Vector2(360, 640));
+        var holder = f.Runtime.Scene.CreateObject("Holder");
+        holder.SetActive(false);
+        var faults = new List<string>();
+        int screenTexts = 0, cards = 0;
+        var files = Directory.EnumerateFiles(GameFixture.ContentRoot, "*.json", SearchOption.AllDirectories)
+            .Where(p => p.Contains($"{Path.DirectorySeparatorChar}ui{Path.DirectorySeparatorChar}") || p.Contains($"{Path.DirectorySeparatorChar}Prefab{Path.DirectorySeparatorChar}"))
+            .Where(p => File.ReadAllText(p).Contains("\"UiText\"", StringComparison.Ordinal))
+            .Select(p => Path.ChangeExtension(Path.GetRelativePath(GameFixture.ContentRoot, p), null).Replace('\\', '/')).ToList();
+        Assert.Contains("ui/Win_BattleWindow", files);
+        foreach (var path in files)
+        {
+            var root = f.Runtime.Templates.Instantiate(path, holder.Transform);
+            if (root is null) continue;
+            var texts = new List<UiText>();
+            root.GetComponentsInChildren(texts, includeInactive: true);
+            foreach (var text in texts)
+            {
+                UiCanvas? canvas = null;
+                for (var t = text.Transform; t is not null && canvas is null; t = t.Parent) canvas = t.GameObject.GetComponent<UiCanvas>();
+                string where = $"{path} {text.Transform.PathFromRoot()} (\"{text.Text}\", {text.FontSize})";
+                if (canvas is { Mode: UiCanvasMode.World })
+                {
+                    cards++;
+                    if (text.FontSize * canvas.MinPixelsPerUnit < MinTextPx)
+                        faults.Add($"{where}: a card that grows to {canvas.MinPixelsPerUnit} px a unit shows it {text.FontSize * canvas.MinPixelsPerUnit:0.0} px high");
+                }
+                else
+                {
+                    screenTexts++;
+                    if (text.FontSize * scale < MinTextPx) faults.Add($"{where}: {text.FontSize * scale:0.0} px high at 360 x 640");
+                }
+            }
+            f.Runtime.Scene.Destroy(root);
+        }
+        Assert.True(screenTexts > 50 && cards > 10, $"{screenTexts} screen texts, {cards} card texts");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     /// <summary>The upright box of the farmer's figure in window pixels.</summary>
     public static Box FarmerOnScreen(PlayerMoveProxy farmer, Camera cam, Vector2 window)
     {

@@ -152,7 +152,7 @@ def reward_break_window():
         ring,
         card,
         button("btnSkip", "UI/btn_grey", (260, 92), (0, -375), "Skip", 36),
-        label("txtSkip", "Skipping gives up the reward", 23, CAPTION, (500, 40), (0, -445), fixed=True),
+        label("txtSkip", "Skipping gives up the reward", 26, CAPTION, (500, 40), (0, -445), fixed=True),
     ])
     win = window("RewardBreakWindow", "RewardBreakWindow", {"windowType": "Modal", "mask": True}, [bg])
     win["components"][0] = {"type": "RewardBreakWindow", "breakSeconds": BREAK_SECONDS, "tips": TIPS}
@@ -171,7 +171,7 @@ def offline_window():
         ]),
         button("btnClose", "UI/btn_orange", (240, 104), (-135, -180), "Take", 38),
         ad_button("btnAD", (240, 104), (135, -180), "x2", False, fixed=False),
-        label("txtHint", "x2 after a short reward break", 23, CAPTION, (540, 40), (0, -262), fixed=True),
+        label("txtHint", "x2 after a short reward break", 26, CAPTION, (540, 40), (0, -262), fixed=True),
     ])
     return window("OfflineWindow", "OfflineWindow", {"windowType": "Normal", "mask": True}, [bg])
 
@@ -201,7 +201,7 @@ def spin_window(slots=8):
             ui("Dot", (44, 44), comps=[image("UI/bubble", "#E07A1F")])]),
         ui("Pointer", (76, 76), (0, 352), rot=(0, 0, 180), comps=[image("UI/arrow_up"), shadow("#00000044", (0, 3))]),
         ui("layout", (360, 120), (0, -345), children=[ad_button("btnHire", (340, 112), (0, 0), "Spin", False)]),
-        label("txtHint", "Each turn is one reward break", 24, CAPTION, (540, 40), (0, -428), fixed=True),
+        label("txtHint", "Each turn is one reward break", 26, CAPTION, (540, 40), (0, -428), fixed=True),
     ])
     return window("SpinWindow", "SpinWindow", {"windowType": "Normal", "mask": True}, [bg])
 
