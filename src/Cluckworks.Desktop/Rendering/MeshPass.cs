@@ -26,11 +26,13 @@ public sealed class MeshPass : IDisposable
     private readonly Bucket[] _buckets;
     private readonly List<MeshRenderer> _renderers = new();
 
-    // Objects drawn through what hides them: their solid shapes (by mesh, lit or unlit) are drawn after the rest of
-    // the solid scene, over their silhouettes (by mesh), which are drawn first without a depth test, so that only
-    // the hidden parts of a silhouette stay in sight.
-    private readonly Bucket[] _shownThrough;
+    // Objects drawn through what hides them: after the solid scene, a silhouette of each of their solid shapes (by
+    // mesh) is drawn where the depth test finds something nearer. The silhouette is pulled towards the camera by
+    // SilhouettePull (scaled about the camera, so it covers exactly the same pixels): the object's own parts, which
+    // lie closer together than that, never count as hiding it. Only hidden pixels are filled.
     private readonly Bucket[] _silhouettes;
+    private const float SilhouettePull = 0.8f;
+    private bool _silhouettesOff;
     private readonly List<SeeThrough> _seeThrough = new();
     private readonly List<MeshRenderer> _parts = new();
     private readonly Dictionary<MeshRenderer, EColor> _silhouetteOf = new();
@@ -50,8 +52,6 @@ public sealed class MeshPass : IDisposable
             }
         _buckets = new Bucket[ShapeCount * DetailCount * 4];
         for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new Bucket();
-        _shownThrough = new Bucket[ShapeCount * DetailCount * 2];
-        for (int i = 0; i < _shownThrough.Length; i++) _shownThrough[i] = new Bucket();
         _silhouettes = new Bucket[ShapeCount * DetailCount];
         for (int i = 0; i < _silhouettes.Length; i++) _silhouettes[i] = new Bucket();
         _inScene = new int[_meshes.Length];
@@ -70,7 +70,6 @@ public sealed class MeshPass : IDisposable
     public int Draw(Scene scene, in Matrix4x4 viewProj, Vector3 cameraPos, Vector3 cameraForward, in LightSettings light, EColor fog, Vector2 fogRange)
     {
         foreach (var b in _buckets) b.Count = 0;
-        foreach (var b in _shownThrough) b.Count = 0;
         foreach (var b in _silhouettes) b.Count = 0;
         Array.Copy(_inScene, _inSceneBefore, _inScene.Length);
         Array.Clear(_inScene);
@@ -79,8 +78,6 @@ public sealed class MeshPass : IDisposable
         for (int mesh = 0; mesh < _inSceneBefore.Length; mesh++)
         {
             for (int k = 0; k < 4; k++) _buckets[mesh * 4 + k].Reserve(_inSceneBefore[mesh]);
-            _shownThrough[mesh * 2].Reserve(_inSceneBefore[mesh]);
-            _shownThrough[mesh * 2 + 1].Reserve(_inSceneBefore[mesh]);
             _silhouettes[mesh].Reserve(_inSceneBefore[mesh]);
         }
         FindSeeThrough(scene);
@@ -109,14 +106,19 @@ public sealed class MeshPass : IDisposable
             var m = r.WorldMatrix;
             float depth = Vector3.Dot(centre - cameraPos, cameraForward);
             var data = new InstanceData { Transform = m, Color = new Vector4(c.R, c.G, c.B, c.A) };
+            _buckets[(mesh * 2 + (mat.Unlit ? 1 : 0)) * 2 + (seeThrough ? 1 : 0)].Add(data, depth, _inSceneBefore[mesh]);
             if (!seeThrough && _silhouetteOf.Count > 0 && _silhouetteOf.TryGetValue(r, out var outline))
             {
-                _shownThrough[mesh * 2 + (mat.Unlit ? 1 : 0)].Add(data, depth, _inSceneBefore[mesh]);
-                _silhouettes[mesh].Add(new InstanceData { Transform = m, Color = new Vector4(outline.R, outline.G, outline.B, outline.A) },
-                    depth, _inSceneBefore[mesh]);
-                silhouettes++;
+                float dist = Vector3.Distance(centre, cameraPos);
+                if (dist > SilhouettePull * 2f)
+                {
+                    float k = (dist - SilhouettePull) / dist;
+                    var pulled = m * Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(cameraPos * (1f - k));
+                    _silhouettes[mesh].Add(new InstanceData { Transform = pulled, Color = new Vector4(outline.R, outline.G, outline.B, outline.A) },
+                        depth, _inSceneBefore[mesh]);
+                    silhouettes++;
+                }
             }
-            else _buckets[(mesh * 2 + (mat.Unlit ? 1 : 0)) * 2 + (seeThrough ? 1 : 0)].Add(data, depth, _inSceneBefore[mesh]);
             instances++;
         }
         _renderers.Clear();
@@ -131,23 +133,20 @@ public sealed class MeshPass : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableColorBlend();
         calls += DrawBuckets(seeThrough: false);
-        if (silhouettes > 0)
+        if (silhouettes > 0 && !_silhouettesOff)
         {
-            // Silhouettes over everything, then the objects themselves over their silhouettes where they are seen.
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableDepthMask();
-            Rlgl.EnableColorBlend();
-            _shader.SetUnlit(true);
-            calls += DrawAll(_silhouettes, nearestFirst: false);
-            Rlgl.DisableColorBlend();
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableDepthMask();
-            for (int unlit = 0; unlit < 2; unlit++)
+            // Where something nearer hides them, and only there.
+            if (GlDepth.TrySet(GlDepth.Greater))
             {
-                _shader.SetUnlit(unlit == 1);
-                for (int mesh = 0; mesh < _meshes.Length; mesh++)
-                    calls += DrawOne(_shownThrough[mesh * 2 + unlit], mesh, nearestFirst: true);
+                Rlgl.DisableDepthMask();
+                Rlgl.EnableColorBlend();
+                _shader.SetUnlit(true);
+                calls += DrawAll(_silhouettes, nearestFirst: false);
+                Rlgl.DisableColorBlend();
+                Rlgl.EnableDepthMask();
+                GlDepth.TrySet(GlDepth.LessOrEqual);
             }
+            else _silhouettesOff = true;
         }
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
@@ -255,6 +254,34 @@ public sealed class MeshPass : IDisposable
                 for (int i = 0; i < Count; i++) Depths[i] = -Depths[i];
             Array.Sort(Depths, Items, 0, Count);
         }
+    }
+}
+
+/// <summary>
+/// The depth comparison, which raylib does not expose: the silhouettes of things drawn through what hides them pass
+/// only behind something. A GL 1.1 entry point, so the system's GL library has it; where it cannot be called the
+/// silhouettes are left out.
+/// </summary>
+internal static class GlDepth
+{
+    public const uint LessOrEqual = 0x0203, Greater = 0x0204;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDepthFunc")]
+    private static extern void DepthFuncLinux(uint func);
+
+    [System.Runtime.InteropServices.DllImport("opengl32.dll", EntryPoint = "glDepthFunc")]
+    private static extern void DepthFuncWindows(uint func);
+
+    public static bool TrySet(uint func)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) DepthFuncWindows(func);
+            else DepthFuncLinux(func);
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
     }
 }
 
