@@ -32,6 +32,8 @@ public sealed class MeshPass : IDisposable
     // lie closer together than that, never count as hiding it. Only hidden pixels are filled.
     private readonly Bucket[] _silhouettes;
     private const float SilhouettePull = 0.8f;
+    private const float SilhouetteSmallest = 0.06f; // half-size in metres
+    private const int SilhouetteDetail = 1;
     private bool _silhouettesOff;
     private readonly List<SeeThrough> _seeThrough = new();
     private readonly List<MeshRenderer> _parts = new();
@@ -107,14 +109,18 @@ public sealed class MeshPass : IDisposable
             float depth = Vector3.Dot(centre - cameraPos, cameraForward);
             var data = new InstanceData { Transform = m, Color = new Vector4(c.R, c.G, c.B, c.A) };
             _buckets[(mesh * 2 + (mat.Unlit ? 1 : 0)) * 2 + (seeThrough ? 1 : 0)].Add(data, depth, _inSceneBefore[mesh]);
-            if (!seeThrough && _silhouetteOf.Count > 0 && _silhouetteOf.TryGetValue(r, out var outline))
+            // The figure's outline needs its big shapes only (no eyes, buttons or straps), each round one at one level
+            // of detail: a draw call per shape kind.
+            if (!seeThrough && _silhouetteOf.Count > 0 && MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z)) >= SilhouetteSmallest
+                && _silhouetteOf.TryGetValue(r, out var outline))
             {
                 float dist = Vector3.Distance(centre, cameraPos);
                 if (dist > SilhouettePull * 2f)
                 {
                     float k = (dist - SilhouettePull) / dist;
                     var pulled = m * Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(cameraPos * (1f - k));
-                    _silhouettes[mesh].Add(new InstanceData { Transform = pulled, Color = new Vector4(outline.R, outline.G, outline.B, outline.A) },
+                    int shapeMesh = (int)r.Shape * DetailCount + (IsRound(r.Shape) ? SilhouetteDetail : 0);
+                    _silhouettes[shapeMesh].Add(new InstanceData { Transform = pulled, Color = new Vector4(outline.R, outline.G, outline.B, outline.A) },
                         depth, _inSceneBefore[mesh]);
                     silhouettes++;
                 }
