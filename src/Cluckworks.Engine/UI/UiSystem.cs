@@ -276,8 +276,8 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// A mark on the ground that a card slid in from the window's edge must not cover (a pad): such a card gives way
-    /// over it. Cards where their objects put them are laid out not to cover their marks.
+    /// A mark on the ground that a card kept on screen must not slide onto (a pad): its slide stops short of it.
+    /// Cards where their objects put them are laid out not to cover their marks.
     /// </summary>
     public void KeepUncovered(MeshRenderer mark)
     {
@@ -285,6 +285,15 @@ public sealed class UiSystem
     }
 
     public void StopKeepingUncovered(MeshRenderer mark) => _marks.Remove(mark);
+
+    // Whether sliding the rectangle by t of (dx, dy) brings it over a mark it was not over before.
+    private bool SlidOntoMark(in UiRectF from, float dx, float dy, float t)
+    {
+        var to = new UiRectF(from.X + dx * t, from.Y + dy * t, from.Width, from.Height);
+        for (int k = 0; k < _markCount; k++)
+            if (Overlap(to, _markRects[k]) && !Overlap(from, _markRects[k])) return true;
+        return false;
+    }
 
     private void FindMarks(IUiCamera? cam)
     {
@@ -452,6 +461,25 @@ public sealed class UiSystem
         // Sideways and up only: a card pulled down from the top edge would come down over what it stands above.
         float dy = MathF.Min(Shift(minY, maxY, pa.Y, margin, screen.Y - margin), 0f);
         if (dx == 0f && dy == 0f) return false;
+        // A card of the farm stops short of a pad it would slide onto (it stays partly out rather than cover it).
+        if (c.GivesWay && _markCount > 0)
+        {
+            var from = new UiRectF(minX, minY, maxX - minX, maxY - minY);
+            float t = 1f;
+            if (SlidOntoMark(from, dx, dy, 1f))
+            {
+                float lo = 0f, hi = 1f;
+                for (int k = 0; k < 8; k++)
+                {
+                    float mid = (lo + hi) * 0.5f;
+                    if (SlidOntoMark(from, dx, dy, mid)) hi = mid; else lo = mid;
+                }
+                t = lo;
+            }
+            dx *= t;
+            dy *= t;
+            if (MathF.Abs(dx) < 0.01f && MathF.Abs(dy) < 0.01f) return false;
+        }
         // Pixels per canvas unit along each axis, measured where the canvas is.
         var px = cam.WorldToScreenPoint(origin + ax);
         var py = cam.WorldToScreenPoint(origin + ay);
@@ -532,6 +560,7 @@ public sealed class UiSystem
         var screen = ScreenSize;
         float scale = ScaleFor(screen);
         FindAvoided();
+        FindMarks(_frameCamera);
         _entryCount = 0;
         _nodeCount = 0;
         for (int i = 0; i < _canvases.Count; i++)
@@ -582,7 +611,8 @@ public sealed class UiSystem
     /// <summary>
     /// The farm's cards in layers: a card that gives way fades where what it draws lies over a screen widget kept
     /// clear or a thing kept in view, over a nearer card (far off, cards stop shrinking before the farm does), or,
-    /// slid in from the window's edge, over another card or a mark on the ground.
+    /// slid in from the window's edge, over another thing's card. (Sliding itself stops short of the marks on the
+    /// ground.)
     /// </summary>
     private void GiveWay()
     {
@@ -598,7 +628,6 @@ public sealed class UiSystem
                     break;
                 }
         }
-        FindMarks(_frameCamera);
         for (int i = 0; i < _entryCount; i++)
         {
             ref var a = ref _entries[i];
@@ -606,17 +635,12 @@ public sealed class UiSystem
             for (int j = 0; j < _entryCount; j++)
             {
                 ref var b = ref _entries[j];
-                if (j == i || !b.OnScreen || !(a.Slid || b.Distance < a.Distance - NearerBy) || !Overlap(a.ScreenRect, b.ScreenRect)) continue;
+                // (Signs of one thing, side by side at one depth, never count.)
+                bool gives = b.Distance < a.Distance - NearerBy || a.Slid && MathF.Abs(b.Distance - a.Distance) >= NearerBy;
+                if (j == i || !b.OnScreen || !gives || !Overlap(a.ScreenRect, b.ScreenRect)) continue;
                 a.Alpha = GiveWayAlpha;
                 break;
             }
-            if (a.Alpha < 1f || !a.Slid) continue;
-            for (int k = 0; k < _markCount; k++)
-                if (Overlap(a.ScreenRect, _markRects[k]))
-                {
-                    a.Alpha = GiveWayAlpha;
-                    break;
-                }
         }
         for (int i = 0; i < _entryCount; i++)
         {
