@@ -32,8 +32,8 @@ public sealed class MeshPass : IDisposable
     // lie closer together than that, never count as hiding it. Only hidden pixels are filled.
     private readonly Bucket[] _silhouettes;
     private const float SilhouettePull = 0.8f;
-    private const float SilhouetteSmallest = 0.06f; // half-size in metres
-    private const int SilhouetteDetail = 1;
+    private const float SilhouetteSmallest = 0.1f; // half-size in metres
+    private const int SilhouetteDetail = 0;
     private bool _silhouettesOff;
     private readonly List<SeeThrough> _seeThrough = new();
     private readonly List<MeshRenderer> _parts = new();
