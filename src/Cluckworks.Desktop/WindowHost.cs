@@ -31,8 +31,8 @@ public sealed class WindowHost
     private readonly GameHost _host;
     private readonly RaylibDisplay _display;
     private FrameRenderer? _renderer;
-    private Vector2 _lastPointer;
-    private bool _pointerHeld;
+    private readonly PointerFeed _pointer = new();
+    private X11Window? _x11;
     private bool _focused = true;
     private bool _screenshotRequested;
     private double _endSeconds = double.PositiveInfinity;
@@ -66,6 +66,7 @@ public sealed class WindowHost
             Raylib.SetWindowMinSize(200, 200);
             var at = Raylib.GetWindowPosition();
             rt.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {(int)at.X},{(int)at.Y}");
+            _x11 = X11Window.Attach(_pointer, rt.Log);
             _renderer = new FrameRenderer(rt) { MsaaSamples = Multisampling.Choose(_options.Msaa, rt.Log) };
             _host.Render = Render;
             rt.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -79,7 +80,10 @@ public sealed class WindowHost
         finally
         {
             _renderer?.Dispose();
-            Raylib.CloseWindow();
+            // A window the display destroyed has nothing left to close: tearing its GL surface down again can
+            // corrupt the software renderer's memory, and the process ends next anyway.
+            if (_x11?.Lost != true) Raylib.CloseWindow();
+            _x11?.Dispose();
         }
         return 0;
     }
@@ -93,6 +97,11 @@ public sealed class WindowHost
         while (!rt.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (_x11?.Lost == true)
+            {
+                rt.Log.Info("the window was closed by the display server; quitting");
+                break;
+            }
             if (_signals?.Received is string signal)
             {
                 rt.Log.Info($"{signal} received; quitting");
@@ -127,23 +136,7 @@ public sealed class WindowHost
             rt.NotifyFocus(focused);
         }
 
-        var pos = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.PointerDown(pos);
-            _pointerHeld = true;
-            _lastPointer = pos;
-        }
-        else if (_pointerHeld && Raylib.IsMouseButtonDown(MouseButton.Left) && pos != _lastPointer)
-        {
-            input.PointerDrag(pos);
-            _lastPointer = pos;
-        }
-        if (_pointerHeld && !Raylib.IsMouseButtonDown(MouseButton.Left))
-        {
-            input.PointerUp(pos);
-            _pointerHeld = false;
-        }
+        _pointer.Pump(input, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
 
         // A tap pressed and released between two frames is down for neither, but raylib queues it as pressed: such
         // a key counts as held for this one frame, so a quick Escape on a slow frame is not lost.
@@ -177,7 +170,9 @@ public sealed class WindowHost
         if (_options.Screenshot is not null && rt.Time.UnscaledTime >= _endSeconds - 1e-9)
             WriteScreenshot(_options.Screenshot);
 
-        // EndDrawing would also take its own F12 screenshot into the working folder; present by hand instead.
+        // EndDrawing would also take its own F12 screenshot into the working folder; present by hand instead. A
+        // window destroyed since the last events were read is not presented to: swapping into it is what fails.
+        if (_x11?.SyncAndCheckLost() == true) return;
         Raylib.SwapScreenBuffer();
         Raylib.PollInputEvents();
     }

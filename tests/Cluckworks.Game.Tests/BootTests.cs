@@ -35,7 +35,7 @@ public sealed class BootTests
         foreach (var line in lines)
             if (at < expected.Length && line.StartsWith(expected[at], StringComparison.Ordinal)) at++;
         Assert.True(at == expected.Length, $"missing or out of order: \"{(at < expected.Length ? expected[at] : "")}\"; log:\n{string.Join("\n", lines)}");
-        Assert.Contains("LoadTable:<world> end !!! cnt:4", lines);
+        Assert.Contains("LoadTable:<world> end !!! cnt:8", lines);
         Assert.Empty(f.Errors);
 
         Assert.True(Launch.isInit);

@@ -253,8 +253,9 @@ public sealed class FarmViewSweepTests
                 foreach (var (padOwner, padName, other) in pads)
                 {
                     if (!opaque || padOwner != card.Owner || !other.GameObject.ActiveInHierarchy) continue;
-                    var p = PadOnScreen(other, cam, window);
-                    if (!p.Empty && card.Rect.Overlaps(p, 1f))
+                    // What lies beyond the window's edge is not seen.
+                    var p = PadOnScreen(other, cam, window).Clip(window);
+                    if (!p.Empty && card.Rect.Clip(window).Overlaps(p, 1f))
                         faults.Add($"{at}: {card.Owner}'s card {card.Rect} over its pad {padName} {p}");
                 }
                 if (opaque && card.Owner == owner && card.Rect.Overlaps(farmerBox, 1f))

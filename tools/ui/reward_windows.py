@@ -1,6 +1,6 @@
 #!/usr/bin/python3
 """Writes the reward windows' templates: the offer, the reward break, offline earnings, the lucky spin, the new
-hen, and the play screen's boost badge.
+hen, the play screen's boost badge, and the window that celebrates the end of the farm chain.
 
 Run from anywhere: /usr/bin/python3 tools/ui/reward_windows.py. Everything it writes is committed; the game and
 its tests never run this. The child paths are the windows' contract with their code."""
@@ -65,14 +65,20 @@ def button(name, sprite, size, pos, caption, caption_size=36, children=None, act
               children=kids + (children or []), active=active)
 
 
-def ad_button(name, size, pos, caption, icon_path_layout, fixed=True):
-    """A green button with the advert mark before its caption; the mark is at "icon" or "layout/icon"."""
+def ad_button(name, size, pos, caption, icon_path_layout, fixed=True, wait=False):
+    """A green button with the advert mark before its caption; the mark is at "icon" or "layout/icon". With wait, a
+    hidden "Wait" text in the caption's place shows the count-down while the button's placement is not ready."""
     mark = ui("icon", (54, 54), (-size[0] / 2 + 52, 2), comps=[image("UI/icon_ad")])
     caption_node = label("Text", caption, 36, "#FFFFFF", (size[0] - 90, size[1]), (30, 0), shade=BUTTON_SHADOW, fixed=fixed)
+    extra = []
+    if wait:
+        wait_node = label("Wait", "0:00", 36, "#FFFFFF", (size[0] - 90, size[1]), (30, 0), shade=BUTTON_SHADOW)
+        wait_node["active"] = False
+        extra.append(wait_node)
     if icon_path_layout:
-        kids = [ui("layout", size, comps=[], children=[mark, caption_node])]
+        kids = [ui("layout", size, comps=[], children=[mark, caption_node] + extra)]
     else:
-        kids = [mark, caption_node]
+        kids = [mark, caption_node] + extra
     return ui(name, size, pos, comps=[image("UI/btn_green", raycast=True), {"type": "UiButton", "PressFeedback": True, "PressScale": 0.94}],
               children=kids)
 
@@ -200,7 +206,12 @@ def spin_window(slots=8):
         ui("Hub", (96, 96), (0, 70), comps=[image("UI/bubble", "#FFD23F")], children=[
             ui("Dot", (44, 44), comps=[image("UI/bubble", "#E07A1F")])]),
         ui("Pointer", (76, 76), (0, 352), rot=(0, 0, 180), comps=[image("UI/arrow_up"), shadow("#00000044", (0, 3))]),
-        ui("layout", (360, 120), (0, -345), children=[ad_button("btnHire", (340, 112), (0, 0), "Spin", False)]),
+        ui("layout", (360, 120), (0, -345), children=[ad_button("btnHire", (340, 112), (0, 0), "Spin", False, wait=True)]),
+        # What the turn won, over the wheel for a moment before the coins fly: the prize's icon and "+51.6K".
+        ui("Result", (470, 150), (0, 70), active=False, comps=[image("UI/panel_dark"), shadow("#00000055", (0, -5))], children=[
+            ui("Icon", (96, 96), (-150, 0), comps=[image("UI/Coin05"), shadow("#00000033", (0, -3))]),
+            label("Text", "+0", 64, "#FFE08A", (300, 110), (45, 0), align="MiddleCenter", wrap=False, shade="#00000088"),
+        ]),
         label("txtHint", "Each turn is one reward break", 26, CAPTION, (540, 40), (0, -428), fixed=True),
     ])
     return window("SpinWindow", "SpinWindow", {"windowType": "Normal", "mask": True}, [bg])
@@ -222,6 +233,32 @@ def new_chicken_window():
     return window("NewChickenWindow", "NewChickenWindow", {"windowType": "Normal", "mask": True}, kids)
 
 
+# ---- the end of the farm chain ---------------------------------------------------------------------------------
+
+FINISH_FIGURES = [("Time", "Time played"), ("Eggs", "Eggs sold"), ("Cash", "Cash earned"), ("Farms", "Farms"),
+                  ("Hands", "Farmhands")]
+
+
+def farm_chain_window():
+    """Said once per save, when the ninth nest of the last farm reaches the top level: the player's figures."""
+    rows = []
+    for k, (name, caption) in enumerate(FINISH_FIGURES):
+        y = 128 - k * 58
+        rows += [label("lbl" + name, caption, 30, CAPTION, (250, 52), (-115, y), align="MiddleLeft", wrap=False, fixed=True),
+                 label("txt" + name, "0", 34, BROWN, (240, 52), (130, y), align="MiddleRight", wrap=False)]
+    bg = ui("BG", (640, 860), (0, 10), comps=[image("UI/panel", raycast=True)], children=[
+        ui("Header", (600, 116), (0, 352), comps=[image("UI/btn_orange")], children=[
+            label("txtTitle", "Farm chain complete!", 46, "#FFFFFF", (560, 100), shade=BUTTON_SHADOW, fixed=True)]),
+        label("txtDesc", "Every farm is yours, and the ninth nest of the last one is at the top level.", 28, CAPTION,
+              (540, 90), (0, 236), wrap=True, fixed=True),
+        ui("Figures", (560, 340), (0, 20), comps=[image("UI/card")], children=rows),
+        label("txtHint", "The hens keep laying: play on as long as you like.", 26, CAPTION, (540, 84), (0, -222), wrap=True,
+              fixed=True),
+        button("btnOK", "UI/btn_green", (300, 104), (0, -330), "OK", 40),
+    ])
+    return window("FarmChainWindow", "FarmChainWindow", {"windowType": "Normal", "mask": True}, [bg])
+
+
 # ---- the boost badge -------------------------------------------------------------------------------------------
 
 def reward_time_view():
@@ -238,6 +275,7 @@ def main():
     write_json("ui/Win_SpinWindow", spin_window(), HEADER)
     write_json("ui/Win_NewChickenWindow", new_chicken_window(), HEADER)
     write_json("ui/Prefab/ADRewardTimeView", reward_time_view(), HEADER)
+    write_json("ui/Win_FarmChainWindow", farm_chain_window(), HEADER)
 
 
 if __name__ == "__main__":

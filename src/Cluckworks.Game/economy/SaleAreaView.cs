@@ -180,6 +180,7 @@ public sealed class SaleAreaView : BaseAreaView
         if (carrier.GameObject.Tag == AITag) FarmStats.Instance.eggsSoldByWorkers++;
         gain.cash += product.price;
         gain.productCoin += product.productCoin;
+        gain.eggs++;
         if (carrier.productList.Count == 0)
         {
             bool isPlayer = carrier.GameObject.Tag == PlayerTag;
@@ -238,6 +239,10 @@ public sealed class SaleAreaView : BaseAreaView
         var currency = CurrencyMgr.Instance;
         currency.AddCash(gain.cash * boostMul);
         FarmStats.Instance.cashEarned += gain.cash * boostMul;
+        FarmChainMgr.Instance.AddSale(gain.eggs, gain.cash * boostMul);
+        var stats = RewardStats.Instance;
+        stats.cashEggSales += gain.cash;
+        stats.cashIncomeBoost += gain.cash * (boostMul - 1);
         currency.AddProductCoin(gain.productCoin * boostMul);
         if (showTip)
         {

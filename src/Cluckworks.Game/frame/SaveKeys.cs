@@ -40,6 +40,11 @@ public static class SaveKeys
     public static string ADRewardTime(string rewardTypeName) => "AD_" + rewardTypeName + "_RewardTime";
 
     // Play session, tutorial, offline time, advert removal, settings, play-time tracking.
+    // The end of the farm chain and the lifetime figures its window shows.
+    public const string FarmChainComplete = "FarmChainComplete";
+    public const string TotalEggsSold = "Total_EggsSold";
+    public const string TotalCashEarned = "Total_CashEarned";
+
     public const string GameTimes = "GameTimes";
     public const string TutorialID = "TutorialID";
     public const string OfflineDate = "OfflineDate";

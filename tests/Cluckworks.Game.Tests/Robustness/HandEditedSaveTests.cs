@@ -253,7 +253,7 @@ public sealed class HandEditedSaveTests
             keys.Add(SaveKeys.UnLockItemId(item));
             keys.Add(SaveKeys.NewItemId(item));
         }
-        for (int world = 1000; world <= 1003; world++)
+        for (int world = 1000; world <= 1007; world++)
         {
             keys.Add(SaveKeys.WorldUnlock(world));
             keys.Add(SaveKeys.WorldCurCash(world));

@@ -47,13 +47,14 @@ public sealed class MalformedTableTests
         "units" => RefUnits.cacheMap.Count,
         "spin" => RefSpin.cacheMap.Count,
         "shop" => RefShop.cacheMap.Count,
+        "adplacement" => RefAdPlacement.cacheMap.Count,
         _ => throw new ArgumentOutOfRangeException(nameof(table)),
     };
 
     public static TheoryData<string, string, string[], int> Cases => new()
     {
         // table, damage, the table's report lines (in order), records loaded
-        { "world", "CRLF line ends", Array.Empty<string>(), 4 },
+        { "world", "CRLF line ends", Array.Empty<string>(), 8 },
         { "units", "byte order mark", Array.Empty<string>(), 30 },
         { "hr", "empty file", Array.Empty<string>(), 0 },
         { "manager", "missing file", new[] { "Failed Load_RefData from refdata/manager" }, 0 },
@@ -63,10 +64,12 @@ public sealed class MalformedTableTests
               "表\"RefHR\"：第3行第Max列数据填写错误: ", "表\"RefHR\"：第4行第Max列数据填写错误: ", "表\"RefHR\"：第5行第Max列数据填写错误: ",
           }, 3 },
         { "shop", "extra and missing cells", Array.Empty<string>(), 5 },
-        { "world", "second row repeated", new[] { "An item with the same key has already been added. Key: 1001 (table:world, key:1001, line:7)" }, 4 },
+        { "world", "second row repeated", new[] { "An item with the same key has already been added. Key: 1001 (table:world, key:1001, line:11)" }, 8 },
         { "units", "one-cell row", new[] { "这是一个空行,表:units , 行:4" }, 30 },
-        { "world", "numbers that are not numbers", Array.Empty<string>(), 4 },
+        { "world", "numbers that are not numbers", Array.Empty<string>(), 8 },
         { "spin", "numbers that are not numbers", Array.Empty<string>(), 8 },
+        { "adplacement", "numbers that are not numbers", Array.Empty<string>(), 6 },
+        { "adplacement", "missing file", new[] { "Failed Load_RefData from refdata/adplacement" }, 0 },
     };
 
     /// <summary>A world table that yields no farm: nothing could ever be played, so the start-up stops with one error.</summary>
