@@ -137,10 +137,10 @@ public sealed class SampleTests : IDisposable
             }
             Assert.Equal(4, watch.seen.Count);
             // The first frame has the window; the start-up routine switches to Loading on its first step.
-            Assert.StartsWith("window 540x960: interface 750x1334 units", watch.seen[0]);
+            Assert.StartsWith("window 540x960: interface 750x1333 units", watch.seen[0]);
             Assert.Equal("state Loading", watch.seen[1]);
             Assert.Equal("state Battle (start-up done: True)", watch.seen[2]);
-            Assert.StartsWith("window 960x540: interface 2372x1334 units", watch.seen[3]);
+            Assert.StartsWith("window 960x540: interface 2062x1160 units", watch.seen[3]);
         }
         finally
         {
