@@ -41,9 +41,53 @@ public sealed class FramePacer
     private ulong _lastPicture;
     private bool _pictureKnown;
 
+    private readonly double[] _seconds = new double[4];
+    private readonly long[] _frames = new long[4], _drawn = new long[4];
+    private double _stintSeconds;
+    private long _stintFrames, _stintDrawn;
+
     public FramePacer(Log log) => _log = log;
 
     public Pacing Current { get; private set; } = Pacing.Playing;
+
+    /// <summary>Wall seconds, frames stepped and frames drawn in each pacing so far (for the run report).</summary>
+    public (double seconds, long frames, long drawn) Totals(Pacing pacing) =>
+        (_seconds[(int)pacing], _frames[(int)pacing], _drawn[(int)pacing]);
+
+    /// <summary>Counts a frame of the current pacing: the wall time it took, and whether it was drawn.</summary>
+    public void Record(double seconds, bool drawn)
+    {
+        int i = (int)Current;
+        _seconds[i] += seconds;
+        _frames[i]++;
+        _stintSeconds += seconds;
+        _stintFrames++;
+        if (drawn)
+        {
+            _drawn[i]++;
+            _stintDrawn++;
+        }
+    }
+
+    /// <summary>The report's section: per pacing, its wall seconds, frames stepped and drawn.</summary>
+    public Dictionary<string, object> Report()
+    {
+        var section = new Dictionary<string, object>();
+        foreach (var p in Enum.GetValues<Pacing>())
+        {
+            var (s, f, d) = Totals(p);
+            section[Name(p)] = new Dictionary<string, object> { ["seconds"] = Math.Round(s, 3), ["frames"] = f, ["drawn"] = d };
+        }
+        return section;
+    }
+
+    public static string Name(Pacing pacing) => pacing switch
+    {
+        Pacing.Playing => "playing",
+        Pacing.Paused => "paused",
+        Pacing.Unfocused => "unfocused",
+        _ => "hidden",
+    };
 
     public static Pacing Choose(bool hidden, bool focused, bool paused) =>
         hidden ? Pacing.Hidden : paused ? Pacing.Paused : focused ? Pacing.Playing : Pacing.Unfocused;
@@ -60,9 +104,13 @@ public sealed class FramePacer
     public void Set(Pacing pacing)
     {
         if (pacing == Current) return;
+        // The line also says how the pacing left behind went: enough to tell a stuck draw or a runaway loop.
+        _log.Info(FormattableString.Invariant(
+            $"{Describe(pacing)} (after {Name(Current)} for {_stintSeconds:0.0} s: {_stintFrames} frames, {_stintDrawn} drawn)"));
         Current = pacing;
         _pictureKnown = false; // the first paused frame is drawn whatever the last picture was
-        _log.Info(Describe(pacing));
+        _stintSeconds = 0;
+        _stintFrames = _stintDrawn = 0;
     }
 
     /// <summary>

@@ -82,6 +82,8 @@ public sealed class WindowHost
             _renderer = new FrameRenderer(rt) { MsaaSamples = Multisampling.Choose(_options.Msaa, rt.Log) };
             _host.Render = DrawIfDue;
             _pacer = new FramePacer(rt.Log);
+            var pacer = _pacer;
+            rt.Report.AddSection("pacing", pacer.Report);
             _picture = () => _signature.Of(rt, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _x11 = X11Window.TryOpen();
             if (_x11 is null) rt.Log.Info("window: no X11 connection of our own; a hidden window is known by raylib alone and a paused wait is a sleep");
@@ -143,6 +145,7 @@ public sealed class WindowHost
             now = _clock.Elapsed.TotalSeconds;
             frameSeconds = now - last;
             last = now;
+            _pacer.Record(frameSeconds, _drewLast);
         }
     }
 

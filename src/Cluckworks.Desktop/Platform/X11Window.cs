@@ -70,13 +70,16 @@ public sealed unsafe class X11Window : IDisposable
     /// raylib does not give the X window's id on Linux; the window system knows it by the process that made it
     /// (_NET_WM_PID). Of this process's windows the biggest is the game's (the toolkit keeps a 1 × 1 helper).
     /// </summary>
-    private static ulong FindOurWindow(IntPtr display)
+    private static ulong FindOurWindow(IntPtr display) => FindWindow(display, Environment.ProcessId);
+
+    /// <summary>The biggest window the process made, on an open display connection; 0 when it has none.</summary>
+    public static ulong FindWindow(IntPtr display, int processId)
     {
         ulong pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
         if (pidAtom == 0) return 0;
         ulong best = 0;
         long bestArea = -1;
-        Search(display, XDefaultRootWindow(display), pidAtom, (ulong)Environment.ProcessId, 0, ref best, ref bestArea);
+        Search(display, XDefaultRootWindow(display), pidAtom, (ulong)processId, 0, ref best, ref bestArea);
         return best;
     }
 
