@@ -274,7 +274,7 @@ internal sealed class BusyGame : IDisposable
     private int _errorsAtStart;
 
     /// <summary>The saved state of a farm well into the first world.</summary>
-    private static void Seed(IKeyValueStore store)
+    internal static void Seed(IKeyValueStore store)
     {
         const int world = 1000;
         store.SetInt(SaveKeys.TutorialID, 6);
