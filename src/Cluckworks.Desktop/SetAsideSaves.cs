@@ -10,7 +10,7 @@ namespace Cluckworks.Desktop;
 public static class SetAsideSaves
 {
     public const int Kept = 3;
-    private static readonly string[] SideSuffixes = ["-wal", "-shm", "-journal"];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> SideSuffixes = ["-wal", "-shm", "-journal"];
 
     public static void Prune(string dataFolder, Log log, int kept = Kept)
     {

@@ -65,7 +65,8 @@ public sealed class WindowHost
     {
         var rt = _session.Runtime;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(Multisampling.WindowFlags(_options.Msaa) | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        // Always run: a minimised window plays on (raylib would otherwise stop the loop while it is).
+        Raylib.SetConfigFlags(Multisampling.WindowFlags(_options.Msaa) | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
