@@ -55,8 +55,10 @@ public static class CommandLine
           --help             show this help and exit
 
         In the window: F11 toggles fullscreen, F12 writes a screenshot into the data folder.
-        Exit status: 0 on a normal quit, 1 when no display is available, the farm is already open in
-        another copy or --dump-save cannot read the save, 2 for a bad command line.
+        Exit status: 0 on a normal quit; 1 when no display is available, the farm is already open in
+        another copy, --dump-save cannot read the save, too few files may be open or the content holds
+        no farm; 2 for a bad command line (an option given twice, an output over the game's own files
+        or in a missing folder among them); 3 when the session played but its progress was not saved.
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a message naming the bad option.</summary>
@@ -64,6 +66,7 @@ public static class CommandLine
     {
         error = null;
         var o = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -74,6 +77,12 @@ public static class CommandLine
             {
                 name = arg[..eq];
                 inline = arg[(eq + 1)..];
+            }
+            // The same option twice is a mistake in a script: which of the two was meant cannot be told.
+            if (name.StartsWith('-') && !seen.Add(name == "-h" ? "--help" : name))
+            {
+                error = $"{name} is given more than once";
+                return null;
             }
 
             switch (name)

@@ -36,6 +36,12 @@ public static class DesktopApp
             stderr.WriteLine($"cluckworks: --save-dir: {bad}");
             return 2;
         }
+        foreach (var (option, path) in new[] { ("--report", options.Report), ("--screenshot", options.Screenshot) })
+        {
+            if (path is null || OutputPaths.Problem(option, path, saveDir) is not string refused) continue;
+            stderr.WriteLine($"cluckworks: {refused}");
+            return 2;
+        }
 
         bool windowed = !options.Headless;
         if (windowed && DisplayProbe.Problem() is string problem)
@@ -58,7 +64,26 @@ public static class DesktopApp
 
         using var signals = new QuitSignals();
         using var session = DesktopSession.Open(options, saveDir, folderLock);
-        return windowed ? new WindowHost(session, options, signals).Run(stderr) : RunHeadless(session, options, signals);
+        int status = windowed ? new WindowHost(session, options, signals).Run(stderr) : RunHeadless(session, options, signals);
+        return status != 0 ? status : Outcome(session.Runtime, stderr);
+    }
+
+    /// <summary>Exit statuses past a quit: 1 when there was nothing to play, 3 when the session's progress was not kept.</summary>
+    public const int NotSavedStatus = 3;
+
+    private static int Outcome(Runtime rt, TextWriter stderr)
+    {
+        if (rt.StopReason is string stop)
+        {
+            stderr.WriteLine($"cluckworks: {stop}");
+            return 1;
+        }
+        if (rt.Store.NotSavingReason is string reason)
+        {
+            stderr.WriteLine($"cluckworks: the progress of this session was not saved: {reason}");
+            return NotSavedStatus;
+        }
+        return 0;
     }
 
     /// <summary>Why a folder named by --save-dir cannot be the data folder (it is a file, it cannot be created), or null.</summary>

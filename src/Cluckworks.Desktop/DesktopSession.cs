@@ -72,7 +72,7 @@ public sealed class DesktopSession : IDisposable
                 log.Warning($"data folder {dataFolder} cannot be locked ({problem}); a second copy of the game would not be noticed");
         }
 
-        var store = dataFolder is null ? new MemoryStore() : SaveStores.OpenForWriting(dataFolder, log);
+        var store = dataFolder is null ? new MemoryStore { NotSavingReason = $"the data folder {saveDir} cannot be used" } : SaveStores.OpenForWriting(dataFolder, log);
         if (dataFolder is not null) SetAsideSaves.Prune(dataFolder, log);
         var runtime = new Runtime(new RuntimeOptions
         {

@@ -12,13 +12,13 @@ public static class SaveStores
     {
         try
         {
-            return new SqliteStore(SavePath(dataFolder), log);
+            return new SqliteStore(SavePath(dataFolder), log, progress: Cluckworks.Game.SaveKeys.Progress);
         }
         catch (Exception e)
         {
             // The store promises not to throw; stay playable even if it ever does.
             log.Error($"save in {dataFolder} could not be opened ({e.Message}); playing on a fresh save that is not kept");
-            return new MemoryStore();
+            return new MemoryStore { NotSavingReason = $"the save could not be opened ({e.Message})" };
         }
     }
 }

@@ -263,16 +263,6 @@ public sealed class WindowHost
             log.Warning("screenshot skipped: there is no data folder");
             return false;
         }
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"screenshot {path} could not be written: {e.Message}");
-            return false;
-        }
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);

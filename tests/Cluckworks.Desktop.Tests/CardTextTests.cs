@@ -13,13 +13,18 @@ public class CardTextTests
 {
     private static readonly string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
 
-    // The units any price of the last farm reaches: its dearest, nest 9's upgrade from level 24, is 8.64e38.
+    // The units any price of the last farm reaches: its dearest, nest 9's upgrade from level 24, is
+    // 10^N × 4 × 9 × 24 with N = 9 + 9 × (tier − 1) (8.64e74 for tier 8).
     private static List<string> Units()
     {
         var rows = File.ReadAllLines(Path.Combine(ContentRoot, "refdata", "units.txt")).Skip(2)
             .Select(l => l.Split('\t')).Where(c => c.Length >= 2).Select(c => c[1].Trim()).ToList();
+        var worlds = File.ReadAllLines(Path.Combine(ContentRoot, "refdata", "world.txt"));
+        int tierColumn = Array.IndexOf(worlds[1].Split('\t'), "GrindRate");
+        int tier = worlds.Skip(2).Select(l => l.Split('\t')).Where(c => c.Length > tierColumn).Max(c => int.Parse(c[tierColumn], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(8, tier);
         int reached = 0;
-        for (double v = 8.64e38; v >= 1000; v /= 1000) reached++;
+        for (double v = Math.Pow(10, 9 + 9 * (tier - 1)) * 4 * 9 * 24; v >= 1000; v /= 1000) reached++;
         Assert.True(rows.Count >= reached, $"{rows.Count} units for {reached} steps");
         return rows.Take(reached).ToList();
     }
@@ -52,14 +57,23 @@ public class CardTextTests
         return new Span1(MathF.Min(c[0].X, c[2].X), MathF.Max(c[0].X, c[2].X));
     }
 
-    [Fact]
-    public void TheNestsCardAndLockPanelHoldTheirLongestTexts()
+    public static TheoryData<string> Nests()
+    {
+        var d = new TheoryData<string>();
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(ContentRoot, "Prefab", "Nest"), "*.json").Order(StringComparer.Ordinal))
+            d.Add("Prefab/Nest/" + Path.GetFileNameWithoutExtension(f));
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Nests))]
+    public void TheNestsCardAndLockPanelHoldTheirLongestTexts(string template)
     {
         var rt = new Runtime(new RuntimeOptions { ContentRoot = ContentRoot });
         var font = FontMetrics.Load(ContentRoot, rt.Log)!;
         rt.Ui.TextMeasurer = font;
         ComponentRegistry.RegisterAll(typeof(Cluckworks.Game.GameEntry).Assembly);
-        var nest = rt.Templates.Instantiate("Prefab/Nest/Nest")!;
+        var nest = rt.Templates.Instantiate(template)!;
         Assert.NotNull(nest);
         var canvas = nest.Transform.Find("Canvas")!;
         var card = canvas.Find("upgrade")!;

@@ -59,6 +59,8 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--frame-seconds", "0.5" }, "--frame-seconds: expected a number of seconds above 0 and at most 1/3")]
     [InlineData(new[] { "--headless", "--frame-seconds", "Infinity" }, "--frame-seconds: expected")]
     [InlineData(new[] { "--headless", "--frame-seconds" }, "--frame-seconds needs a value")]
+    [InlineData(new[] { "--save-dir", "a", "--headless", "--save-dir", "b" }, "--save-dir is given more than once")]
+    [InlineData(new[] { "--seconds=1", "--seconds", "2" }, "--seconds is given more than once")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --seconds")]
     [InlineData(new[] { "--screenshot", "a.png", "--seconds", "1", "--headless" }, "--screenshot needs a window")]
     public void BadCommandLinesExitWithStatusTwoAndSayWhy(string[] args, string message)

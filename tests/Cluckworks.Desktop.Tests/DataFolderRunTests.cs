@@ -183,8 +183,8 @@ public class DataFolderRunTests
     /// <summary>
     /// A full disk: the log, the analytics file and (second case) the save's write-ahead log all lead to /dev/full,
     /// where every write fails for want of space, and a recovery cut short by the full disk left its empty files.
-    /// The game plays on the farm it had, says each failure, quits through the quit path with 0 and writes its report;
-    /// the leftovers are gone.
+    /// The game plays on the farm it had, says each failure, quits through the quit path and writes its report (status
+    /// 0, or 3 when the save itself could not be written); the leftovers are gone.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -212,9 +212,12 @@ public class DataFolderRunTests
         // A WAL that leads to a device reads without end: a copy of it must stop at its length, not fill the disk.
         var r = ProgramRunner.Run(["--headless", "--autoplay", "--seconds", "20", "--save-dir", data, "--report", report],
             prefix: ProgramRunner.FileSizeLimit(64 * 1024));
-        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
-        var told = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"cluckworks: the log file {log} cannot be written (", told);
+        // A save that cannot be written either: the run says so on its way out and ends with 3.
+        Assert.True(r.ExitCode == (saveFullToo ? 3 : 0), r.Stdout + r.Stderr);
+        var told = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(saveFullToo ? 2 : 1, told.Length);
+        Assert.StartsWith($"cluckworks: the log file {log} cannot be written (", told[0]);
+        if (saveFullToo) Assert.StartsWith("cluckworks: the progress of this session was not saved: ", told[1]);
         Assert.False(File.Exists(save + ".restoring") || File.Exists(save + ".wal-as-found"), "the leftovers of the recovery are cleaned up");
         using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
         {
@@ -235,7 +238,7 @@ public class DataFolderRunTests
     /// the farm in memory and leaves no write-protected -shm or -wal beside it; such files left by an older build are
     /// made writable; and the next session saves as ever. Run as an ordinary user: file modes do not stop root.
     /// </summary>
-    [Theory]
+    [PlayerTheory]
     [InlineData(false)]
     [InlineData(true)]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

@@ -17,6 +17,7 @@ public class HeadlessRunTests
     {
         using var dir = new TempDir();
         var report = dir.File("out/report.json");
+        Directory.CreateDirectory(dir.File("out")); // the report makes no folders
         var data = dir.File("data");
         int code = DesktopApp.Run(["--headless", "--demo", "--seconds", "1.5", "--save-dir", data, "--report", report], new StringWriter(), new StringWriter());
         Assert.Equal(0, code);

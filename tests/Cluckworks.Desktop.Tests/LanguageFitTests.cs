@@ -103,7 +103,7 @@ public class LanguageFitTests
                     foreach (var tip in window.tips) Check(path + " tip", At(root, RewardBreakWindow.CardDescPath), Shown(table, tip));
                     Check(path + " tip title", At(root, RewardBreakWindow.CardTitlePath), Shown(table, RewardBreakWindow.TipTitleKey));
                     Check(path + " hen title", At(root, RewardBreakWindow.CardTitlePath), Shown(table, RewardBreakWindow.HenTitleKey, 9));
-                    Check(path + " hen", At(root, RewardBreakWindow.CardDescPath), Shown(table, RewardBreakWindow.HenDescKey, 25, "999.9ab"));
+                    Check(path + " hen", At(root, RewardBreakWindow.CardDescPath), Shown(table, RewardBreakWindow.HenDescKey, 25, "999.9am"));  // the widest unit the egg values of the last farms reach
                     break;
                 case "ui/Win_MsgTipWindow":
                     foreach (var tip in new[] { TavAdMgr.NotReadyTip, StaffUpgradeView.NotEnoughCoins, MsgTipWindow.ScreenshotTitle, DesktopRateDialog.ThanksText })

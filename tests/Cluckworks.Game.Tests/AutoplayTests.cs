@@ -248,6 +248,8 @@ public sealed class AutoplayCoveredWindowTests
     [InlineData(nameof(RateWindow), false)]
     [InlineData(nameof(NewChickenWindow), true)]
     [InlineData(nameof(NewChickenWindow), false)]
+    [InlineData(nameof(FarmChainWindow), true)]
+    [InlineData(nameof(FarmChainWindow), false)]
     public void AWindowOverPlayIsPutAwayOnlyByPressingItsButton(string stray, bool buttonsWork)
     {
         var store = new MemoryStore();

@@ -35,7 +35,7 @@ public sealed class BootTests
         foreach (var line in lines)
             if (at < expected.Length && line.StartsWith(expected[at], StringComparison.Ordinal)) at++;
         Assert.True(at == expected.Length, $"missing or out of order: \"{(at < expected.Length ? expected[at] : "")}\"; log:\n{string.Join("\n", lines)}");
-        Assert.Contains("LoadTable:<world> end !!! cnt:4", lines);
+        Assert.Contains("LoadTable:<world> end !!! cnt:8", lines);
         Assert.Empty(f.Errors);
 
         Assert.True(Launch.isInit);
@@ -75,16 +75,5 @@ public sealed class BootTests
         Assert.Same(first, TimeDelayCtrl.Instance);
         Assert.Equal("TimeDelayCtrl", first.GameObject.Name);
         Assert.Equal(new[] { "has instance destory TimeDelayCtrl" }, f.Warnings);
-    }
-
-    [Fact]
-    public void StartUpWithoutTheWorldTableStillCompletes()
-    {
-        var root = GameFixture.MakeContent(new Dictionary<string, string>());
-        File.Delete(Path.Combine(root, "refdata", "world.txt"));
-        using var f = new GameFixture(contentRoot: root);
-        f.BootToBattle();
-        Assert.Empty(RefWorld.cacheMap);
-        Assert.Equal(new[] { "Failed Load_RefData from refdata/world" }, f.Errors);
     }
 }

@@ -18,7 +18,9 @@ public sealed class ContentFarmTests
     private static readonly (string farm, string nest)[] Farms =
     {
         (Farm, Nest), ("Prefab/World/Farm_02", "Prefab/Nest/Nest_02"), ("Prefab/World/Farm_03", "Prefab/Nest/Nest_03"),
-        ("Prefab/World/Farm_04", "Prefab/Nest/Nest_04"),
+        ("Prefab/World/Farm_04", "Prefab/Nest/Nest_04"), ("Prefab/World/Farm_05", "Prefab/Nest/Nest_05"),
+        ("Prefab/World/Farm_06", "Prefab/Nest/Nest_06"), ("Prefab/World/Farm_07", "Prefab/Nest/Nest_07"),
+        ("Prefab/World/Farm_08", "Prefab/Nest/Nest_08"),
     };
 
     public static TheoryData<string> FarmNames()

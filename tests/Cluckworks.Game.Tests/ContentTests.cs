@@ -21,6 +21,12 @@ public sealed class ContentTests
         { nameof(MsgTipWindow), MsgTipWindow.ClosePath, typeof(UiButton) },
         { nameof(RateWindow), RateWindow.YesPath, typeof(UiButton) },
         { nameof(RateWindow), RateWindow.NoPath, typeof(UiButton) },
+        { nameof(FarmChainWindow), FarmChainWindow.OKPath, typeof(UiButton) },
+        { nameof(FarmChainWindow), FarmChainWindow.FiguresPath + "txtTime", typeof(UiText) },
+        { nameof(FarmChainWindow), FarmChainWindow.FiguresPath + "txtEggs", typeof(UiText) },
+        { nameof(FarmChainWindow), FarmChainWindow.FiguresPath + "txtCash", typeof(UiText) },
+        { nameof(FarmChainWindow), FarmChainWindow.FiguresPath + "txtFarms", typeof(UiText) },
+        { nameof(FarmChainWindow), FarmChainWindow.FiguresPath + "txtHands", typeof(UiText) },
     };
 
     [Theory]
@@ -101,8 +107,8 @@ public sealed class ContentTests
     {
         using var f = WithTables();
         var worlds = RefWorld.cacheMap.Values.ToList();
-        Assert.Equal(new[] { 1000, 1001, 1002, 1003 }, worlds.Select(w => w.Index));
-        Assert.Equal(new[] { 1, 2, 3, 4 }, worlds.Select(w => w.GrindRate));
+        Assert.Equal(Enumerable.Range(1000, 8), worlds.Select(w => w.Index));
+        Assert.Equal(Enumerable.Range(1, 8), worlds.Select(w => w.GrindRate));
         Assert.All(worlds, w => Assert.False(string.IsNullOrWhiteSpace(w.Prefab)));
     }
 

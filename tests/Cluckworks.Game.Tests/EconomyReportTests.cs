@@ -1,3 +1,5 @@
+using Cluckworks.Engine;
+
 namespace Cluckworks.Game.Tests;
 
 public sealed class EconomyReportTests
@@ -18,8 +20,8 @@ public sealed class EconomyReportTests
         Assert.Equal(0, (float)report["secondProductCoin"]!);
 
         var worlds = report["worlds"]!.AsArray();
-        Assert.Equal(new[] { 1000, 1001, 1002, 1003 }, worlds.Select(w => (int)w!["id"]!));
-        Assert.Equal(new[] { true, false, false, false }, worlds.Select(w => (bool)w!["unlocked"]!));
+        Assert.Equal(Enumerable.Range(1000, 8), worlds.Select(w => (int)w!["id"]!));
+        Assert.Equal(new[] { true, false, false, false, false, false, false, false }, worlds.Select(w => (bool)w!["unlocked"]!));
         Assert.Equal(4e11, (double)worlds[1]!["price"]!);
 
         var nests = worlds[0]!["nests"]!.AsArray();
@@ -56,5 +58,55 @@ public sealed class EconomyReportTests
         Assert.Equal(6, (double)nest["eggValue"]!);
         Assert.Equal((double)report["secondIncome"]!, (double)nest["incomePerSecond"]!);
         Assert.False((bool)report["worlds"]![0]!["nests"]![1]!["blocked"]!);
+    }
+
+    /// <summary>
+    /// The last farm at its top: every world open and every nest at level 25, a wallet past what eight hours of
+    /// autoplay piled up (3.2e78), one nest of tier 8 being paid for. Every figure of the report is a finite number.
+    /// </summary>
+    [Fact]
+    public void TheLastFarmsFiguresAreAllFinite()
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.CurWorldID, 1007);
+        store.SetInt(SaveKeys.TutorialID, 6);
+        store.SetString(SaveKeys.Cash, "3.2e78");
+        for (int w = 1000; w <= 1007; w++)
+        {
+            store.SetInt(SaveKeys.WorldUnlock(w), 1);
+            store.SetString(SaveKeys.WorldCurCash(w), LocalSave.FormatDouble(NestMgr.GetUnlockCost(w, 1)));
+            for (int i = 1; i <= NestMgr.maxNest; i++) store.SetInt(SaveKeys.NestLv(w, i), w == 1007 && i == 9 ? 24 : 25);
+        }
+        store.SetString(SaveKeys.NestCurCash(1007, 9), "5e74");
+        using var fx = new GameFixture(store);
+        AdServices.Current = new EventRecorder();
+        fx.BootToBattle();
+        fx.Host.RunSeconds(2);
+
+        var report = fx.Runtime.Report.Build(fx.Runtime.Log);
+        var numbers = new List<(string path, double value)>();
+        void Walk(System.Text.Json.Nodes.JsonNode? n, string path)
+        {
+            switch (n)
+            {
+                case System.Text.Json.Nodes.JsonObject o:
+                    foreach (var (k, v) in o) Walk(v, path + "." + k);
+                    break;
+                case System.Text.Json.Nodes.JsonArray a:
+                    for (int i = 0; i < a.Count; i++) Walk(a[i], path + "[" + i + "]");
+                    break;
+                case System.Text.Json.Nodes.JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.Number:
+                    numbers.Add((path, v.GetValue<double>()));
+                    break;
+            }
+        }
+        Walk(report, "");
+        Assert.True(numbers.Count > 500, numbers.Count + " numbers");
+        Assert.All(numbers, x => Assert.True(double.IsFinite(x.value), x.path + " = " + x.value));
+        Assert.Equal(3.2e78, (double)report["cash"]!, 1e66);
+        var last = report["worlds"]![7]!;
+        Assert.Equal(8.64e74 - 5e74, (double)last["nests"]![8]!["upgradePrice"]! - (double)last["nests"]![8]!["paidIn"]!, 1e62);
+        Assert.Equal(7.12e72, (double)last["nests"]![7]!["eggValue"]!, 1e59);    // nest 8: N = 71
+        Assert.Empty(fx.Errors);
     }
 }

@@ -11,6 +11,10 @@ public sealed class FarmContentTests
     [InlineData(1001)]
     [InlineData(1002)]
     [InlineData(1003)]
+    [InlineData(1004)]
+    [InlineData(1005)]
+    [InlineData(1006)]
+    [InlineData(1007)]
     public void EveryFarmProvidesEveryNodeTheWorldSideLooksUp(int world)
     {
         var store = new MemoryStore();
@@ -51,7 +55,7 @@ public sealed class FarmContentTests
             Assert.Equal(1f, MathF.Abs(gate.cartDir.X));
         }
         Assert.Equal(world == 1000, ((WorldChangeArea)view.preWorld!).barrier!.ActiveSelf);
-        Assert.Equal(world == 1003, ((WorldChangeArea)view.nextWorld!).barrier!.ActiveSelf);
+        Assert.Equal(world == 1007, ((WorldChangeArea)view.nextWorld!).barrier!.ActiveSelf);
     }
 
     [Fact]

@@ -94,11 +94,55 @@ public class NestModelTests
         Assert.Equal(eggAt1, ModelTestGame.Nest(world, index).GetCash(), eggAt1 * 1e-15);
     }
 
+    /// <summary>
+    /// The farms of tiers 5 to 8, worked out from the rules with N = nest + 9 × (tier − 1): purchase 2 × 10^(N+1) × (k + 1),
+    /// a level 4 × m × 10^N, an egg 10^(N−1) × (7L + 3) per laying time, 2 s divided by the step's speed in 32-bit
+    /// floats (level 1: 2 ÷ 0.55f gives the 5.5000002 of every tier; level 5: exactly 2 s; level 25: exactly 0.5 s).
+    /// </summary>
+    [Theory]
+    [InlineData(1004, 1, 4e38, 4e37, 5.500000196695335e36, 3.8e37, 7.12e38)]     // N = 37
+    [InlineData(1004, 5, 1e43, 2e42, 5.500000196695335e40, 3.8e41, 7.12e42)]     // N = 41, k = 4, m = 5
+    [InlineData(1004, 9, 1.8e47, 3.6e46, 5.500000196695335e44, 3.8e45, 7.12e46)]  // N = 45, k = 8, m = 9
+    [InlineData(1005, 1, 4e47, 4e46, 5.500000196695335e45, 3.8e46, 7.12e47)]     // N = 46
+    [InlineData(1005, 9, 1.8e56, 3.6e55, 5.500000196695335e53, 3.8e54, 7.12e55)]  // N = 54
+    [InlineData(1006, 1, 4e56, 4e55, 5.500000196695335e54, 3.8e55, 7.12e56)]     // N = 55
+    [InlineData(1006, 9, 1.8e65, 3.6e64, 5.500000196695335e62, 3.8e63, 7.12e64)]  // N = 63
+    [InlineData(1007, 1, 4e65, 4e64, 5.500000196695335e63, 3.8e64, 7.12e65)]     // N = 64
+    [InlineData(1007, 2, 4e66, 8e65, 5.500000196695335e64, 3.8e65, 7.12e66)]     // N = 65, k = 1, m = 2
+    [InlineData(1007, 9, 1.8e74, 3.6e73, 5.500000196695335e71, 3.8e72, 7.12e73)]  // N = 72
+    public void TiersFiveToEightPricesAndEggValues(int world, int index, double purchase, double upgradePerLevel,
+        double eggAt1, double eggAt5, double eggAt25)
+    {
+        // Within a few units in the last place (10^x is a power function); a wrong rule is off by far more, and the
+        // 32-bit laying time alone moves level 1 by 3.6e-8.
+        static void Near(double expected, double actual) => Assert.Equal(expected, actual, expected * 1e-14);
+        using (var g = WithLevel(world, index, 1))
+        {
+            var nest = ModelTestGame.Nest(world, index);
+            Near(purchase, nest.GetUnlockCost());
+            Near(upgradePerLevel, nest.GetUpgradeCost());
+            Near(eggAt1, nest.GetCash());
+        }
+        using (var g = WithLevel(world, index, 5))
+            Near(eggAt5, ModelTestGame.Nest(world, index).GetCash());
+        using (var g = WithLevel(world, index, 24))
+            Near(upgradePerLevel * 24, ModelTestGame.Nest(world, index).GetUpgradeCost());
+        using (var g = WithLevel(world, index, 25))
+        {
+            var nest = ModelTestGame.Nest(world, index);
+            Near(eggAt25, nest.GetCash());
+            Near(eggAt25 / 2, nest.secondIncome);
+            Assert.True(double.IsFinite(nest.GetUpgradeCost() * 25));
+        }
+    }
+
     [Theory]
     [InlineData(1000, 1, 1)]
     [InlineData(1000, 9, 9)]
     [InlineData(1001, 1, 10)]
     [InlineData(1003, 9, 36)]
+    [InlineData(1004, 1, 37)]
+    [InlineData(1007, 9, 72)]
     [InlineData(999, 4, 4)]    // a world the table does not have
     public void NestNumbersRunOnAcrossTiers(int world, int index, int number)
     {
@@ -139,6 +183,10 @@ public class NestModelTests
     [InlineData(1001, 1, 10)]
     [InlineData(1002, 9, 27)]
     [InlineData(1003, 1, 1)]    // tier 4 starts the models over
+    [InlineData(1004, 1, 10)]
+    [InlineData(1005, 9, 27)]
+    [InlineData(1006, 1, 1)]
+    [InlineData(1007, 9, 18)]
     public void HenAndEggModelsByTier(int world, int index, int productId)
     {
         using var g = new ModelTestGame();

@@ -19,7 +19,7 @@ public class TutorialTests
     [InlineData(3, 3, true)]
     [InlineData(5, 5, true)]
     [InlineData(6, 6, false)]
-    [InlineData(9, 9, false)]
+    [InlineData(9, 6, false)]
     [InlineData(-4, 0, true)]
     public void TheStepIsReadOnceAtStartUpWithoutAMessage(int? stored, int step, bool inTutorial)
     {

@@ -14,8 +14,8 @@ public class WorldModelTests
         Assert.Equal(new[] { "WorldUnlock_1000:0000" }, g.Ads.Events);
         Assert.Equal(0, g.Count(SendType.WorldUnlock));
         Assert.Equal(0, ModelTestGame.Nest(1000, 1).Lv);
-        Assert.Equal(new[] { 1000, 1001, 1002, 1003 }, WorldMgr.Instance.infoDic.Keys);
-        Assert.All(new[] { 1001, 1002, 1003 }, id => Assert.False(ModelTestGame.World(id).IsUnlock));
+        Assert.Equal(Enumerable.Range(1000, 8), WorldMgr.Instance.infoDic.Keys);
+        Assert.All(Enumerable.Range(1001, 7), id => Assert.False(ModelTestGame.World(id).IsUnlock));
     }
 
     [Fact]
@@ -41,6 +41,10 @@ public class WorldModelTests
     [InlineData(1001, 4e11)]
     [InlineData(1002, 4e20)]
     [InlineData(1003, 4e29)]
+    [InlineData(1004, 4e38)]
+    [InlineData(1005, 4e47)]
+    [InlineData(1006, 4e56)]
+    [InlineData(1007, 4e65)]
     public void AWorldCostsTheFirstNestOfItsTier(int world, double price)
     {
         using var g = new ModelTestGame();

@@ -47,6 +47,8 @@ DEPOT_WALL = "#F2E2C4"
 DEPOT_ROOF = "#E0574A"
 GATE_WOOD = "#A8703F"
 WATER = "#6EC6E8"
+SNOW = "#F7FBFF"
+BLOSSOMS = ["#F7B6CF", "#FBD3E2", "#F29BBE"]
 # Tree crowns: round and pointed alternate; "fir" farms grow only pointed ones, "poplar" farms tall slim ones.
 TREE_STYLE = "mixed"
 
@@ -54,7 +56,7 @@ TREE_STYLE = "mixed"
 PALETTE_KEYS = ("GRASS", "GRASS_OUT", "GRASS_DARK", "PATH", "PATH_EDGE", "SOIL", "SOIL_DARK", "WOOD", "WOOD_DARK",
                 "WOOD_LIGHT", "STRAW", "STRAW_DARK", "STONE", "LEAF", "LEAF2", "LEAF3", "TRUNK", "COOP_LOOKS",
                 "HOUSE_WALL", "HOUSE_ROOF", "MILL_TOWER", "MILL_TRIM", "DEPOT_WALL", "DEPOT_ROOF", "GATE_WOOD", "WATER",
-                "TREE_STYLE")
+                "TREE_STYLE", "SNOW", "BLOSSOMS")
 MEADOW = {k: globals()[k] for k in PALETTE_KEYS}
 
 
@@ -81,7 +83,7 @@ UPGRADE_PAD = (0.3, -1.95)
 UPGRADE_SIZE = (1.15, 0.85)
 NEST_CANVAS = (-2.12, 2.35, -0.25)   # the card's right edge clear of the egg tray's FULL sign
 UNIT = 0.0155
-CARD_SIZE = (280, 92)          # the nest's card: room for "Lv25" and "=999.9ah" side by side
+CARD_SIZE = (300, 92)          # the nest's card: room for "Lv25" and "=999.9am" side by side
 CARD_UNIT = 0.0165
 LOCK_SHIFT = 190               # the lock panel floats over the plot, right of the house's panel (canvas units)
 
@@ -139,6 +141,32 @@ def tree(name, pos, s=1.0, kind=0):
         part("Shadow", "Cylinder", "#203A1A55", (0.2 * s, 0.012, 0.2 * s), (2.0 * s, 0.01, 1.8 * s), material=SHADOW),
         part("Trunk", "Cylinder", TRUNK, (0, 0.6 * s, 0), (0.32 * s, 1.2 * s, 0.32 * s)),
     ]
+    if TREE_STYLE == "palm":
+        return palm(name, pos, s, kind)
+    if TREE_STYLE == "snowfir":
+        kids += [
+            part("Low", "Cone", leaves, (0, 1.55 * s, 0), (1.8 * s, 1.4 * s, 1.8 * s)),
+            part("LowSnow", "Cone", SNOW, (0, 1.95 * s, 0), (1.25 * s, 0.6 * s, 1.25 * s)),
+            part("High", "Cone", shade(leaves, 1.1), (0, 2.3 * s, 0), (1.3 * s, 1.2 * s, 1.3 * s)),
+            part("Cap", "Cone", SNOW, (0, 2.68 * s, 0), (0.78 * s, 0.55 * s, 0.78 * s)),
+        ]
+        return node(name, pos=pos, children=kids)
+    if TREE_STYLE == "blossom":
+        bloom = BLOSSOMS[kind % len(BLOSSOMS)]
+        kids += [
+            part("Crown", "Sphere", bloom, (0, 1.75 * s, 0), (1.8 * s, 1.45 * s, 1.8 * s)),
+            part("Top", "Sphere", shade(bloom, 1.08), (0.2 * s, 2.3 * s, -0.1 * s), (1.1 * s, 0.9 * s, 1.1 * s)),
+            part("Petals", "Cylinder", shade(bloom, 1.05), (0.3 * s, 0.014, -0.2 * s), (1.6 * s, 0.006, 1.3 * s)),
+        ]
+        return node(name, pos=pos, children=kids)
+    if TREE_STYLE == "pine":
+        # A seaside stone pine: a bare leaning trunk under a flat, wide crown.
+        kids[1] = part("Trunk", "Cylinder", TRUNK, (0.15 * s, 1.0 * s, 0), (0.26 * s, 2.0 * s, 0.26 * s), rot=(0, 0, -8))
+        kids += [
+            part("Crown", "Sphere", leaves, (0.3 * s, 2.15 * s, 0), (2.3 * s, 0.8 * s, 2.0 * s)),
+            part("Top", "Sphere", shade(leaves, 1.12), (0.2 * s, 2.45 * s, -0.1 * s), (1.4 * s, 0.5 * s, 1.2 * s)),
+        ]
+        return node(name, pos=pos, children=kids)
     if TREE_STYLE == "poplar":
         kids += [
             part("Crown", "Sphere", leaves, (0, 2.1 * s, 0), (1.0 * s, 2.6 * s, 1.0 * s)),
@@ -362,7 +390,7 @@ def nest_canvas():
             ui("txtMax", (230, 32), (10, -21), comps=[text("MAX", 30, "#FFFFFF"), shadow("#00000099", (0, -2)), lang("满级")],
                active=False),
         ]),
-        ui("NUM", (182, 38), (46, 20), comps=[
+        ui("NUM", (196, 38), (52, 20), comps=[
             animator("Anim/Num"),
             pose([clip("Upgrade", [
                 ch("txtIncome", "Scale", keys=[(0, (0, 0, 0)), (0.25, (0.5, 0.5, 0)), (0.6, (-0.08, -0.08, 0)), (1, (0, 0, 0))]),
@@ -370,8 +398,8 @@ def nest_canvas():
                 ch("CoinSecond", keys=[(0, (0, 0, 0)), (0.3, (0, 0, -25)), (0.6, (0, 0, 15)), (1, (0, 0, 0))]),
             ])], blend=0.05),
         ], children=[
-            ui("CoinSecond", (32, 32), (-72, 0), comps=[image("UI/Egg/01")]),
-            ui("txtIncome", (148, 38), (18, 0), comps=[text("=6", 32, "#C0601A", "MiddleLeft")]),
+            ui("CoinSecond", (32, 32), (-78, 0), comps=[image("UI/Egg/01")]),
+            ui("txtIncome", (160, 38), (18, 0), comps=[text("=6", 32, "#C0601A", "MiddleLeft")]),
         ]),
     ], active=False)
     return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas(CARD_SIZE, CARD_UNIT, keep_on_screen=True)], children=[lock, upgrade])
@@ -1016,17 +1044,23 @@ def scenery(L, decoration):
         (east if side > 0 else west).append(((gz - z0) - 1.7) / span)
     kids.append(fence_run("FenceN", (x0, z1), (x1, z1)))
     kids.append(fence_run("FenceS", (x0, z0), (x1, z0)))
+    # A layout may leave stretches of the east side open (where the farm meets the sea).
+    open_east = [((a - z0) / span, (b - z0) / span) for a, b in L.get("open_east", ())]
     kids.append(fence_run("FenceW", (x0, z0), (x0, z1), gaps=[(g, g + 3.4 / span) for g in west]))
-    kids.append(fence_run("FenceE", (x1, z0), (x1, z1), gaps=[(g, g + 3.4 / span) for g in east]))
+    kids.append(fence_run("FenceE", (x1, z0), (x1, z1), gaps=[(g, g + 3.4 / span) for g in east] + open_east))
     rnd = random.Random(7)
     kids.append(grass_detail(rnd, L))
     # Woods on both sides and beyond the road.
     i = 0
     z = z0_ - 1
+    # A layout may keep the woods off a stretch of the east side (the sea is there).
+    bare_east = L.get("bare_east", ())
     while z < z1_ + 8:
         i += 1
         kids.append(tree("TreeW%d" % i, (x0_ - 3.2 - rnd.uniform(0, 2.5), 0, z + rnd.uniform(-0.8, 0.8)), s=rnd.uniform(1.0, 1.5), kind=i))
-        kids.append(tree("TreeE%d" % i, (x1_ + 3.2 + rnd.uniform(0, 2.5), 0, z + rnd.uniform(-0.8, 0.8)), s=rnd.uniform(1.0, 1.5), kind=i + 1))
+        east_tree = tree("TreeE%d" % i, (x1_ + 3.2 + rnd.uniform(0, 2.5), 0, z + rnd.uniform(-0.8, 0.8)), s=rnd.uniform(1.0, 1.5), kind=i + 1)
+        if not any(a - 2 <= z <= b + 2 for a, b in bare_east):
+            kids.append(east_tree)
         z += rnd.uniform(3.4, 4.8)
     for j in range(int(round((x1_ - x0_ + 1.4) / 2.3)) + 1):
         kids.append(tree("TreeN%d" % (j + 1), (x0_ + 1 + j * 2.3 + rnd.uniform(-0.5, 0.5), 0, z1_ + 3.2 + rnd.uniform(0, 2)),
@@ -1224,6 +1258,359 @@ def prairie_decoration(rnd):
     return kids
 
 
+# ---- the farms of tiers 5 to 8 -------------------------------------------------------------------------------
+
+def three_column_layout():
+    """Frost Ridge: three short nest columns side by side (1-3, 4-6, 7-9), each on its own path, joined at the
+    foot by the lane past the sale area and at the top by a lane under the windmill and the farmhands' cabin."""
+    xs = (NEST_X, NEST_X + 10.0, NEST_X + 20.0)
+    top = 13.6
+    paths = [("Path", PATH_X, (PATH_Z0 + top) / 2, 2.4, top - PATH_Z0)]
+    paths += [("Path%d" % (k + 2), x + NEST_TO_PATH, (PATH_Z0 + top) / 2, 2.4, top - PATH_Z0) for k, x in enumerate(xs[1:])]
+    paths += [("Cross", 8.8, GATE_Z, 31.6, 2.4), ("Lane", 11.65, top, 22.4, 2.4),
+              ("GateLane", 21.65, (top + 23.0) / 2, 2.4, 23.0 - top)]
+    return {
+        "bounds": (-7.0, 25.0, -8.2, 26.0),
+        "paths": paths,
+        "nests": [(x, NEST_Z0 + NEST_SPACING * k) for x in xs for k in range(3)],
+        "sale": (11.65, 0, -3.7),
+        "hr": (13.4, 0, 18.0),
+        "manager": (4.2, 0, 18.0),
+        "next": ((21.65, 0, 23.0), 1),
+        "pre": ((-5.2, 0, GATE_Z), -1),
+        "speed": (7.0, 0, 13.6),
+        "giant": (16.4, 0, 13.6),
+        "spawn": (PATH_X, 0, -0.4),
+        "keep_out": [(6.0, 18.6, -8.0, -1.3), (3.0, 9.0, 16.0, 21.0), (12.0, 19.0, 15.5, 21.0), (3.0, 6.0, -6.0, -3.6),
+                     (-7.2, -1.5, -7.6, -3.8), (-1.6, 3.6, 20.6, 24.4)],
+    }
+
+
+def orchard_layout():
+    """Blossom Orchard: three rows of three nests across the orchard, each row along the lane below it (1-3 on the
+    lowest), a main path up the east side to the next farm, the windmill and the farmhands' house beyond it."""
+    xs = (NEST_X, NEST_X + 8.0, NEST_X + 16.0)
+    rows = (2.5, 11.5, 20.5)
+    east = 19.0
+    paths = [("Path", east, (PATH_Z0 + 27.0) / 2, 2.4, 27.0 - PATH_Z0)]
+    paths += [(("Cross", "MidLane", "TopLane")[k], (-6.8 + east) / 2, z - 3.8, east + 6.8, 2.2) for k, z in enumerate(rows)]
+    return {
+        "bounds": (-8.0, 27.0, -8.2, 29.0),
+        "paths": paths,
+        "nests": [(x, z) for z in rows for x in xs],
+        "sale": (5.6, 0, -4.0),
+        "hr": (21.6, 0, 13.0),
+        "manager": (21.6, 0, 4.0),
+        "next": ((east, 0, 27.0), 1),
+        "pre": ((-5.8, 0, -1.3), -1),
+        "speed": (15.0, 0, 7.7),
+        "giant": (3.0, 0, 16.7),
+        "spawn": (1.6, 0, -1.3),
+        "keep_out": [(0.5, 12.5, -8.0, -2.4), (21.0, 26.8, 1.0, 16.5), (-8.0, 0.5, -8.0, -3.0)],
+    }
+
+
+SEA_X = 4.4          # where the sea begins on the seaside farm (its cove reaches this far in)
+SEA_Z1 = 10.6
+
+
+def seaside_layout():
+    """Seagull Cove: the nest column on its boardwalk path, the sale area at the foot, and on the right a beach
+    and the cove with its jetty and lighthouse; the windmill and the farmhands' house stand on the headland above."""
+    return {
+        "bounds": (-7.0, 11.0, -8.2, 38.6),
+        "paths": [("Path", PATH_X, (PATH_Z0 + PATH_Z1) / 2, 2.4, PATH_Z1 - PATH_Z0), ("Cross", -2.6, GATE_Z, 7.6, 2.4)],
+        "nests": [(NEST_X, NEST_Z0 + NEST_SPACING * k) for k in range(NEST_COUNT)],
+        "sale": (-1.6, 0, -4.0),
+        "hr": (4.6, 0, 24.6),
+        "manager": (4.6, 0, 14.8),
+        "next": ((PATH_X, 0, 36.8), 1),
+        "pre": ((-5.2, 0, GATE_Z), -1),
+        "speed": (4.5, 0, 19.6),
+        "giant": (4.5, 0, 30.0),
+        "spawn": (PATH_X, 0, -0.4),
+        "open_east": [(-8.7, SEA_Z1 + 0.5)],
+        "bare_east": [(-9.0, 50.0)],
+        "keep_out": [(-7.0, 4.4, -8.0, -1.3), (3.2, 9.4, 12.8, 17.0), (3.2, 9.4, 22.6, 27.0),
+                     (SEA_X - 3.4, 12.0, -9.0, SEA_Z1 + 0.4)],
+    }
+
+
+OASIS = (8.0, 10.5)   # the oasis pool between the two nest columns
+
+
+def oasis_layout():
+    """Palm Oasis: two nest columns (1-5 west, 6-9 east) with the oasis pool and its palms between them, joined at
+    the foot by the sale area's yard and at the top by a lane past the windmill and the farmhands' house."""
+    east_x = NEST_X + 19.0
+    top = 23.6
+    return {
+        "bounds": (-7.0, 26.0, -8.2, 34.0),
+        "paths": [("Path", PATH_X, (PATH_Z0 + top) / 2, 2.4, top - PATH_Z0),
+                  ("PathEast", east_x + NEST_TO_PATH, (PATH_Z0 + 30.5) / 2, 2.4, 30.5 - PATH_Z0),
+                  ("Cross", 8.65, GATE_Z, 30.7, 2.4),
+                  ("Lane", 11.15, top, 21.4, 2.4)],
+        "nests": [(NEST_X, NEST_Z0 + NEST_SPACING * k) for k in range(5)]
+                 + [(east_x, NEST_Z0 + NEST_SPACING * k) for k in range(4)],
+        "sale": (6.6, 0, -3.7),
+        "hr": (10.2, 0, 27.6),
+        "manager": (2.4, 0, 27.8),
+        "next": ((east_x + NEST_TO_PATH, 0, 30.5), 1),
+        "pre": ((-5.2, 0, GATE_Z), -1),
+        "speed": (4.2, 0, 19.6),
+        "giant": (13.0, 0, 19.6),
+        "spawn": (PATH_X, 0, -0.4),
+        "keep_out": [(1.5, 13.6, -8.0, -1.3), (1.0, 7.0, 25.8, 30.0), (9.0, 15.0, 25.6, 30.0), (16.0, 19.2, 27.0, 30.2),
+                     (OASIS[0] - 4.4, OASIS[0] + 4.4, OASIS[1] - 6.2, OASIS[1] + 6.2)],
+    }
+
+
+def snowman(name, pos, s=1.0, scarf="#E0574A"):
+    return node(name, pos=pos, comps=[obstacle((0.9 * s, 0, 0.9 * s))], children=[
+        part("Shadow", "Cylinder", "#203A5A40", (0.1, 0.012, 0.1), (1.2 * s, 0.01, 1.1 * s), material=SHADOW),
+        part("Base", "Sphere", SNOW, (0, 0.45 * s, 0), (0.95 * s, 0.9 * s, 0.95 * s)),
+        part("Middle", "Sphere", SNOW, (0, 1.1 * s, 0), (0.7 * s, 0.66 * s, 0.7 * s)),
+        part("Head", "Sphere", SNOW, (0, 1.6 * s, 0), (0.5 * s, 0.48 * s, 0.5 * s)),
+        part("Scarf", "Cylinder", scarf, (0, 1.38 * s, 0), (0.55 * s, 0.1 * s, 0.55 * s)),
+        part("Nose", "Cone", "#F08A24", (0, 1.6 * s, -0.32 * s), (0.1 * s, 0.3 * s, 0.1 * s), rot=(-90, 0, 0)),
+        part("EyeL", "Sphere", "#2E2E36", (-0.1 * s, 1.68 * s, -0.22 * s), (0.07, 0.07, 0.05)),
+        part("EyeR", "Sphere", "#2E2E36", (0.1 * s, 1.68 * s, -0.22 * s), (0.07, 0.07, 0.05)),
+        part("Hat", "Cylinder", "#2E2E36", (0, 1.92 * s, 0), (0.34 * s, 0.3 * s, 0.34 * s)),
+        part("Brim", "Cylinder", "#2E2E36", (0, 1.78 * s, 0), (0.52 * s, 0.04, 0.52 * s)),
+        part("ArmL", "Box", TRUNK, (-0.5 * s, 1.15 * s, 0), (0.5 * s, 0.05, 0.05), rot=(0, 0, 25)),
+        part("ArmR", "Box", TRUNK, (0.5 * s, 1.15 * s, 0), (0.5 * s, 0.05, 0.05), rot=(0, 0, -25)),
+    ])
+
+
+def peak(name, pos, w, h, rock="#8C97A8"):
+    """A mountain of the ridge: a rocky cone under a snow cap."""
+    return node(name, pos=pos, children=[
+        part("Rock", "Cone", rock, (0, h / 2, 0), (w, h, w * 0.8)),
+        part("Snow", "Cone", SNOW, (0, h * 0.78, 0), (w * 0.46, h * 0.44, w * 0.37)),
+    ])
+
+
+def ridge_decoration(rnd):
+    kids = []
+    # The snowy ridge: a wall of peaks along the top and the left, and a rocky spur right by the farmer's start.
+    for j, (px, pz, w, h) in enumerate(((-14, 4, 10, 9), (-15, 16, 12, 12), (-13, 27, 10, 10), (-2, 34, 14, 13),
+                                        (12, 35, 16, 15), (26, 33, 12, 11), (33, 20, 12, 12), (32, 6, 10, 9))):
+        kids.append(peak("Peak%d" % (j + 1), (px, 0, pz), w, h, rock=("#8C97A8", "#7D8798")[j % 2]))
+    spur = node("Ridge", pos=(-4.4, 0, -5.8), comps=[obstacle((5.4, 0, 3.2))], children=[
+        part("RockA", "Cone", "#9AA4B4", (-1.4, 1.1, 0.2), (2.6, 2.2, 2.4)),
+        part("SnowA", "Cone", SNOW, (-1.4, 1.75, 0.2), (1.4, 1.0, 1.3)),
+        part("RockB", "Cone", "#8C97A8", (0.4, 1.6, 0.3), (3.0, 3.2, 2.6)),
+        part("SnowB", "Cone", SNOW, (0.4, 2.55, 0.3), (1.55, 1.35, 1.35)),
+        part("RockC", "Cone", "#A7B0BE", (1.9, 0.9, -0.2), (2.2, 1.8, 2.0)),
+        part("SnowC", "Cone", SNOW, (1.9, 1.45, -0.2), (1.1, 0.8, 1.0)),
+        part("Drift", "HemiSphere", SNOW, (0, 0, -0.6), (5.6, 0.7, 2.4)),
+    ])
+    kids.append(spur)
+    kids.append(snowman("Snowman", (3.6, 0, -4.8), s=0.9))
+    kids.append(snowman("Snowman2", (10.0, 0, 16.6), s=0.75, scarf="#4E8FD6"))
+    # The frozen pond with a skating ring and a sled by the top lane.
+    kids.append(node("IcePond", pos=(1.0, 0, 22.5), comps=[obstacle((4.2, 0, 3.0))], children=[
+        part("Edge", "Cylinder", "#DDE8F2", (0, 0.02, 0), (4.6, 0.04, 3.4)),
+        part("Ice", "Cylinder", "#BFE3F5", (0, 0.04, 0), (4.0, 0.04, 2.8)),
+        part("Shine", "Cylinder", "#E8F6FF", (-0.6, 0.05, 0.4), (1.4, 0.04, 0.7)),
+    ]))
+    kids.append(node("Sled", pos=(-5.6, 0, -6.2), rot=(0, 20, 0), children=[
+        part("Seat", "Box", "#C8413A", (0, 0.3, 0), (0.6, 0.08, 1.2)),
+        part("RunnerL", "Box", "#6F7580", (-0.25, 0.1, 0), (0.05, 0.06, 1.4)),
+        part("RunnerR", "Box", "#6F7580", (0.25, 0.1, 0), (0.05, 0.06, 1.4)),
+    ]))
+    # Drifts beyond the fences, where nothing has to be seen or stood on.
+    for j in range(30):
+        side = j % 3
+        x, z = ((rnd.uniform(-11.5, -8.0), rnd.uniform(-7.5, 25.5)), (rnd.uniform(26.0, 29.5), rnd.uniform(-7.5, 25.5)),
+                (rnd.uniform(-6.5, 24.5), rnd.uniform(27.0, 30.0)))[side]
+        kids.append(part("Drift%d" % (j + 1), "HemiSphere", shade(SNOW, 0.97), (x, 0, z), (rnd.uniform(0.8, 1.6), 0.4, rnd.uniform(0.6, 1.2))))
+    kids.append(farm_sign((4.4, 0, -6.6), hen="#4E8FD6"))
+    return kids
+
+
+def blossom_tree(name, pos, s=1.0):
+    """The orchard's old blossom tree: a thick crooked trunk, a huge pink crown and a swing from its bough."""
+    return node(name, pos=pos, comps=[obstacle((0.9 * s, 0, 0.9 * s))], children=[
+        part("Shadow", "Cylinder", "#203A1A55", (0.3 * s, 0.012, 0.2 * s), (4.0 * s, 0.01, 3.4 * s), material=SHADOW),
+        part("Trunk", "Cylinder", "#7A4E36", (0, 0.9 * s, 0), (0.6 * s, 1.8 * s, 0.6 * s)),
+        part("Bough", "Cylinder", "#7A4E36", (0.7 * s, 1.9 * s, 0), (0.3 * s, 1.6 * s, 0.3 * s), rot=(0, 0, -55)),
+        part("CrownA", "Sphere", "#F7B6CF", (0, 2.9 * s, 0), (3.4 * s, 2.2 * s, 3.0 * s)),
+        part("CrownB", "Sphere", "#FBD3E2", (1.3 * s, 2.6 * s, -0.2 * s), (2.2 * s, 1.6 * s, 2.0 * s)),
+        part("CrownC", "Sphere", "#F29BBE", (-1.0 * s, 3.4 * s, 0.3 * s), (2.0 * s, 1.5 * s, 1.8 * s)),
+        part("RopeL", "Box", "#F3E3C0", (1.2 * s, 1.35 * s, -0.25), (0.03, 1.1 * s, 0.03)),
+        part("RopeR", "Box", "#F3E3C0", (1.2 * s, 1.35 * s, 0.25), (0.03, 1.1 * s, 0.03)),
+        part("Swing", "Box", "#B9794A", (1.2 * s, 0.78 * s, 0), (0.3, 0.06, 0.7)),
+        part("Petals", "Cylinder", "#FBD3E2", (0.4 * s, 0.02, -0.5 * s), (2.4 * s, 0.006, 2.0 * s)),
+    ])
+
+
+def beehive(name, pos):
+    return node(name, pos=pos, children=[
+        part("Stand", "Box", WOOD_DARK, (0, 0.2, 0), (0.7, 0.4, 0.7)),
+        part("Box1", "Box", "#FFE08A", (0, 0.55, 0), (0.66, 0.3, 0.66)),
+        part("Box2", "Box", "#F5C94A", (0, 0.85, 0), (0.66, 0.3, 0.66)),
+        part("Roof", "Box", "#FFFFFF", (0, 1.05, 0), (0.8, 0.1, 0.8)),
+    ])
+
+
+def orchard_decoration(rnd):
+    kids = []
+    # Rows of young blossom trees along the lanes' upper edges and down the west side.
+    k = 0
+    for z in (6.2, 15.2, 24.2):
+        for x in (-6.6, 1.4, 9.4, 16.2):
+            k += 1
+            kids.append(tree_in_style("blossom", "Blossom%d" % k, (x, 0, z), s=rnd.uniform(0.7, 0.85), kind=k))
+    kids.append(blossom_tree("OldBlossom", (-1.8, 0, -5.9), s=0.8))
+    for j, (bx, bz) in enumerate(((-6.6, -5.0), (-5.7, -5.8), (-4.8, -5.0))):
+        kids.append(beehive("Beehive%d" % (j + 1), (bx, 0, bz)))
+    for j in range(60):
+        x, z = rnd.uniform(-7.5, 26.5), rnd.uniform(-7.8, 28.5)
+        kids.append(part("Petal%d" % (j + 1), "Cylinder", BLOSSOMS[j % 3], (x, 0.02, z), (0.2, 0.004, 0.14)))
+    for j, (fx, fz) in enumerate(((-3.6, -7.4), (13.6, -6.4), (24.0, -6.6), (24.6, 20.0), (20.8, 24.6))):
+        kids.append(flowers("Flowers%d" % (j + 1), (fx, 0, fz), ["#FFFFFF", "#F29BBE", "#FFE36B"], n=6, spread=0.5, seed=40 + j))
+    kids.append(farm_sign((15.6, 0, -6.8), hen="#F29BBE"))
+    return kids
+
+
+def tree_in_style(style, name, pos, s=1.0, kind=0):
+    global TREE_STYLE
+    keep = TREE_STYLE
+    TREE_STYLE = style
+    t = tree(name, pos, s, kind)
+    TREE_STYLE = keep
+    return t
+
+
+def lighthouse(name, pos):
+    kids = [part("Rock", "HemiSphere", "#8E8A84", (0, -0.1, 0), (3.4, 1.4, 3.0)),
+            part("Base", "Cylinder", "#FFFFFF", (0, 0.8, 0), (1.5, 0.6, 1.5))]
+    for k in range(4):
+        kids.append(part("Band%d" % (k + 1), "Cylinder", ("#E0574A", "#FFFFFF")[k % 2], (0, 1.5 + k * 0.9, 0),
+                         (1.3 - k * 0.1, 0.9, 1.3 - k * 0.1)))
+    kids += [part("Gallery", "Cylinder", "#4A4A55", (0, 5.05, 0), (1.3, 0.12, 1.3)),
+             part("Lamp", "Cylinder", "#FFE36B", (0, 5.45, 0), (0.8, 0.7, 0.8)),
+             part("Roof", "Cone", "#E0574A", (0, 6.1, 0), (1.1, 0.7, 1.1))]
+    return node(name, pos=pos, children=kids)
+
+
+def boat(name, pos, yaw=0, hull="#4E8FD6"):
+    return node(name, pos=pos, rot=(0, yaw, 0), children=[
+        part("Hull", "Box", hull, (0, 0.15, 0), (0.9, 0.35, 2.0)),
+        part("Bow", "Cone", hull, (0, 0.15, 1.2), (0.9, 0.5, 0.35), rot=(90, 0, 0)),
+        part("Seat", "Box", WOOD_LIGHT, (0, 0.3, 0), (0.8, 0.06, 0.3)),
+        part("Mast", "Cylinder", WOOD_DARK, (0, 1.0, 0.2), (0.06, 1.6, 0.06)),
+        part("Sail", "Box", "#FFFFFF", (0, 1.05, -0.15), (0.04, 1.2, 0.6)),
+    ])
+
+
+def seaside_decoration(rnd):
+    kids = []
+    x1 = 11.5
+    # The cove: sea from the beach out to the horizon; the farm ends at the waterline.
+    kids += [part("Beach", "Box", "#F2DFAE", (SEA_X - 1.0, 0.006, (SEA_Z1 - 9.4) / 2), (3.6, 0.012, SEA_Z1 + 9.4)),
+             part("Sea", "Box", WATER, (SEA_X + 40.0, 0.02, (SEA_Z1 - 9.4) / 2), (80.0, 0.012, SEA_Z1 + 9.4)),
+             part("SeaFar", "Box", WATER, (x1 + 40.0, 0.02, 24.0), (80.0, 0.012, 28.0)),
+             part("Foam", "Box", "#E8F6FF", (SEA_X + 0.1, 0.024, (SEA_Z1 - 9.4) / 2), (0.3, 0.012, SEA_Z1 + 9.4)),
+             node("Shore", pos=(SEA_X + (x1 - SEA_X) / 2 + 0.2, 0, (SEA_Z1 - 9.4) / 2),
+                  comps=[obstacle((x1 - SEA_X + 0.6, 0, SEA_Z1 + 9.4))])]
+    for j in range(10):
+        kids.append(part("Wave%d" % (j + 1), "Box", shade(WATER, 1.18), (SEA_X + 2 + rnd.uniform(0, 9), 0.03, rnd.uniform(-8, SEA_Z1)),
+                         (rnd.uniform(0.8, 1.6), 0.01, 0.12)))
+    # The jetty out into the cove, a boat tied at its end, the lighthouse on the rocks beyond.
+    planks = [part("Deck", "Box", "#C9A77A", (0, 0.28, 0), (8.0, 0.1, 1.4))]
+    for k in range(5):
+        for z in (-0.6, 0.6):
+            planks.append(part("Pile%d_%d" % (k, int(z > 0)), "Cylinder", WOOD_DARK, (-3.6 + k * 1.8, 0.2, z), (0.16, 0.5, 0.16)))
+    kids.append(node("Jetty", pos=(SEA_X + 3.4, 0, 2.6), children=planks))
+    kids.append(boat("Boat", (SEA_X + 4.6, 0, 1.2), yaw=80))
+    kids.append(boat("Boat2", (SEA_X + 4.0, 0, -4.6), yaw=-30, hull="#E0574A"))
+    kids.append(lighthouse("Lighthouse", (SEA_X + 3.2, 0, 6.4)))
+    # Beach things by the sale area, dune grass, shells.
+    kids.append(node("Parasol", pos=(3.5, 0, -2.8), children=[
+        part("Pole", "Cylinder", "#FFFFFF", (0, 0.9, 0), (0.06, 1.8, 0.06)),
+        part("Shade", "Cone", "#E0574A", (0, 1.9, 0), (1.8, 0.5, 1.8)),
+        part("Stripe", "Cone", "#FFFFFF", (0, 2.0, 0), (1.0, 0.3, 1.0)),
+        part("Towel", "Box", "#4FB6E0", (-0.3, 0.02, 0.6), (1.2, 0.02, 0.6)),
+    ]))
+    for j in range(16):
+        kids.append(part("Shell%d" % (j + 1), "Sphere", ("#FFF1E0", "#F7C6B5")[j % 2], (rnd.uniform(3.0, SEA_X - 0.2), 0.03, rnd.uniform(-1.0, SEA_Z1)),
+                         (0.16, 0.06, 0.14)))
+    for j, (gx, gz) in enumerate(((-7.4, 3.0), (-7.6, 12.0), (-7.4, 21.0), (-7.5, 30.0), (10.0, 20.0), (10.2, 33.0), (3.0, 37.9))):
+        kids.append(bush("Dune%d" % (j + 1), (gx, 0, gz), s=rnd.uniform(0.8, 1.1), color="#A9C26A"))
+    kids.append(node("Gulls", pos=(SEA_X + 2.0, 3.6, 4.0), children=[
+        part("Gull%d" % (k + 1), "Box", "#FFFFFF", (k * 1.3, 0.3 * (k % 2), -k * 0.6), (0.6, 0.05, 0.14), rot=(0, 0, (-12, 12)[k % 2]))
+        for k in range(3)]))
+    return kids
+
+
+def palm(name, pos, s=1.0, kind=0):
+    lean = (8, -10, 12, -6)[kind % 4]
+    top = (0.35 * s * (1 if lean > 0 else -1), 3.0 * s, 0)
+    kids = [part("Shadow", "Cylinder", "#5A3A1A40", (0.2 * s, 0.012, 0.2 * s), (2.4 * s, 0.01, 2.0 * s), material=SHADOW)]
+    for k in range(3):
+        kids.append(part("Trunk%d" % (k + 1), "Cylinder", ("#9C7A4E", "#8A6A42")[k % 2],
+                         (top[0] * (k + 0.5) / 3, (k + 0.5) * 1.0 * s, 0), (0.3 * s, 1.05 * s, 0.3 * s), rot=(0, 0, -lean)))
+    for k in range(6):
+        a = k * 60 + kind * 17
+        kids.append(node("Frond%d" % (k + 1), pos=top, rot=(0, a, 0), children=[
+            part("Leaf", "Box", ("#3F9A4A", "#5DB35A")[k % 2], (0.8 * s, -0.15 * s, 0), (1.7 * s, 0.06, 0.45 * s), rot=(0, 0, -22)),
+        ]))
+    kids.append(part("Coconuts", "Sphere", "#7A5230", (top[0], top[1] - 0.2 * s, 0), (0.4 * s, 0.3 * s, 0.4 * s)))
+    return node(name, pos=pos, children=kids)
+
+
+def cactus(name, pos, s=1.0):
+    return node(name, pos=pos, children=[
+        part("Stem", "Capsule", "#5E9A4A", (0, 0.8 * s, 0), (0.45 * s, 1.6 * s, 0.45 * s)),
+        part("ArmL", "Capsule", "#5E9A4A", (-0.35 * s, 0.95 * s, 0), (0.26 * s, 0.7 * s, 0.26 * s)),
+        part("ArmR", "Capsule", "#6FAE55", (0.35 * s, 1.15 * s, 0), (0.26 * s, 0.6 * s, 0.26 * s)),
+        part("Bloom", "Sphere", "#F28DC0", (0, 1.65 * s, 0), (0.16 * s, 0.12 * s, 0.16 * s)),
+    ])
+
+
+def oasis_decoration(rnd):
+    kids = []
+    ox, oz = OASIS
+    pool = node("Oasis", pos=(ox, 0, oz), comps=[obstacle((6.4, 0, 9.6))], children=[
+        part("Sand", "Cylinder", "#E9CF94", (0, 0.01, 0), (8.2, 0.02, 11.6)),
+        part("Grass", "Cylinder", "#8DBF5A", (0, 0.02, 0), (7.4, 0.02, 10.6)),
+        part("Water", "Cylinder", WATER, (0, 0.04, 0), (6.0, 0.04, 9.0)),
+        part("Shine", "Cylinder", shade(WATER, 1.22), (-0.8, 0.05, 1.6), (1.8, 0.04, 2.6)),
+        part("Lily", "Cylinder", "#5DB35A", (1.2, 0.06, -1.8), (0.6, 0.02, 0.5)),
+        part("LilyBloom", "Sphere", "#F28DC0", (1.2, 0.1, -1.8), (0.2, 0.12, 0.2)),
+    ])
+    kids.append(pool)
+    for j, (dx, dz) in enumerate(((-3.6, -4.8), (3.4, -5.0), (-3.8, 0.4), (3.8, 1.2), (-3.2, 5.4), (3.2, 5.6))):
+        kids.append(palm("OasisPalm%d" % (j + 1), (ox + dx, 0, oz + dz), s=rnd.uniform(1.0, 1.25), kind=j))
+    # Dunes beyond the fences, cacti and a striped tent with a camel by the top lane.
+    for j, (dx, dz, w, h) in enumerate(((-16, 4, 12, 3.0), (-15, 22, 14, 3.6), (33, 6, 12, 3.0), (34, 24, 14, 3.8),
+                                        (2, 43, 22, 4.0), (22, 42, 18, 3.4))):
+        kids.append(part("Dune%d" % (j + 1), "HemiSphere", shade(GRASS_OUT, 1.0 + 0.05 * (j % 2)), (dx, -0.1, dz), (w, h, w * 0.8)))
+    for j, (cx, cz) in enumerate(((-6.4, -6.0), (0.8, -7.4), (16.4, -6.8), (24.6, 2.0), (24.8, 14.0), (-6.6, 30.0), (15.6, 33.2))):
+        kids.append(cactus("Cactus%d" % (j + 1), (cx, 0, cz), s=rnd.uniform(0.8, 1.1)))
+    kids.append(node("Tent", pos=(17.6, 0, 28.6), comps=[obstacle((2.6, 0, 2.4))], children=[
+        part("Cloth", "Cone", "#F2E2C4", (0, 1.0, 0), (2.6, 2.0, 2.4)),
+        part("Stripe", "Cone", "#D9542B", (0, 1.4, 0), (1.6, 1.2, 1.5)),
+        part("Door", "Box", "#6B4428", (0, 0.45, -0.9), (0.6, 0.9, 0.05)),
+    ]))
+    kids.append(node("Camel", pos=(15.0, 0, 31.6), rot=(0, 20, 0), children=[
+        part("Body", "Sphere", "#D4A463", (0, 1.2, 0), (1.6, 0.8, 0.7)),
+        part("Hump", "Sphere", "#C89552", (0, 1.65, 0), (0.7, 0.5, 0.5)),
+        part("Neck", "Box", "#D4A463", (0.85, 1.6, 0), (0.22, 0.8, 0.22), rot=(0, 0, -20)),
+        part("Head", "Sphere", "#D4A463", (1.1, 2.0, 0), (0.45, 0.3, 0.28)),
+        part("Leg1", "Box", "#C89552", (-0.5, 0.45, -0.2), (0.14, 0.9, 0.14)),
+        part("Leg2", "Box", "#C89552", (0.5, 0.45, -0.2), (0.14, 0.9, 0.14)),
+        part("Leg3", "Box", "#C89552", (-0.5, 0.45, 0.2), (0.14, 0.9, 0.14)),
+        part("Leg4", "Box", "#C89552", (0.5, 0.45, 0.2), (0.14, 0.9, 0.14)),
+    ]))
+    kids.append(node("Pots", pos=(-5.4, 0, -5.6), children=[
+        part("Pot%d" % (k + 1), "Sphere", ("#C8643A", "#D98A4E")[k % 2], (k * 0.7, 0.3, (k % 2) * 0.3), (0.55, 0.6, 0.55)) for k in range(3)]))
+    kids.append(farm_sign((-1.0, 0, -5.2), hen="#D9542B"))
+    return kids
+
+
 # Each farm: its template name, its nest template, its palette (changes from the first farm's), layout, decoration.
 FARMS = [
     ("Farm_01", "Nest", {}, column_layout, meadow_decoration),
@@ -1251,6 +1638,38 @@ FARMS = [
         "HOUSE_WALL": "#F4E1B0", "HOUSE_ROOF": "#C8413A", "MILL_TOWER": "#F6E8C8", "MILL_TRIM": "#D98A1E",
         "DEPOT_WALL": "#F4E1B0", "DEPOT_ROOF": "#D98A1E", "GATE_WOOD": "#8C5A2E", "WATER": "#4FB6E0", "TREE_STYLE": "poplar",
     }, river_layout, prairie_decoration),
+    ("Farm_05", "Nest_05", {
+        "GRASS": "#EEF4FA", "GRASS_OUT": "#DCE7F2", "GRASS_DARK": "#C9D8E8", "PATH": "#B9CCE0", "PATH_EDGE": "#9FB6CE",
+        "SOIL": "#8E7A6A", "SOIL_DARK": "#6E5C4E", "WOOD": "#7A5A44", "WOOD_DARK": "#54392A", "WOOD_LIGHT": "#A57F5E",
+        "STRAW": "#E8D8A0", "LEAF": "#2F6E5A", "LEAF2": "#275E4E", "LEAF3": "#3E8468", "TRUNK": "#5E4636",
+        "COOP_LOOKS": [("#9E3B32", "#F2F6FA", "#54392A"), ("#3F6FA8", "#F2F6FA", "#FFFFFF"), ("#F3E8D8", "#2C5FA8", "#FFCB30")],
+        "HOUSE_WALL": "#8E3A30", "HOUSE_ROOF": "#F2F6FA", "MILL_TOWER": "#D9E2EC", "MILL_TRIM": "#3F6FA8",
+        "DEPOT_WALL": "#C9503E", "DEPOT_ROOF": "#F2F6FA", "GATE_WOOD": "#5E4636", "WATER": "#8FC9E6", "TREE_STYLE": "snowfir",
+    }, three_column_layout, ridge_decoration),
+    ("Farm_06", "Nest_06", {
+        "GRASS": "#A8D98A", "GRASS_OUT": "#93C877", "PATH": "#F3D9D2", "PATH_EDGE": "#E2B9AE", "SOIL": "#B58A6A",
+        "WOOD": "#C99A6E", "WOOD_DARK": "#96684A", "WOOD_LIGHT": "#E8C49A", "LEAF": "#6BBF59", "LEAF2": "#58A84A",
+        "LEAF3": "#86D06A", "COOP_LOOKS": [("#FFF4EC", "#E57AA0", "#96684A"), ("#FFFFFF", "#C85A8A", "#F29BBE"),
+                                           ("#FFF8F2", "#9A4A8C", "#FFCB30")],
+        "HOUSE_WALL": "#FFF0F4", "HOUSE_ROOF": "#E57AA0", "MILL_TOWER": "#FFFFFF", "MILL_TRIM": "#E57AA0",
+        "DEPOT_WALL": "#FCE4EC", "DEPOT_ROOF": "#C85A8A", "GATE_WOOD": "#B07A56", "TREE_STYLE": "blossom",
+    }, orchard_layout, orchard_decoration),
+    ("Farm_07", "Nest_07", {
+        "GRASS": "#B8D88A", "GRASS_OUT": "#E9D9A6", "PATH": "#C9A77A", "PATH_EDGE": "#A8855A", "SOIL": "#D8C08E",
+        "WOOD": "#E8E2D6", "WOOD_DARK": "#7E8C9A", "WOOD_LIGHT": "#F4EBDD", "LEAF": "#5E9E5A", "LEAF2": "#4A8A4A",
+        "LEAF3": "#7CB86A", "COOP_LOOKS": [("#F6E7D0", "#2BA59A", "#7E8C9A"), ("#FFFFFF", "#E8735A", "#2BA59A"),
+                                           ("#FFF8E6", "#1F8A82", "#FFCB30")],
+        "HOUSE_WALL": "#FFFFFF", "HOUSE_ROOF": "#2BA59A", "MILL_TOWER": "#FFFFFF", "MILL_TRIM": "#2BA59A",
+        "DEPOT_WALL": "#DCEBF6", "DEPOT_ROOF": "#E8735A", "GATE_WOOD": "#8A9AAA", "WATER": "#3FA9D8", "TREE_STYLE": "pine",
+    }, seaside_layout, seaside_decoration),
+    ("Farm_08", "Nest_08", {
+        "GRASS": "#EDBB7E", "GRASS_OUT": "#E0A868", "PATH": "#C97B4E", "PATH_EDGE": "#A8623A", "SOIL": "#B9784A",
+        "WOOD": "#A8683A", "WOOD_DARK": "#7A4424", "WOOD_LIGHT": "#D49A5A", "STRAW": "#F5D35A", "LEAF": "#5DB35A",
+        "LEAF2": "#3F9A4A", "LEAF3": "#7CC35A", "TRUNK": "#9C7A4E",
+        "COOP_LOOKS": [("#E8B98A", "#C8643A", "#7A4424"), ("#F4D7B0", "#2C8C9C", "#FFFFFF"), ("#FFF1DC", "#8C3A6A", "#FFCB30")],
+        "HOUSE_WALL": "#E9C79A", "HOUSE_ROOF": "#C8643A", "MILL_TOWER": "#F4E1C4", "MILL_TRIM": "#2C8C9C",
+        "DEPOT_WALL": "#E9C79A", "DEPOT_ROOF": "#2C8C9C", "GATE_WOOD": "#8C5A2E", "WATER": "#3FC1C9", "TREE_STYLE": "palm",
+    }, oasis_layout, oasis_decoration),
 ]
 
 
@@ -1311,7 +1730,7 @@ def fx_fly():
 def fx_earn():
     """The floating "+120" over the sale area: rises and fades out in two seconds."""
     return node("FxEarn", comps=[
-        world_canvas((360, 220), 0.011, sort=8, keep_on_screen=True),
+        world_canvas((440, 220), 0.011, sort=8, keep_on_screen=True),
         animator("Anim/FxEarn"),
         pose([clip("Show", [
             ch("Text (TMP)", "Position", keys=[(0, (0, -40, 0)), (0.15, (0, 10, 0)), (1, (0, 90, 0))]),
@@ -1320,8 +1739,9 @@ def fx_earn():
         ])], blend=0.0, rebind=True),
     ], children=[
         # The label is left-aligned so the icon stays next to the number whatever its length.
-        ui("Text (TMP)", (240, 80), (40, 0), comps=[text("+0", 58, "#FFE066", "MiddleLeft"), shadow("#7A4A00CC", (0, -4))], children=[
-            ui("Square", (60, 60), (-154, 0), comps=[image("UI/Coin05")]),
+        # One line, wide enough for the last farm's payouts ("+1000ay x2").
+        ui("Text (TMP)", (340, 80), (40, 0), comps=[text("+0", 58, "#FFE066", "MiddleLeft", wrap=False), shadow("#7A4A00CC", (0, -4))], children=[
+            ui("Square", (60, 60), (-204, 0), comps=[image("UI/Coin05")]),
         ]),
     ])
 

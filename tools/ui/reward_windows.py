@@ -1,6 +1,6 @@
 #!/usr/bin/python3
 """Writes the reward windows' templates: the offer, the reward break, offline earnings, the lucky spin, the new
-hen, and the play screen's boost badge.
+hen, the play screen's boost badge, and the window that celebrates the end of the farm chain.
 
 Run from anywhere: /usr/bin/python3 tools/ui/reward_windows.py. Everything it writes is committed; the game and
 its tests never run this. The child paths are the windows' contract with their code."""
@@ -222,6 +222,32 @@ def new_chicken_window():
     return window("NewChickenWindow", "NewChickenWindow", {"windowType": "Normal", "mask": True}, kids)
 
 
+# ---- the end of the farm chain ---------------------------------------------------------------------------------
+
+FINISH_FIGURES = [("Time", "Time played"), ("Eggs", "Eggs sold"), ("Cash", "Cash earned"), ("Farms", "Farms"),
+                  ("Hands", "Farmhands")]
+
+
+def farm_chain_window():
+    """Said once per save, when the ninth nest of the last farm reaches the top level: the player's figures."""
+    rows = []
+    for k, (name, caption) in enumerate(FINISH_FIGURES):
+        y = 128 - k * 58
+        rows += [label("lbl" + name, caption, 30, CAPTION, (250, 52), (-115, y), align="MiddleLeft", wrap=False, fixed=True),
+                 label("txt" + name, "0", 34, BROWN, (240, 52), (130, y), align="MiddleRight", wrap=False)]
+    bg = ui("BG", (640, 860), (0, 10), comps=[image("UI/panel", raycast=True)], children=[
+        ui("Header", (600, 116), (0, 352), comps=[image("UI/btn_orange")], children=[
+            label("txtTitle", "Farm chain complete!", 46, "#FFFFFF", (560, 100), shade=BUTTON_SHADOW, fixed=True)]),
+        label("txtDesc", "Every farm is yours, and the ninth nest of the last one is at the top level.", 28, CAPTION,
+              (540, 90), (0, 236), wrap=True, fixed=True),
+        ui("Figures", (560, 340), (0, 20), comps=[image("UI/card")], children=rows),
+        label("txtHint", "The hens keep laying: play on as long as you like.", 26, CAPTION, (540, 84), (0, -222), wrap=True,
+              fixed=True),
+        button("btnOK", "UI/btn_green", (300, 104), (0, -330), "OK", 40),
+    ])
+    return window("FarmChainWindow", "FarmChainWindow", {"windowType": "Normal", "mask": True}, [bg])
+
+
 # ---- the boost badge -------------------------------------------------------------------------------------------
 
 def reward_time_view():
@@ -238,6 +264,7 @@ def main():
     write_json("ui/Win_SpinWindow", spin_window(), HEADER)
     write_json("ui/Win_NewChickenWindow", new_chicken_window(), HEADER)
     write_json("ui/Prefab/ADRewardTimeView", reward_time_view(), HEADER)
+    write_json("ui/Win_FarmChainWindow", farm_chain_window(), HEADER)
 
 
 if __name__ == "__main__":

@@ -42,12 +42,8 @@ public sealed class RunReport
         return root;
     }
 
-    public void WriteTo(string path, Log log)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, Build(log).ToJsonString(Options));
-    }
+    /// <summary>Writes the report; the folder must exist (a mistyped path makes no folders anywhere).</summary>
+    public void WriteTo(string path, Log log) => File.WriteAllText(path, Build(log).ToJsonString(Options));
 
     public static readonly JsonSerializerOptions Options = new()
     {

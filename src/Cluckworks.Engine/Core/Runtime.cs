@@ -73,6 +73,17 @@ public sealed class Runtime : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Why the run cannot go on (the content holds nothing to play); the program then exits with a failure.</summary>
+    public string? StopReason { get; private set; }
+
+    /// <summary>Logs the reason as an error and quits through the quit path.</summary>
+    public void Stop(string reason)
+    {
+        Log.Error(reason);
+        StopReason ??= reason;
+        RequestQuit();
+    }
+
     private bool _quitDone;
 
     /// <summary>The quit path: everyone is told, then the store is made durable.</summary>

@@ -21,4 +21,7 @@ public interface IKeyValueStore : IDisposable
 
     /// <summary>Writes what changed since the last commit in one transaction; durable forces it to disk.</summary>
     void Commit(bool durable = false);
+
+    /// <summary>Why this session's progress is not being kept on disk; null while it is.</summary>
+    string? NotSavingReason => null;
 }

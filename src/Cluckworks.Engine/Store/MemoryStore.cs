@@ -6,6 +6,9 @@ public class MemoryStore : IKeyValueStore
     protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
 
     public int CommitCount { get; private set; }
+
+    /// <summary>Set where a session falls back to memory because nothing can be saved; tests leave it null.</summary>
+    public string? NotSavingReason { get; set; }
     public int DurableCommitCount { get; private set; }
 
     public bool HasKey(string key) => Values.ContainsKey(key);

@@ -60,6 +60,15 @@ public sealed partial class SqliteStore
         else if (emptyBesideWal) reason = "the file is empty but its write-ahead log is not";
         // An empty file is a first run that was stopped early, unless backups say there was a save.
         else reason = TryLoad(FilePath, SqliteOpenMode.ReadWrite, allowEmpty: backups.Count == 0, out db, out values, out leftOut);
+        // A save whose table holds no key at all beside a backup of a farm is not a new farm: a sync tool or a hand
+        // edit emptied it, and every start would push one more backup of the real farm out.
+        string? farm = null;
+        if (reason is null && values.Count == 0 && (farm = NewestWithProgress(backups)) is not null)
+        {
+            db!.Dispose();
+            db = null;
+            reason = $"it holds no keys while the backup \"{System.IO.Path.GetFileName(farm)}\" holds a farm";
+        }
         if (reason is null)
         {
             DeleteQuietly(walKept);
@@ -68,7 +77,7 @@ public sealed partial class SqliteStore
             return;
         }
 
-        string? restored = RestoreNewestGood(backups);
+        string? restored = RestoreNewestGood(farm is null ? backups : backups.SkipWhile(b => b != farm).ToList());
 
         string asidePath = MoveAside(FilePath);
         if (keptWal) TryMove(walKept, asidePath + "-wal");
@@ -227,7 +236,8 @@ public sealed partial class SqliteStore
         }
 
         string wal = FilePath + "-wal";
-        if (!File.Exists(wal) || new FileInfo(wal).Length == 0)
+        bool tooLong = TooLongForSqlite(FilePath);
+        if ((!File.Exists(wal) || new FileInfo(wal).Length == 0) && !tooLong)
         {
             if (new FileInfo(FilePath).Length == 0) return;
             using var probe = File.OpenRead(FilePath); // no rights: a clear reason rather than SQLite's "unable to open"
@@ -240,12 +250,13 @@ public sealed partial class SqliteStore
         try
         {
             string copy = System.IO.Path.Combine(scratch, DefaultFileName);
-            if (new FileInfo(FilePath).Length == 0)
+            if (new FileInfo(FilePath).Length == 0 && File.Exists(wal))
             {
                 FailRead($"the file is empty but a write-ahead log of {new FileInfo(wal).Length} bytes is beside it; it cannot be read without its main file");
                 return;
             }
-            CopyPairConsistently(FilePath, wal, copy);
+            if (File.Exists(wal) && new FileInfo(wal).Length > 0) CopyPairConsistently(FilePath, wal, copy);
+            else if (CopyAsItWas(FilePath, copy) == 0) return; // an empty file reads as an empty save
             ReadCopy(copy);
         }
         finally
@@ -577,8 +588,10 @@ public sealed partial class SqliteStore
             }
             File.Move(temporary, target);
             temporary = null;
+            _progressOf[target] = _progress(AsObjects(_values));
 
             PruneBackups();
+            MirrorOut();
             return target;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -594,19 +607,77 @@ public sealed partial class SqliteStore
 
     /// <summary>
     /// Keeps the newest few backups and, beyond them, the newest backup of each of the last seven days that have
-    /// one: a run of short sessions then cannot push every backup of older progress out.
+    /// one: a run of short sessions then cannot push every backup of older progress out. A backup dated after today
+    /// was taken under a clock that was wrong: it keeps no day of its own. And of the backups this would drop, the one
+    /// with the most progress stays when no kept one has as much: a farm that went backwards (an emptied save, a
+    /// wrong restore) never pushes out the best one.
     /// </summary>
     private void PruneBackups()
     {
         var all = ListBackups();
         var days = new HashSet<string>(StringComparer.Ordinal);
+        string today = Stamp()[..8];
+        var keep = new bool[all.Count];
         for (int i = 0; i < all.Count; i++)
         {
             string day = BackupStem(all[i])[..8];
-            bool newestOfItsDay = days.Add(day);
-            bool keep = i < _backupsKept || (newestOfItsDay && days.Count <= BackupDaysKept);
-            if (!keep) File.Delete(all[i]);
+            bool newestOfItsDay = string.CompareOrdinal(day, today) <= 0 && days.Add(day);
+            keep[i] = i < _backupsKept || (newestOfItsDay && days.Count <= BackupDaysKept);
         }
+        long bestKept = long.MinValue;
+        for (int i = 0; i < all.Count; i++)
+            if (keep[i]) bestKept = Math.Max(bestKept, ProgressOf(all[i]));
+        int best = -1;
+        for (int i = 0; i < all.Count; i++)
+            if (!keep[i] && ProgressOf(all[i]) > bestKept && (best < 0 || ProgressOf(all[i]) > ProgressOf(all[best]))) best = i;
+        if (best >= 0) keep[best] = true;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (keep[i]) continue;
+            File.Delete(all[i]);
+            _progressOf.Remove(all[i]);
+        }
+    }
+
+    // Backups never change once written: each is read once a session.
+    private readonly Dictionary<string, long> _progressOf = new(StringComparer.Ordinal);
+
+    /// <summary>How far the farm in a backup is; -1 when it cannot be read.</summary>
+    private long ProgressOf(string backup)
+    {
+        if (_progressOf.TryGetValue(backup, out long known)) return known;
+        long progress = -1;
+        try
+        {
+            if (TryLoad(backup, SqliteOpenMode.ReadOnly, allowEmpty: true, out var db, out var values, out _) is null)
+            {
+                db!.Dispose();
+                progress = _progress(AsObjects(values));
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // Unreadable for now: counts as no progress, and is asked again next time.
+            return -1;
+        }
+        _progressOf[backup] = progress;
+        return progress;
+    }
+
+    /// <summary>The newest backup that holds any progress, or null.</summary>
+    private string? NewestWithProgress(List<string> backups)
+    {
+        foreach (var backup in backups)
+            if (ProgressOf(backup) > 0) return backup;
+        return null;
+    }
+
+    private static SortedDictionary<string, object> AsObjects(Dictionary<string, Entry> values)
+    {
+        var copy = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, e) in values)
+            copy[key] = e.Kind switch { Kind.Int => e.Int, Kind.Float => e.Float, _ => e.Text ?? new string(e.TextSpan) };
+        return copy;
     }
 
     /// <summary>The rolling backups, newest first.</summary>
@@ -626,10 +697,17 @@ public sealed partial class SqliteStore
                 IsBackupStem(name.AsSpan(prefix.Length, name.Length - prefix.Length - 3)))
                 found.Add(file);
         }
-        // Order by the stamp, not the whole name: "…-120000.db" is older than "…-120000-000001.db".
-        found.Sort((a, b) => string.CompareOrdinal(BackupStem(b), BackupStem(a)));
+        // Newest first by the sequence number, which a clock set back or ahead cannot reorder; a backup of an older
+        // build has none (or one counted within its second) and is ordered by its stamp among its own.
+        found.Sort((a, b) =>
+        {
+            int bySequence = Sequence(BackupStem(b)).CompareTo(Sequence(BackupStem(a)));
+            return bySequence != 0 ? bySequence : string.CompareOrdinal(BackupStem(b), BackupStem(a));
+        });
         return found;
     }
+
+    private static int Sequence(string stem) => stem.Length > 15 ? int.Parse(stem.AsSpan(16), CultureInfo.InvariantCulture) : 0;
 
     private string BackupStem(string path)
     {
@@ -637,7 +715,8 @@ public sealed partial class SqliteStore
         return name.Substring(BackupPrefix.Length, name.Length - BackupPrefix.Length - 3);
     }
 
-    // yyyyMMdd-HHmmss, optionally followed by -NNNNNN when several backups share a second.
+    // yyyyMMdd-HHmmss-NNNNNN: the clock's time and the backup's number in the folder. Older builds wrote the stamp
+    // alone, or with -NNNNNN counting backups of the same second.
     private static bool IsBackupStem(ReadOnlySpan<char> stem)
     {
         if (stem.Length != 15 && stem.Length != 22) return false;
@@ -649,21 +728,12 @@ public sealed partial class SqliteStore
         return true;
     }
 
+    /// <summary>The stamp is the clock's, whatever it says; the order comes from the number after the newest one's.</summary>
     private string NextBackupPath()
     {
-        string stem = Stamp();
         var existing = ListBackups();
-        if (existing.Count > 0)
-        {
-            // The same second, or a clock set back: continue after the newest so that order stays true.
-            string newest = BackupStem(existing[0]);
-            if (string.CompareOrdinal(stem, newest) <= 0)
-            {
-                int sequence = newest.Length > 15 ? int.Parse(newest.AsSpan(16), CultureInfo.InvariantCulture) + 1 : 1;
-                stem = $"{newest[..15]}-{Math.Min(sequence, 999_999):D6}";
-            }
-        }
-        return System.IO.Path.Combine(BackupFolder, BackupPrefix + stem + ".db");
+        int sequence = existing.Count > 0 ? Sequence(BackupStem(existing[0])) + 1 : 1;
+        return System.IO.Path.Combine(BackupFolder, $"{BackupPrefix}{Stamp()}-{Math.Min(sequence, 999_999):D6}.db");
     }
 
     private void RemoveUnfinishedBackups()

@@ -57,6 +57,7 @@ public sealed partial class SqliteStore : IKeyValueStore
     private readonly Log _log;
     private readonly IWallClock _clock;
     private readonly int _backupsKept;
+    private readonly Func<IReadOnlyDictionary<string, object>, long> _progress;
     private Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private bool _deleteAll;
@@ -70,9 +71,14 @@ public sealed partial class SqliteStore : IKeyValueStore
     private sqlite3_stmt? _begin, _commit, _rollback, _upsert, _delete, _clear;
     private SqliteCommand? _checkpoint;
 
-    /// <summary>Opens (or creates, or recovers) the save at <paramref name="path"/> and takes the start-up backup.</summary>
-    public SqliteStore(string path, Log log, IWallClock? clock = null, int backupsKept = DefaultBackupsKept)
-        : this(path, log, clock, backupsKept, readOnly: false)
+    /// <summary>
+    /// Opens (or creates, or recovers) the save at <paramref name="path"/> and takes the start-up backup.
+    /// <paramref name="progress"/> tells how far the farm in a set of values is (the backups with the most are never
+    /// pushed out by the rotation); without one, the number of keys.
+    /// </summary>
+    public SqliteStore(string path, Log log, IWallClock? clock = null, int backupsKept = DefaultBackupsKept,
+        Func<IReadOnlyDictionary<string, object>, long>? progress = null)
+        : this(path, log, clock, backupsKept, readOnly: false, progress)
     {
     }
 
@@ -80,15 +86,31 @@ public sealed partial class SqliteStore : IKeyValueStore
     /// Reads a save's values without touching any file: no creation, no recovery, no backup (for dumps).
     /// A missing save reads as empty; an unreadable one as empty with an error line. Changes stay in memory.
     /// </summary>
-    public static SqliteStore OpenReadOnly(string path, Log log) => new(path, log, null, DefaultBackupsKept, readOnly: true);
+    public static SqliteStore OpenReadOnly(string path, Log log) => new(path, log, null, DefaultBackupsKept, readOnly: true, null);
 
-    private SqliteStore(string path, Log log, IWallClock? clock, int backupsKept, bool readOnly)
+    private SqliteStore(string path, Log log, IWallClock? clock, int backupsKept, bool readOnly,
+        Func<IReadOnlyDictionary<string, object>, long>? progress)
     {
+        _progress = progress ?? (values => values.Count);
         ArgumentNullException.ThrowIfNull(path);
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _clock = clock ?? new SystemWallClock();
         _backupsKept = Math.Max(1, backupsKept);
         FilePath = System.IO.Path.GetFullPath(path);
+        PlayerFilePath = FilePath;
+        if (TooLongForSqlite(FilePath))
+        {
+            try
+            {
+                if (!readOnly) FilePath = EnterStandIn(FilePath);
+                else if (StandInIsNewer(System.IO.Path.Combine(StandInFolder(FilePath), DefaultFileName), FilePath))
+                    FilePath = System.IO.Path.Combine(StandInFolder(FilePath), DefaultFileName);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"save \"{PlayerFilePath}\": no stand-in for a data folder SQLite cannot reach could be made ({OneLine(e.Message)})");
+            }
+        }
         BackupFolder = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(FilePath)!, BackupFolderName);
 
         var sidesBefore = readOnly ? null : ExistingSideFiles();
@@ -103,7 +125,11 @@ public sealed partial class SqliteStore : IKeyValueStore
             CloseConnection();
             _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
             if (readOnly) FailRead(OneLine(e.Message));
-            else _log.Error($"save \"{FilePath}\" cannot be used ({OneLine(e.Message)}); progress of this session will not be saved");
+            else
+            {
+                _notSaving = TooLong() ?? DanglingLink() ?? OneLine(e.Message);
+                _log.Error($"save \"{FilePath}\" cannot be used ({_notSaving}); progress of this session will not be saved");
+            }
             // A save that cannot be written (a read-only folder or file, a full disk, another copy of the game) may
             // still be readable: the player then plays on the farm they had, not on an empty one.
             if (!readOnly)
@@ -129,6 +155,34 @@ public sealed partial class SqliteStore : IKeyValueStore
 
     /// <summary>False when no file could be used and the values live in memory only.</summary>
     public bool IsPersistent => _db is not null;
+
+    /// <summary>
+    /// Why progress is not being kept: the save could not be used at all, or the last commit failed (its changes
+    /// are kept and retried). Null while every commit lands.
+    /// </summary>
+    public string? NotSavingReason => _notSaving ?? (_commitFailing || _mirrorFailing ? _commitFailure : null);
+
+    private string? _notSaving;
+    private string? _commitFailure;
+
+    private string? DanglingLink()
+    {
+        try
+        {
+            var info = new FileInfo(FilePath);
+            // File.Exists answers true for the link itself; what counts is where it leads.
+            return info.LinkTarget is string target && info.ResolveLinkTarget(returnFinalTarget: true) is { Exists: false }
+                ? $"the save is a link to \"{target}\", which leads nowhere" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private string? TooLong()
+    {
+        if (!TooLongForSqlite(FilePath)) return null;
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(FilePath + "-wal");
+        return $"the path of the data folder is too long: SQLite opens files of at most {MaxPathBytes} bytes, the save's are {bytes}";
+    }
 
     /// <summary>
     /// The player's data folder: $XDG_DATA_HOME/cluckworks, else the system's local application data folder
@@ -307,6 +361,7 @@ public sealed partial class SqliteStore : IKeyValueStore
             if (!_commitFailing)
             {
                 _commitFailing = true;
+                _commitFailure = $"writing the save failed ({OneLine(e.Message)})";
                 _log.Error($"save commit failed, the changes are kept and retried ({OneLine(e.Message)})");
             }
         }
@@ -339,6 +394,7 @@ public sealed partial class SqliteStore : IKeyValueStore
         {
             _log.Error($"save could not be made durable ({OneLine(e.Message)})");
         }
+        MirrorOut();
     }
 
     /// <summary>Counts play time; every ten minutes of it a backup is taken. The host calls this each frame.</summary>
@@ -364,6 +420,7 @@ public sealed partial class SqliteStore : IKeyValueStore
             _log.Error($"save \"{FilePath}\" could not be closed cleanly ({OneLine(e.Message)}); its write-ahead log is kept for the next start");
             _db = null;
         }
+        MirrorOut();
     }
 
     private void CloseConnection()

@@ -187,6 +187,7 @@ public sealed class SaleAreaView : BaseAreaView
         if (carrier.GameObject.Tag == AITag) FarmStats.Instance.eggsSoldByWorkers++;
         gain.cash += product.price;
         gain.productCoin += product.productCoin;
+        gain.eggs++;
         if (carrier.productList.Count == 0)
         {
             bool isPlayer = carrier.GameObject.Tag == PlayerTag;
@@ -245,6 +246,7 @@ public sealed class SaleAreaView : BaseAreaView
         var currency = CurrencyMgr.Instance;
         currency.AddCash(gain.cash * boostMul);
         FarmStats.Instance.cashEarned += gain.cash * boostMul;
+        FarmChainMgr.Instance.AddSale(gain.eggs, gain.cash * boostMul);
         currency.AddProductCoin(gain.productCoin * boostMul);
         if (showTip)
         {

@@ -6,9 +6,13 @@ public sealed class SaleGainData
     public double cash;
     public double productCoin;
 
+    /// <summary>Eggs handed over since the last payout.</summary>
+    public int eggs;
+
     public void Reset()
     {
         cash = 0;
         productCoin = 0;
+        eggs = 0;
     }
 }

@@ -62,6 +62,12 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         RefDataMgr.Instance.InitBasic();
         GameStateMgr.Instance.SwitchState(GameState.Loading);
         yield return CoDelegator.StartRoutine(RefDataMgr.Instance.Init(), "RefDataMgr.Init");
+        // Without a farm nothing can be played: a program that waits on its loading screen for ever helps nobody.
+        if (RefWorld.cacheMap.Count == 0)
+        {
+            Runtime.Current.Stop($"the content folder {Runtime.Current.Resources.ContentRoot} holds no farm (its world table refdata/world is missing or empty); the game cannot be played");
+            yield break;
+        }
         InitLogic();
     }
 

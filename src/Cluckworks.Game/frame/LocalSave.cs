@@ -97,6 +97,16 @@ public static class LocalSave
     /// An integer kept within [min, max]: a value outside cannot come from play (a hand-edited or damaged save)
     /// and is read as the nearest bound, with a warning. The stored value stays until the owner writes the key.
     /// </summary>
+    /// <summary>An amount that must lie between two bounds: one outside is read as the nearer bound, with a warning.</summary>
+    public static double GetDouble(string key, string defaultText, double min, double max)
+    {
+        double v = GetDouble(key, defaultText);
+        if (v >= min && v <= max) return v;
+        double kept = double.IsNaN(v) || v < min ? min : max;
+        Report(key, FormatDouble(v) + " is outside " + FormatDouble(min) + ".." + FormatDouble(max) + "; read as " + FormatDouble(kept));
+        return kept;
+    }
+
     public static int GetInt(string key, int defaultValue, int min, int max)
     {
         int v = GetInt(key, defaultValue);

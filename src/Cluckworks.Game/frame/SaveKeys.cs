@@ -40,6 +40,11 @@ public static class SaveKeys
     public static string ADRewardTime(string rewardTypeName) => "AD_" + rewardTypeName + "_RewardTime";
 
     // Play session, tutorial, offline time, advert removal, settings, play-time tracking.
+    // The end of the farm chain and the lifetime figures its window shows.
+    public const string FarmChainComplete = "FarmChainComplete";
+    public const string TotalEggsSold = "Total_EggsSold";
+    public const string TotalCashEarned = "Total_CashEarned";
+
     public const string GameTimes = "GameTimes";
     public const string TutorialID = "TutorialID";
     public const string OfflineDate = "OfflineDate";
@@ -65,4 +70,20 @@ public static class SaveKeys
     public static string TaskComplete(int taskId) => "TaskComplete" + D(taskId);
 
     private static string D(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// How far the farm in a save is: every level bought (nests, the farmhands' and the farmer's tracks, their
+    /// houses) plus every farm unlocked. Levels are only ever bought, so a save with less is an older one.
+    /// </summary>
+    public static long Progress(IReadOnlyDictionary<string, object> values)
+    {
+        long sum = 0;
+        foreach (var (key, value) in values)
+        {
+            if (value is not int n || n <= 0) continue;
+            if (key.EndsWith("_Lv", StringComparison.Ordinal)) sum += n;
+            else if (n == 1 && key.StartsWith("World_", StringComparison.Ordinal) && key.EndsWith("_Unlock", StringComparison.Ordinal)) sum++;
+        }
+        return sum;
+    }
 }

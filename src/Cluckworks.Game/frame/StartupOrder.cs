@@ -32,6 +32,7 @@ public static class StartupOrder
         new(nameof(PlayerMgr), static () => PlayerMgr.Instance.Init()),
         new(nameof(OfflineMgr), static () => OfflineMgr.Instance.Init()),
         new(nameof(TavAdMgr), static () => TavAdMgr.Instance.Init()),
+        new(nameof(FarmChainMgr), static () => FarmChainMgr.Instance.Init()),
     };
 
     /// <summary>Every step, in order.</summary>

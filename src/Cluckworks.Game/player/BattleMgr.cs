@@ -47,6 +47,8 @@ public sealed class BattleMgr : Singleton<BattleMgr>
         state = BattleState.Game;
         OfflineMgr.Instance.OnPause(false);
         TimeCountCtrl.Instance.Init();
+        // A save that reached the end of the farm chain without its window (an older version, a quit at that moment).
+        FarmChainMgr.Instance.Check();
     }
 
     /// <summary>Writes the current world's nests: amounts paid in and eggs held.</summary>

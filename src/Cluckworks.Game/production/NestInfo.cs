@@ -105,6 +105,8 @@ public sealed class NestInfo : BaseAreaData
 
     public override double GetUnlockCost() => NestMgr.GetUnlockCost(group.worldID, index);
 
+    protected override double PaidInLimit() => IsUnlock() ? GetUpgradeCost() : GetUnlockCost();
+
     public override double GetUpgradeCost() => NestMgr.GetUpgradeCost(group.worldID, index) * Lv;
 
     public override void Unlock()

@@ -44,7 +44,15 @@ public abstract class BaseRefDataMgr<T> : Singleton<T> where T : BaseRefDataMgr<
 /// <summary>The game's table loads: the shop at once, then the start-up tables in order.</summary>
 public sealed class RefDataMgr : BaseRefDataMgr<RefDataMgr>
 {
-    public void InitBasic() => LoadGeneric(RefShop.cacheMap);
+    /// <summary>
+    /// The shop, and the language table before the loading window opens: that window's texts are looked up as it
+    /// opens, and a lookup before the table is in would find no row.
+    /// </summary>
+    public void InitBasic()
+    {
+        LoadGeneric(RefShop.cacheMap);
+        LoadGeneric(RefLanguage.cacheMap);
+    }
 
     public IEnumerator Init()
     {
@@ -56,11 +64,9 @@ public sealed class RefDataMgr : BaseRefDataMgr<RefDataMgr>
             Co_LoadGeneric(RefHR.cacheMap),
             Co_LoadGeneric(RefManager.cacheMap),
             Co_LoadGeneric(RefSpin.cacheMap),
-            Co_LoadGeneric(RefLanguage.cacheMap),
         };
         foreach (var load in loads) yield return CoDelegator.StartRoutine(load);
-        // Each language row announces the language before it is stored: once more with the whole table in place,
-        // so that texts already on screen (the loading window's) find their last rows too.
+        // Texts already on screen are looked up again once every table is in.
         Send.SendMsg(SendType.LangChange, MsgArgs.Empty);
         Runtime.Current.Log.Info("RefDataMgr Init End!!!");
     }

@@ -27,8 +27,8 @@ public sealed class LangProxy : Component
         if (_onLangChange is not null) Send.UnregisterMsg(SendType.LangChange, _onLangChange);
     }
 
-    // The table announces the language at each of its rows while it loads: a key whose row is not in yet shows as
-    // itself without the look-up's log line, which would otherwise come once per row.
+    // The table announces the language when its first row sets it: a key whose row is not in yet shows as itself
+    // without the look-up's log line.
     public void OnLangChange(MsgArgs args)
     {
         if (_text is null) return;

@@ -43,7 +43,9 @@ public sealed class RefLanguage : RefBase
     public override void LoadByLine(Dictionary<string, string> _value, int _line)
     {
         base.LoadByLine(_value, _line);
-        CurLang = DeviceLanguage();
+        // Said and announced once, not once per row: the language of the device does not change while a table loads.
+        var device = DeviceLanguage();
+        if (device != s_curLang) CurLang = device;
         Key = GetString("Key");
         CN = GetString("CN");
         // The English column is optional: a table of Chinese only shows the keys in English.

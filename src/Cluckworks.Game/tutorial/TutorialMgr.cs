@@ -29,9 +29,9 @@ public sealed class TutorialMgr : Singleton<TutorialMgr>
 
     public void Init()
     {
-        // A step below 0 can only come from a damaged save; no caller could ever complete it, and the boosts
-        // would stay frozen for good, so the tutorial starts over instead.
-        m_tutorialID = LocalSave.GetInt(SaveKeys.TutorialID, 0, 0, int.MaxValue);
+        // A step below 0 or past the end can only come from a damaged save: no caller could ever complete it, and
+        // the boosts would stay frozen for good. It is read as the nearer end (with a warning).
+        m_tutorialID = LocalSave.GetInt(SaveKeys.TutorialID, 0, 0, FinishedStep);
         Runtime.Current.Report.AddSection("tutorialStep", () => m_tutorialID);
     }
 

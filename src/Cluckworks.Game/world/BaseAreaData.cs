@@ -42,12 +42,18 @@ public class BaseAreaData : IAreaRecord
     /// <summary>The highest level the record can reach; a saved level above it (or below 0) is read as the bound.</summary>
     public virtual int MaxLv => int.MaxValue;
 
-    /// <summary>Reads the saved level (default <paramref name="defaultLv"/>) and amount paid in (unreadable text → 0).</summary>
+    /// <summary>
+    /// Reads the saved level (default <paramref name="defaultLv"/>) and amount paid in (unreadable text → 0; below 0
+    /// or above <see cref="PaidInLimit"/> → the nearer bound, with a warning: no payment makes either).
+    /// </summary>
     public virtual void Init(int defaultLv)
     {
         _lv = LocalSave.GetInt(LV_KEY, defaultLv, 0, MaxLv);
-        _curCash = LocalSave.GetDouble(CUR_CASH_KEY, "0");
+        _curCash = LocalSave.GetDouble(CUR_CASH_KEY, "0", 0, PaidInLimit());
     }
+
+    /// <summary>The most that can be paid in at the level just read; payments stop at the price of the stage.</summary>
+    protected virtual double PaidInLimit() => double.MaxValue;
 
     public virtual bool IsUnlock() => _lv > 0;
 

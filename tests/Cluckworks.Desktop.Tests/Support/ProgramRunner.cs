@@ -21,7 +21,10 @@ public static class ProgramRunner
     public static ProgramResult Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null,
         string program = "cluckworks", IReadOnlyList<string>? prefix = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, program + ".dll");
+        // Another user runs the build from a copy it can read: the checkout may sit in a folder only its owner enters.
+        bool asPlayer = prefix is { Count: > 0 } && prefix[0] == "runuser";
+        string folder = asPlayer ? PlayerBuild.Folder ?? throw new InvalidOperationException(PlayerBuild.WhyUnavailable) : AppContext.BaseDirectory;
+        var dll = Path.Combine(folder, program + ".dll");
         var psi = new ProcessStartInfo(prefix is { Count: > 0 } ? prefix[0] : DotnetHost())
         {
             UseShellExecute = false,
@@ -65,7 +68,7 @@ public static class ProgramRunner
         return p.ExitCode;
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
@@ -175,5 +178,84 @@ public sealed class TempDir : IDisposable
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// The build as <see cref="ProgramRunner.Player"/> can run it. A checkout inside a folder that other users cannot
+/// enter (a clone in root's home) leaves the built program unreadable to them: then the build is copied once into a
+/// folder they can read, and removed when the tests end. When not even that works, the tests that need it are skipped
+/// with the reason.
+/// </summary>
+public static class PlayerBuild
+{
+    private static readonly Lazy<(string? Folder, string? Why)> Copy = new(Make);
+
+    /// <summary>Where the player runs the program from; null when it cannot.</summary>
+    public static string? Folder => Copy.Value.Folder;
+
+    /// <summary>Why the player cannot run the program; null when it can.</summary>
+    public static string? WhyUnavailable => Copy.Value.Why;
+
+    private static (string?, string?) Make()
+    {
+        string build = AppContext.BaseDirectory;
+        if (ProgramRunner.AsPlayer.Length == 0 || CanRun(build)) return (build, null);
+        if (OperatingSystem.IsWindows()) return (null, "another user's runs are tested on Unix only");
+        string copy = Path.Combine("/tmp", "cw-player-build-" + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            CopyReadable(build, copy);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { Directory.Delete(copy, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"the build in {build} cannot be read by the user {ProgramRunner.Player}, and no copy could be made in /tmp ({e.Message})");
+        }
+        return CanRun(copy)
+            ? (copy, null)
+            : (null, $"the user {ProgramRunner.Player} can read neither the build in {build} nor its copy in {copy}, or cannot run {ProgramRunner.DotnetHost()}");
+    }
+
+    private static bool CanRun(string folder) =>
+        ProgramRunner.Exec("runuser", "-u", ProgramRunner.Player, "--", "test", "-r", Path.Combine(folder, "cluckworks.dll")) == 0
+        && ProgramRunner.Exec("runuser", "-u", ProgramRunner.Player, "--", "test", "-x", ProgramRunner.DotnetHost()) == 0;
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void CopyReadable(string from, string to)
+    {
+        const UnixFileMode Folder = (UnixFileMode)0x1ED; // rwxr-xr-x
+        const UnixFileMode File = (UnixFileMode)0x1A4;   // rw-r--r--
+        Directory.CreateDirectory(to);
+        System.IO.File.SetUnixFileMode(to, Folder);
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, dir));
+            Directory.CreateDirectory(target);
+            System.IO.File.SetUnixFileMode(target, Folder);
+        }
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            System.IO.File.Copy(file, target);
+            var mode = File;
+            if (System.IO.File.GetUnixFileMode(file).HasFlag(UnixFileMode.UserExecute))
+                mode |= UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+            System.IO.File.SetUnixFileMode(target, mode);
+        }
+    }
+}
+
+/// <summary>A theory run as another user: skipped with the reason when that user cannot run the build.</summary>
+public sealed class PlayerTheoryAttribute : TheoryAttribute
+{
+    public PlayerTheoryAttribute()
+    {
+        if (PlayerBuild.WhyUnavailable is string why) Skip = why;
     }
 }

@@ -2,7 +2,7 @@ namespace Cluckworks.Engine.Tests.Store;
 
 public class SaveRecoveryTests
 {
-    private const string GoodBackup = "save-20261223-042500.db";
+    private const string GoodBackup = "save-20261223-042500-000002.db";
     private const string Aside = "save.db.corrupt-20261223-042500";
 
     /// <summary>A save whose newest backup holds cash 400; the save itself has moved on to 999 since.</summary>
@@ -98,13 +98,13 @@ public class SaveRecoveryTests
     {
         using var folder = new StoreFolder();
         SaveWithBackup(folder);
-        string newer = System.IO.Path.Combine(folder.BackupFolder, "save-20261223-043000.db");
+        string newer = System.IO.Path.Combine(folder.BackupFolder, "save-20261223-043000-000003.db");
         File.WriteAllBytes(newer, Garbage(4096));
         Damage("garbage", folder.SavePath);
 
         using var store = folder.Open();
-        Assert.Equal(new[] { "save backup \"save-20261223-043000.db\" is damaged too (SQLite Error 26: 'file is not a database'.); " +
-                             "it was renamed to \"save-20261223-043000.db.damaged\"" }, folder.Warnings);
+        Assert.Equal(new[] { "save backup \"save-20261223-043000-000003.db\" is damaged too (SQLite Error 26: 'file is not a database'.); " +
+                             "it was renamed to \"save-20261223-043000-000003.db.damaged\"" }, folder.Warnings);
         Assert.EndsWith($"and the backup \"{GoodBackup}\" was restored", Assert.Single(folder.Errors));
         Assert.Equal(400, store.GetInt("cash"));
         Assert.True(File.Exists(newer + ".damaged"));
@@ -183,9 +183,9 @@ public class SaveRecoveryTests
 
     /// <summary>The backups exist for this: a save that is gone, or a folder in its place, brings back the newest good one.</summary>
     [Theory]
-    [InlineData("missing", "save \"{0}\" was missing; the backup \"save-20261223-042500.db\" was restored")]
-    [InlineData("missing, its WAL left", "save \"{0}\" was missing; the backup \"save-20261223-042500.db\" was restored")]
-    [InlineData("folder", "save \"{0}\" could not be opened (it is a folder); it was moved to \"save.db.corrupt-20261223-042500\" and the backup \"save-20261223-042500.db\" was restored")]
+    [InlineData("missing", "save \"{0}\" was missing; the backup \"save-20261223-042500-000002.db\" was restored")]
+    [InlineData("missing, its WAL left", "save \"{0}\" was missing; the backup \"save-20261223-042500-000002.db\" was restored")]
+    [InlineData("folder", "save \"{0}\" could not be opened (it is a folder); it was moved to \"save.db.corrupt-20261223-042500\" and the backup \"save-20261223-042500-000002.db\" was restored")]
     public void AMissingSaveBesideBackupsIsRestoredFromTheNewestGood(string kind, string error)
     {
         using var folder = new StoreFolder();
@@ -252,8 +252,8 @@ public class SaveRecoveryTests
         Assert.Equal(5, names.Count(n => n.StartsWith("save-20270102-", StringComparison.Ordinal)));
         Assert.Equal(new[] { "20261227", "20261228", "20261229", "20261230", "20261231", "20270101" },
             names.Where(n => !n.StartsWith("save-20270102-", StringComparison.Ordinal)).Select(n => n[5..13]).ToArray());
-        Assert.All(names.Where(n => !n.StartsWith("save-20270102-", StringComparison.Ordinal)), n => Assert.EndsWith("-042500.db", n));
-        Assert.Equal(9L, SaveFile.Read(System.IO.Path.Combine(folder.BackupFolder, "save-20270101-042500.db"))["day"]);
+        Assert.All(names.Where(n => !n.StartsWith("save-20270102-", StringComparison.Ordinal)), n => Assert.Contains("-042500-", n));
+        Assert.Equal(9L, SaveFile.Read(Directory.GetFiles(folder.BackupFolder, "save-20270101-042500-*.db").Single())["day"]);
         Assert.Empty(folder.Warnings);
     }
 

@@ -172,7 +172,7 @@ public class SqliteStoreTests
     {
         using var folder = new StoreFolder();
         using var store = folder.Open(backupsKept: 3);
-        Assert.Equal(new[] { "save-20261223-041500.db" }, BackupNames(store));
+        Assert.Equal(new[] { "save-20261223-041500-000001.db" }, BackupNames(store));
 
         store.SetInt("cash", 42);
         store.Commit();
@@ -183,11 +183,11 @@ public class SqliteStoreTests
         Assert.Single(store.Backups());
         store.Tick(0.5);
         string backup = store.Backups()[0];
-        Assert.Equal("save-20261223-042500.db", System.IO.Path.GetFileName(backup));
+        Assert.Equal("save-20261223-042500-000002.db", System.IO.Path.GetFileName(backup));
         // The copy holds what was only in the WAL, and it stands alone.
         Assert.Equal("ok", SaveFile.IntegrityCheck(backup));
         Assert.Equal(42L, SaveFile.Read(backup)["cash"]);
-        Assert.Equal(new[] { "save-20261223-041500.db", "save-20261223-042500.db" },
+        Assert.Equal(new[] { "save-20261223-041500-000001.db", "save-20261223-042500-000002.db" },
             Directory.GetFiles(folder.BackupFolder).Select(p => System.IO.Path.GetFileName(p)).Order(StringComparer.Ordinal));
 
         for (int i = 1; i <= 3; i++)
@@ -196,16 +196,16 @@ public class SqliteStoreTests
             folder.Clock.AdvanceSeconds(600);
             store.Tick(600);
         }
-        Assert.Equal(new[] { "save-20261223-045500.db", "save-20261223-044500.db", "save-20261223-043500.db" }, BackupNames(store));
+        Assert.Equal(new[] { "save-20261223-045500-000005.db", "save-20261223-044500-000004.db", "save-20261223-043500-000003.db" }, BackupNames(store));
         Assert.Equal(45L, SaveFile.Read(store.Backups()[0])["cash"]);
 
-        // Two in the same second (or after the clock went back) still sort newest first.
+        // Two in the same second, and one after the clock went back, still sort newest first: by their number.
         store.SetInt("cash", 46);
         store.TakeBackup();
         folder.Clock.AdvanceSeconds(-3600);
         store.SetInt("cash", 47);
         store.TakeBackup();
-        Assert.Equal(new[] { "save-20261223-045500-000002.db", "save-20261223-045500-000001.db", "save-20261223-045500.db" },
+        Assert.Equal(new[] { "save-20261223-035500-000007.db", "save-20261223-045500-000006.db", "save-20261223-045500-000005.db" },
             BackupNames(store));
         Assert.Equal(47L, SaveFile.Read(store.Backups()[0])["cash"]);
         Assert.Empty(folder.Warnings);

@@ -65,6 +65,8 @@ public sealed class HandEditedSaveTests
         { "1000_Nest_1_Lv", int.MaxValue, "income", 178.0 * 2, "save key \"1000_Nest_1_Lv\": 2147483647 is outside 0..25; read as 25" },
         { "1000_Nest_1_Lv", int.MinValue, "nest1Lv", 0, "save key \"1000_Nest_1_Lv\": -2147483648 is outside 0..25; read as 0" },
         { "1000_Nest_1_CurCash", "12abc", "nest1Paid", 0.0, "save key \"1000_Nest_1_CurCash\": \"12abc\" is not an amount; read as 0" },
+        { "1000_Nest_1_CurCash", "-50", "nest1Paid", 0.0, "save key \"1000_Nest_1_CurCash\": -50 is outside 0..400; read as 0" },
+        { "1000_Nest_1_CurCash", "1e300", "nest1Paid", 400.0, "save key \"1000_Nest_1_CurCash\": 1E+300 is outside 0..400; read as 400" },
         { "1000_Nest_1_CurCount", -3, "nest1Held", 0, "save key \"1000_Nest_1_CurCount\": -3 is below 0; read as 0" },
         { "1000_HR_Area_Lv", "1", "hrArea", 0, "save key \"1000_HR_Area_Lv\": holds no whole number; read as 0" },
         { "1000_HR_Area_CurCash", "1e308", "hrAreaPaid", 1e308, null },
@@ -77,8 +79,9 @@ public sealed class HandEditedSaveTests
           "boost AD_IncomeBoost_RewardTime ended beyond its duration (clock set back); shortened to the full duration" },
         { "AD_FlySpeedUp_RewardTime", "99999999999999999999", "speedBoost", ADRewardState.Ready,
           "save key \"AD_FlySpeedUp_RewardTime\": \"99999999999999999999\" is not a time stamp; read as 0" },
-        { "TutorialID", -4, "tutorial", 0, "save key \"TutorialID\": -4 is below 0; read as 0" },
-        { "TutorialID", int.MaxValue, "inTutorial", false, null },
+        { "TutorialID", -4, "tutorial", 0, "save key \"TutorialID\": -4 is outside 0..6; read as 0" },
+        { "TutorialID", 99, "tutorial", 6, "save key \"TutorialID\": 99 is outside 0..6; read as 6" },
+        { "TutorialID", int.MaxValue, "inTutorial", false, "save key \"TutorialID\": 2147483647 is outside 0..6; read as 6" },
         { "OpenMusic", "yes", "music", true, "save key \"OpenMusic\": holds no whole number; read as 1" },
         { "OpenVirate", 2, "vibration", false, null },
         { "FirstGameDate", "soon", "firstDate", NowStamp, "save key \"FirstGameDate\": \"soon\" is not a time stamp; read as 0" },
@@ -250,7 +253,7 @@ public sealed class HandEditedSaveTests
             keys.Add(SaveKeys.UnLockItemId(item));
             keys.Add(SaveKeys.NewItemId(item));
         }
-        for (int world = 1000; world <= 1003; world++)
+        for (int world = 1000; world <= 1007; world++)
         {
             keys.Add(SaveKeys.WorldUnlock(world));
             keys.Add(SaveKeys.WorldCurCash(world));

@@ -53,23 +53,45 @@ public sealed class MalformedTableTests
     public static TheoryData<string, string, string[], int> Cases => new()
     {
         // table, damage, the table's report lines (in order), records loaded
-        { "world", "CRLF line ends", Array.Empty<string>(), 4 },
+        { "world", "CRLF line ends", Array.Empty<string>(), 8 },
         { "units", "byte order mark", Array.Empty<string>(), 30 },
         { "hr", "empty file", Array.Empty<string>(), 0 },
         { "manager", "missing file", new[] { "Failed Load_RefData from refdata/manager" }, 0 },
         { "spin", "binary garbage", new[] { "ParseTable fieldCnt null(fieldLine: 2), name: spin" }, 0 },
-        { "world", "blank field line", new[] { "ParseTable fieldCnt null(fieldLine: 2), name: world" }, 0 },
-        { "world", "header only", Array.Empty<string>(), 0 },
         { "hr", "last column dropped from the field line", new[]
           {
               "表\"RefHR\"：第3行第Max列数据填写错误: ", "表\"RefHR\"：第4行第Max列数据填写错误: ", "表\"RefHR\"：第5行第Max列数据填写错误: ",
           }, 3 },
         { "shop", "extra and missing cells", Array.Empty<string>(), 5 },
-        { "world", "second row repeated", new[] { "An item with the same key has already been added. Key: 1001 (table:world, key:1001, line:7)" }, 4 },
+        { "world", "second row repeated", new[] { "An item with the same key has already been added. Key: 1001 (table:world, key:1001, line:11)" }, 8 },
         { "units", "one-cell row", new[] { "这是一个空行,表:units , 行:4" }, 30 },
-        { "world", "numbers that are not numbers", Array.Empty<string>(), 4 },
+        { "world", "numbers that are not numbers", Array.Empty<string>(), 8 },
         { "spin", "numbers that are not numbers", Array.Empty<string>(), 8 },
     };
+
+    /// <summary>A world table that yields no farm: nothing could ever be played, so the start-up stops with one error.</summary>
+    [Theory]
+    [InlineData("blank field line", "ParseTable fieldCnt null(fieldLine: 2), name: world")]
+    [InlineData("header only", null)]
+    [InlineData("missing file", "Failed Load_RefData from refdata/world")]
+    public void AWorldTableWithNoFarmStopsTheStartWithOneError(string damage, string? report)
+    {
+        var root = GameFixture.MakeContent(new Dictionary<string, string>());
+        string file = Path.Combine(root, "refdata", "world.txt");
+        if (damage == "missing file") File.Delete(file);
+        else File.WriteAllText(file, Damage(File.ReadAllText(file), damage));
+        using var f = new GameFixture(contentRoot: root);
+
+        f.Boot();
+        Assert.True(f.Host.RunUntil(() => f.Runtime.QuitRequested, 10), "the start-up stops");
+        Assert.Empty(RefWorld.cacheMap);
+        string stop = $"the content folder {root} holds no farm (its world table refdata/world is missing or empty); the game cannot be played";
+        Assert.Equal(stop, f.Runtime.StopReason);
+        Assert.Equal(report is null ? new[] { stop } : new[] { report, stop },
+            f.Errors.Where(e => !e.StartsWith("Failed Load_Prefab from Prefab/", StringComparison.Ordinal)));
+        Assert.False(Launch.isInit);
+        Assert.NotEqual(GameState.Battle, GameStateMgr.Instance.curState);
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
