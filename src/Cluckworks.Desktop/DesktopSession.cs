@@ -64,7 +64,7 @@ public sealed class DesktopSession : IDisposable
             {
                 DesktopAdService.AnalyticsFile(dataFolder).Tidy();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 log.Warning($"analytics files in {dataFolder} cannot be tidied ({e.Message})");
             }

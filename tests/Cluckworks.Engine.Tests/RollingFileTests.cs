@@ -52,6 +52,18 @@ public sealed class RollingFileTests : IDisposable
     }
 
     [Fact]
+    public void ASmallFileWithItsOldOnesIsLeftAsItIs()
+    {
+        File.WriteAllText(LogPath, "current\n");
+        File.WriteAllText(LogPath + ".1", "older\n");
+        File.WriteAllText(LogPath + ".bak", "not ours\n");
+        new RollingFile(LogPath, maxBytes: 8192, kept: 3).Tidy();
+        Assert.Equal("current\n", File.ReadAllText(LogPath));
+        Assert.Equal("older\n", File.ReadAllText(LogPath + ".1"));
+        Assert.True(File.Exists(LogPath + ".bak"));
+    }
+
+    [Fact]
     public void WithoutARollingFileTheSinkAppendsAsBefore()
     {
         File.WriteAllText(LogPath, new string('y', 10000) + "\n");

@@ -108,7 +108,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (rolling is not null)
         {
             try { rolling.Tidy(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 try { _problems.WriteLine($"cluckworks: the old log files beside {_path} cannot be tidied ({e.Message})"); }
                 catch (IOException) { }

@@ -40,7 +40,10 @@ public sealed class RollingFile
         string prefix = System.IO.Path.GetFileName(Path) + ".";
         foreach (var file in Directory.EnumerateFiles(dir, prefix + "*"))
         {
-            var rest = System.IO.Path.GetFileName(file)[prefix.Length..];
+            // The pattern also matches the file itself ("NAME.*" takes "NAME"): only longer names are old ones.
+            var name = System.IO.Path.GetFileName(file);
+            if (name.Length <= prefix.Length || !name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var rest = name[prefix.Length..];
             if (int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > Kept)
                 File.Delete(file);
         }
