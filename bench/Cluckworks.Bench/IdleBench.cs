@@ -76,7 +76,7 @@ public static class IdleBench
             if (game.WaitFor("OffTime :", 0, TimeSpan.FromSeconds(90)) < 0)
                 throw new InvalidOperationException("the game did not reach play:\n" + game.Output);
             ulong window = 0;
-            for (int i = 0; i < 50 && window == 0; i++, Thread.Sleep(100)) window = X11Window.FindWindow(x.Display, game.Id);
+            for (int i = 0; i < 50 && window == 0; i++, Thread.Sleep(100)) window = X11Visibility.FindWindow(x.Display, game.Id);
             if (window == 0) throw new InvalidOperationException("the game's window was not found");
 
             // Played for a while first: the JIT settles, the pools and the renderer's lists grow to their size.

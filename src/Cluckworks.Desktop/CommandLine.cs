@@ -20,6 +20,8 @@ public sealed record DesktopOptions
     public bool DumpSave { get; init; }
     public bool Demo { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: the autopilot takes the rewards (default) or leaves them all alone.</summary>
+    public bool AutoplayRewards { get; init; } = true;
     public MsaaMode Msaa { get; init; } = MsaaMode.Auto;
     public int? Seed { get; init; }
     public bool Help { get; init; }
@@ -50,6 +52,9 @@ public static class CommandLine
           --dump-save        print every saved key and value as one JSON object and exit
           --demo             show the renderer's demo scene instead of the game
           --autoplay         the autopilot plays: it steers the farmer with the joystick's messages
+          --autoplay-rewards on|off
+                             with --autoplay: take every reward that is ready (on, the default) or
+                             leave every reward alone (off)
           --msaa MODE        edge smoothing: auto (default: 4x, off under a software renderer), on or off
           --seed N           seed the game's random numbers (with --headless, two runs on fresh folders match)
           --help             show this help and exit
@@ -66,6 +71,7 @@ public static class CommandLine
     {
         error = null;
         var o = new DesktopOptions();
+        bool autoplayRewardsGiven = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
@@ -106,6 +112,18 @@ public static class CommandLine
                 case "--autoplay":
                     if (!NoValue(name, inline, out error)) return null;
                     o = o with { Autoplay = true };
+                    break;
+                case "--autoplay-rewards":
+                    if (!Value(args, ref i, name, inline, out var takes, out error)) return null;
+                    switch (takes)
+                    {
+                        case "on": o = o with { AutoplayRewards = true }; break;
+                        case "off": o = o with { AutoplayRewards = false }; break;
+                        default:
+                            error = $"--autoplay-rewards: expected on or off, got '{takes}'";
+                            return null;
+                    }
+                    autoplayRewardsGiven = true;
                     break;
                 case "--save-dir":
                     if (!Value(args, ref i, name, inline, out var dir, out error)) return null;
@@ -179,6 +197,7 @@ public static class CommandLine
             }
         }
 
+        if (autoplayRewardsGiven && !o.Autoplay) { error = "--autoplay-rewards needs --autoplay"; return null; }
         if (o.Screenshot is not null && o.Seconds is null) { error = "--screenshot needs --seconds (the last frame is written on quit)"; return null; }
         if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
         if (o.FrameSeconds is not null && !o.Headless) { error = "--frame-seconds needs --headless (the window's frames take the time they take)"; return null; }

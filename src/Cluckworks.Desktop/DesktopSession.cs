@@ -113,7 +113,7 @@ public sealed class DesktopSession : IDisposable
             else
             {
                 GameBoot.Boot(Runtime, host);
-                if (_options.Autoplay) Cluckworks.Game.Autopilot.Start(Runtime);
+                if (_options.Autoplay) Cluckworks.Game.Autopilot.Start(Runtime).rewards = _options.AutoplayRewards;
             }
         }
         catch (Exception e)

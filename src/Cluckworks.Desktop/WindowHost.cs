@@ -36,8 +36,8 @@ public sealed class WindowHost
     private readonly GameHost _host;
     private readonly RaylibDisplay _display;
     private FrameRenderer? _renderer;
-    private Vector2 _lastPointer;
-    private bool _pointerHeld;
+    private readonly PointerFeed _pointer = new();
+    private X11Window? _x11;
     private bool _focused = true;
     private bool _screenshotRequested;
     private double _endSeconds = double.PositiveInfinity;
@@ -46,7 +46,7 @@ public sealed class WindowHost
     private FramePacer? _pacer;
     private readonly FrameSignature _signature = new();
     private Func<ulong>? _picture;
-    private X11Window? _x11;
+    private X11Visibility? _visibility;
     private bool _hidden;
     private double _visibilityAt = double.NegativeInfinity;
     private bool _drewLast;
@@ -80,14 +80,15 @@ public sealed class WindowHost
             Raylib.SetWindowMinSize(200, 200);
             var at = Raylib.GetWindowPosition();
             rt.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {(int)at.X},{(int)at.Y}");
+            _x11 = X11Window.Attach(_pointer, rt.Log);
             _renderer = new FrameRenderer(rt) { MsaaSamples = Multisampling.Choose(_options.Msaa, rt.Log) };
             _host.Render = DrawIfDue;
             _pacer = new FramePacer(rt.Log);
             var pacer = _pacer;
             rt.Report.AddSection("pacing", pacer.Report);
             _picture = () => _signature.Of(rt, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            _x11 = X11Window.TryOpen();
-            if (_x11 is null) rt.Log.Info("window: no X11 connection of our own; a hidden window is known by raylib alone and a paused wait is a sleep");
+            _visibility = X11Visibility.TryOpen();
+            if (_visibility is null) rt.Log.Info("window: no X11 connection of our own; a hidden window is known by raylib alone and a paused wait is a sleep");
             rt.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             WindowIcon.Apply(rt);
             GameBoot.Display = _display;
@@ -98,9 +99,10 @@ public sealed class WindowHost
         }
         finally
         {
-            _x11?.Dispose();
+            _visibility?.Dispose();
             _renderer?.Dispose();
             Raylib.CloseWindow();
+            _x11?.Dispose();
         }
         return 0;
     }
@@ -114,6 +116,11 @@ public sealed class WindowHost
         while (!rt.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (_x11?.Lost == true)
+            {
+                rt.Log.Info("the window was closed by the display server; quitting");
+                break;
+            }
             if (_signals?.Received is string signal)
             {
                 rt.Log.Info($"{signal} received; quitting");
@@ -133,7 +140,7 @@ public sealed class WindowHost
             if (_pacer.EventWait(_drewLast) is double wait)
             {
                 // Paused with nothing new on screen: until the next event, or the paused frame's time.
-                if (_x11 is not null) _x11.WaitForEvents(wait);
+                if (_visibility is not null) _visibility.WaitForEvents(wait);
                 else
                 {
                     // Without a wake-up of our own, short sleeps keep the answer to a click quick.
@@ -162,12 +169,12 @@ public sealed class WindowHost
     private bool IsHidden()
     {
         if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()) return true;
-        if (_x11 is null) return false;
+        if (_visibility is null) return false;
         double now = _clock.Elapsed.TotalSeconds;
         if (now - _visibilityAt >= VisibilityEvery)
         {
             _visibilityAt = now;
-            _hidden = !_x11.IsViewable();
+            _hidden = !_visibility.IsViewable();
         }
         return _hidden;
     }
@@ -194,23 +201,7 @@ public sealed class WindowHost
             rt.NotifyFocus(focused);
         }
 
-        var pos = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.PointerDown(pos);
-            _pointerHeld = true;
-            _lastPointer = pos;
-        }
-        else if (_pointerHeld && Raylib.IsMouseButtonDown(MouseButton.Left) && pos != _lastPointer)
-        {
-            input.PointerDrag(pos);
-            _lastPointer = pos;
-        }
-        if (_pointerHeld && !Raylib.IsMouseButtonDown(MouseButton.Left))
-        {
-            input.PointerUp(pos);
-            _pointerHeld = false;
-        }
+        _pointer.Pump(input, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
 
         // A tap pressed and released between two frames is down for neither, but raylib queues it as pressed: such
         // a key counts as held for this one frame, so a quick Escape on a slow frame is not lost.

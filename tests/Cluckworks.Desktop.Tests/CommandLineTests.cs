@@ -15,6 +15,8 @@ public class CommandLineTests
         { ["--seconds=3", "--screenshot", "shot.png", "--report", "r.json"], new DesktopOptions { Seconds = 3, Screenshot = "shot.png", Report = "r.json" } },
         { ["--dump-save", "--save-dir=x"], new DesktopOptions { DumpSave = true, SaveDir = "x" } },
         { ["--autoplay", "--headless"], new DesktopOptions { Autoplay = true, Headless = true } },
+        { ["--autoplay", "--autoplay-rewards", "off"], new DesktopOptions { Autoplay = true, AutoplayRewards = false } },
+        { ["--autoplay-rewards=on", "--autoplay"], new DesktopOptions { Autoplay = true } },
         { ["--msaa", "off"], new DesktopOptions { Msaa = MsaaMode.Off } },
         { ["--msaa=on", "--autoplay"], new DesktopOptions { Msaa = MsaaMode.On, Autoplay = true } },
         { ["--msaa", "auto"], new DesktopOptions() },
@@ -52,6 +54,8 @@ public class CommandLineTests
     [InlineData(new[] { "--autoplay=1" }, "--autoplay takes no value")]
     [InlineData(new[] { "--msaa", "8x" }, "--msaa: expected auto, on or off, got '8x'")]
     [InlineData(new[] { "--msaa" }, "--msaa needs a value")]
+    [InlineData(new[] { "--autoplay", "--autoplay-rewards", "no" }, "--autoplay-rewards: expected on or off, got 'no'")]
+    [InlineData(new[] { "--autoplay-rewards", "off" }, "--autoplay-rewards needs --autoplay")]
     [InlineData(new[] { "--seed", "1.5" }, "--seed: expected a whole number, got '1.5'")]
     [InlineData(new[] { "--seed" }, "--seed needs a value")]
     [InlineData(new[] { "--frame-seconds", "0.25" }, "--frame-seconds needs --headless")]
@@ -89,7 +93,7 @@ public class CommandLineTests
         var stdout = new StringWriter();
         int code = DesktopApp.Run(["--help"], stdout, new StringWriter());
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--save-dir DIR", "--content DIR", "--size WxH", "--headless", "--seconds N", "--frame-seconds S", "--screenshot FILE", "--report FILE", "--dump-save", "--demo", "--autoplay", "--msaa MODE", "--seed N", "--help" })
+        foreach (var option in new[] { "--save-dir DIR", "--content DIR", "--size WxH", "--headless", "--seconds N", "--frame-seconds S", "--screenshot FILE", "--report FILE", "--dump-save", "--demo", "--autoplay", "--autoplay-rewards on|off", "--msaa MODE", "--seed N", "--help" })
             Assert.Contains(option, stdout.ToString());
     }
 

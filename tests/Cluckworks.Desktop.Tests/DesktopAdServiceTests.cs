@@ -136,7 +136,8 @@ public sealed class DesktopAdServiceTests : IDisposable
 
     /// <summary>
     /// In the booted program a rewarded advert is a reward break: the service is ready while none shows, the break
-    /// runs 5 s of frames, pays once 0.1 s after it ran out, and its events go to analytics.jsonl with the placement.
+    /// runs 5 s of frames, pays once 0.1 s after it ran out, and its events go to analytics.jsonl with the placement;
+    /// then that placement waits its own cool-down.
     /// </summary>
     [Fact]
     public void InTheGameARewardedAdvertIsAFiveSecondBreakThatPaysOnceAndWritesItsEvents()
@@ -162,6 +163,13 @@ public sealed class DesktopAdServiceTests : IDisposable
         host.RunSeconds(6);
         Assert.Equal(1, paid);
         Assert.True(ads.IsRewardedReady());
+        // Each placement is capped on its own: the spin waits its cool-down from the placement table, saved.
+        int coolDown = PlacementCoolDowns.CoolDownOf("Spin");
+        Assert.True(coolDown > 60);
+        Assert.False(ads.IsRewardedReady("Spin"));
+        Assert.InRange(ads.RewardedWait("Spin"), coolDown - 7, coolDown - 5);
+        Assert.True(ads.IsRewardedReady("Giant"));
+        Assert.True(session.Runtime.Store.HasKey(PlacementCoolDowns.KeyPrefix + "Spin"));
 
         var names = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"))
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!)

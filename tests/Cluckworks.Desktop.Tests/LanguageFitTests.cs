@@ -110,9 +110,11 @@ public class LanguageFitTests
                         Check(path + " tip", At(root, MsgTipWindow.TitlePath), Shown(table, tip));
                     break;
                 case "ui/Win_OfflineWindow":
-                    // The longest time away: 4 minutes 59 seconds.
-                    const string away = "Your hens kept laying for {0} while you were away";
-                    Check(path + " time", At(root, OfflineWindow.TimePath), [string.Format(table[away].cn, "4分钟59秒"), string.Format(away, "4 minutes 59 seconds")]);
+                    // The longest time away: days and hours away, and 4 minutes 59 seconds counted.
+                    const string away = "You were away {0}; your hens laid for {1}.";
+                    Check(path + " time", At(root, OfflineWindow.TimePath),
+                        [string.Format(table[away].cn, "23小时59分钟", "4分钟59秒"), string.Format(away, "23 h 59 min", "4 minutes 59 seconds"),
+                         string.Format(table[away].cn, "999天23小时", "4分钟59秒"), string.Format(away, "999 d 23 h", "4 minutes 59 seconds")]);
                     break;
             }
         }

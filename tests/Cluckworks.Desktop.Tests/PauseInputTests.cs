@@ -48,6 +48,7 @@ public class PauseInputTests
     [InlineData("held")]
     [InlineData("tap")] // pressed and released between two frames
     [InlineData("gear")]
+    [InlineData("quick gear")] // a click pressed and released between two frames, as a touchpad tap is
     public void EscapeOrTheGearPausesAndSaveAndQuitEndsTheGameThroughTheQuitPath(string how)
     {
         var display = Display.Get();
@@ -85,6 +86,13 @@ public class PauseInputTests
         x!.MoveTo(wx + 270, wy + 600);
         Thread.Sleep(300);
         if (how == "gear") Click(gear);
+        else if (how == "quick gear")
+        {
+            x.MoveTo(wx + (int)gear.X, wy + (int)gear.Y);
+            Thread.Sleep(400);
+            x.QuickClick();
+            Thread.Sleep(900);
+        }
         else
         {
             if (how == "tap") x.TapKey(XTest.KeysymEscape);

@@ -41,14 +41,14 @@ public sealed class AutoplayTests
 
     /// <summary>
     /// The rewards' soak (<c>--headless --autoplay --seconds 1800</c> on a fresh data folder) in-process, with the
-    /// desktop's reward breaks and a wall clock that runs with the frames as in a headless run.
+    /// desktop's reward breaks and their placements' cool-downs, and a wall clock that runs with the frames as in a headless run.
     /// </summary>
     [Fact]
     public void HalfAnHourOfAutoplayFinishesTheTutorialAndTakesEveryKindOfRewardThroughBreaks()
     {
         using var f = new GameFixture();
         f.Runtime.WallClock = new SteppedWallClock(RewardTestGame.Start, f.Runtime.Time);
-        AdServices.Current = new BreakAdService();
+        AdServices.Current = new BreakAdService(coolDowns: true);
         f.BootToBattle();
         Autopilot.Start(f.Runtime);
         f.Host.RunSeconds(1800 - f.Runtime.Time.UnscaledTime);
@@ -68,6 +68,12 @@ public sealed class AutoplayTests
         Assert.True((int)rewards["goldEggsCollected"]! >= 1);
         Assert.True((int)rewards["spins"]! >= 1);
         Assert.True((double)rewards["spinCash"]! > 0);
+        // Every cash source is counted once: sales and the boost's share add up to what the sale area paid.
+        var cash = report["cashBySource"]!;
+        Assert.Equal(1, ((double)cash["eggSales"]! + (double)cash["incomeBoost"]!) / (double)report["farm"]!["cashEarned"]!, 9);
+        Assert.True((double)cash["incomeBoost"]! > 0);
+        Assert.True((double)cash["goldEgg"]! > 0);
+        Assert.Equal((double)rewards["spinCash"]!, (double)cash["spin"]!);
         Assert.Equal(0, (int)report["errors"]!);
         Assert.Empty(f.Errors);
     }
@@ -310,6 +316,48 @@ public sealed class GoldEggAwayTests
         // Back from the pool it is thrown again as new.
         var again = Throw(sale, sale + new System.Numerics.Vector3(4, 0, 0));
         Assert.Same(egg, again);
+        Assert.Empty(f.Errors);
+    }
+
+    [Theory]
+    [InlineData(ADRewardType.FlyCoin)]
+    [InlineData(ADRewardType.FlySpeedUp)]
+    [InlineData(ADRewardType.Giant)]
+    public void APickUpLeftOutWhenTheFarmerRidesOffCountsAgainAndItsKindComesBackOnTheNextFarm(ADRewardType type)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        for (int i = 1; i <= 9; i++) store.SetInt(SaveKeys.NestLv(1000, i), 1);
+        store.SetInt(SaveKeys.NestLv(1001, 1), 1);
+        store.SetInt(SaveKeys.NestLv(1001, 2), 1);
+        store.SetInt(SaveKeys.WorldUnlock(1001), 1);
+        using var f = new GameFixture(store);
+        f.BootToBattle();
+        var fly = ADRewardMgr.Instance.GetFly(type)!;
+        RandomRewardProxy pickUp;
+        if (type == ADRewardType.FlyCoin)
+        {
+            var sale = WorldCtrl.Instance.GetSaleArea()!.Transform.Position;
+            pickUp = Throw(sale, sale + new System.Numerics.Vector3(4, 0, 0));
+        }
+        else
+        {
+            ADRewardMgr.Instance.SetFlyReady(type);
+            pickUp = Assert.Single(RandomRewardProxy.Shown, p => p.rewardType == type);
+        }
+        f.Host.RunSeconds(1.5f);
+        Assert.True(fly.inUse);
+
+        WorldMgr.Instance.ChangeWorld(1001);
+        Assert.True(f.Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle && WorldCtrl.Instance.curView?.worldID == 1001, 20));
+        // Out of the world with its farm, nobody walked into it: its count starts again.
+        Assert.DoesNotContain(pickUp, RandomRewardProxy.Shown);
+        Assert.False(fly.inUse);
+        f.Host.RunSeconds(61);
+        Assert.True(ADRewardMgr.Instance.CheckFlyReady(type) || RandomRewardProxy.Shown.Any(p => p.rewardType == type && p != pickUp),
+            $"no {type} pick-up can come back: {fly.curTime} s left, frozen {fly.inUse}");
+        if (type != ADRewardType.FlyCoin)
+            Assert.Contains(RandomRewardProxy.Shown, p => p.rewardType == type && p.GameObject.ActiveInHierarchy);
         Assert.Empty(f.Errors);
     }
 

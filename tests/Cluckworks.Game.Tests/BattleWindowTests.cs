@@ -15,10 +15,9 @@ public sealed class BattleWindowTests
         Send.RegisterMsg(SendType.CtrlDown, _ => order.Add("CtrlDown"));
         Send.RegisterMsg(SendType.CheckTutorial, _ => order.Add("CheckTutorial"));
 
-        Assert.True(rig.Window.hint!.ActiveSelf); // how to walk, until the first touch
+        Assert.True(rig.Window.hint!.ActiveSelf); // how to walk, until the first touch; then the next step's line
         rig.Down(Press);
         Assert.Equal(new[] { "CtrlDown", "CheckTutorial" }, order);
-        Assert.False(rig.Window.hint.ActiveSelf);
         Assert.Equal(new[] { TutorialType.UnlockNest }, rig.Tutorial);
         Assert.Equal(1, rig.Fx.Store.GetInt(SaveKeys.TutorialID, -1));
 

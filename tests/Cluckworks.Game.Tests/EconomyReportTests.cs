@@ -60,6 +60,40 @@ public sealed class EconomyReportTests
         Assert.False((bool)report["worlds"]![0]!["nests"]![1]!["blocked"]!);
     }
 
+    [Fact]
+    public void AWorldsUnlockSecondIsTheGameTimeOfItsUnlockInThisRunAndNullForOneUnlockedBefore()
+    {
+        var store = new Cluckworks.Engine.MemoryStore();
+        store.SetInt(SaveKeys.WorldUnlock(1000), 1);
+        using var fx = new GameFixture(store);
+        AdServices.Current = new EventRecorder();
+        fx.BootToBattle();
+        fx.Host.RunSeconds(12);
+        double at = fx.Runtime.Time.UnscaledTime;
+        WorldMgr.Instance.infoDic[1001].AddCash(WorldMgr.Instance.infoDic[1001].GetCost());
+        fx.Host.RunSeconds(3);
+
+        var worlds = fx.Runtime.Report.Build(fx.Runtime.Log)["worlds"]!.AsArray();
+        // Unlocked by the save before this run: no second of this run.
+        Assert.Null(worlds[0]!["unlockedAtGameSecond"]);
+        Assert.Equal(at, (double)worlds[1]!["unlockedAtGameSecond"]!, 3);
+        Assert.Null(worlds[2]!["unlockedAtGameSecond"]);
+    }
+
+    [Fact]
+    public void AFreshRunReportsNoCashFromAnySourceAndItsFirstFarmUnlockedAtItsStart()
+    {
+        using var fx = new GameFixture();
+        AdServices.Current = new EventRecorder();
+        fx.BootToBattle();
+        var report = fx.Runtime.Report.Build(fx.Runtime.Log);
+        var cash = report["cashBySource"]!.AsObject();
+        Assert.Equal(new[] { "eggSales", "incomeBoost", "spin", "goldEgg", "offline" }, cash.Select(p => p.Key));
+        Assert.All(cash, p => Assert.Equal(0, (double)p.Value!));
+        // The world's first farm was unlocked in this run, at its start.
+        Assert.InRange((double)report["worlds"]![0]!["unlockedAtGameSecond"]!, 0, fx.Runtime.Time.UnscaledTime);
+    }
+
     /// <summary>
     /// The last farm at its top: every world open and every nest at level 25, a wallet past what eight hours of
     /// autoplay piled up (3.2e78), one nest of tier 8 being paid for. Every figure of the report is a finite number.

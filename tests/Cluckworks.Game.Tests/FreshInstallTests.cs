@@ -55,6 +55,13 @@ public sealed class FreshInstallTests
         // Frozen by the tutorial: every pick-up is a whole minute away.
         foreach (var type in new[] { "FlyCoin", "FlySpeedUp", "Giant" })
             Assert.Equal(60.0, (double)report["coolDowns"]![type]!["remainingSeconds"]!);
+        // No break has been taken: every advert placement is ready, each with its cool-down from the table.
+        foreach (var (name, placement) in report["placements"]!.AsObject())
+        {
+            Assert.Equal(0, (double)placement!["remainingSeconds"]!);
+            Assert.Equal(PlacementCoolDowns.CoolDownOf(name), (int)placement["coolDown"]!);
+        }
+        Assert.Equal(6, report["placements"]!.AsObject().Count);
         Assert.Equal(0, (int)report["playTime"]!["playedMinutes"]!);
     }
 

@@ -155,6 +155,9 @@ public sealed partial class LanguageTests
         windows.OpenWindow<SettingWindow>();
         Check("settings");
         windows.CloseWindow<SettingWindow>();
+        windows.OpenWindow<HelpWindow>();
+        Check("help");
+        windows.CloseWindow<HelpWindow>();
         windows.CloseWindow<PauseWindow>();
         play.Settle();
 
@@ -164,9 +167,9 @@ public sealed partial class LanguageTests
             Check("offer " + type);
             windows.CloseWindow<ADRewardWindow>();
         }
-        OfflineWindow.Instance!.OpenWindow(100);
+        OfflineWindow.Instance!.OpenWindow(300, 7800);
         Check("offline");
-        Assert.Equal("你离开的1分钟40秒里，母鸡们一直在下蛋", OfflineWindow.Instance.txtTime!.Text);
+        Assert.Equal("你离开了2小时10分钟；母鸡下蛋5分钟。", OfflineWindow.Instance.txtTime!.Text);
         windows.CloseWindow<OfflineWindow>();
         windows.OpenWindow<SpinWindow>();
         Check("spin");

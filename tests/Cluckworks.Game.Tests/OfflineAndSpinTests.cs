@@ -63,29 +63,112 @@ public sealed class OfflineAndSpinTests
         Assert.False(RewardPlay.IsOpen<OfflineWindow>());
         Assert.Equal(cash + income * 150 * mul, play.Cash, 6);
         Assert.Equal(mul, RewardStats.Instance.lastOffline!.multiplierTaken);
+        Assert.Equal(income * 150 * mul, RewardStats.Instance.cashOffline, 6);
         play.Host.RunSeconds(6);
         Assert.Equal(cash + income * 150 * mul, play.Cash, 6);
     }
 
+    /// <summary>Plays on with the test's wall clock moving with the frames, <paramref name="wallStep"/> seconds a frame.</summary>
+    private static void PlayOn(RewardPlay play, double seconds, double wallStep = 1.0 / 60)
+    {
+        for (double t = 0; t < seconds; t += wallStep)
+        {
+            play.Clock().AdvanceSeconds(wallStep);
+            play.Host.Step();
+        }
+    }
+
     [Fact]
-    public void ComingBackAfterAWhileAwayOffersItAndShortAbsencesOfferNothing()
+    public void TimeInAnotherWindowIsNotTimeAwayTheFarmPlaysOnMeanwhile()
     {
         using var play = AwayFor(0);
         var rt = play.Fx.Runtime;
-        for (int i = 0; i < 2; i++)
+        double cash = play.Cash;
+        for (int i = 0; i < 3; i++)
         {
             rt.NotifyFocus(false);
-            play.Clock().AdvanceSeconds(20);
+            PlayOn(play, 100);
             rt.NotifyFocus(true);
             play.Host.Step();
             Assert.False(RewardPlay.IsOpen<OfflineWindow>());
         }
-        rt.NotifyFocus(false);
-        play.Clock().AdvanceSeconds(100);
-        rt.NotifyFocus(true);
+        Assert.Null(RewardStats.Instance.lastOffline);
+        // It was not time away: the nests laid all along, and the farm's counters moved.
+        Assert.True(FarmStats.Instance.eggsLaid > 0);
+        Assert.Equal(cash, play.Cash);
+    }
+
+    [Theory]
+    // seconds the machine slept (the wall clock ran ahead of the frames), window, seconds counted, the time away stated
+    [InlineData(4, false, 0, "")]
+    [InlineData(30, false, 30, "")]
+    [InlineData(100, true, 100, "You were away 1 min 40 s; your hens laid for 1 minute 40 seconds.")]
+    [InlineData(7800, true, 300, "You were away 2 h 10 min; your hens laid for 5 minutes.")]
+    [InlineData(3 * 86400 + 4 * 3600 + 59, true, 300, "You were away 3 d 4 h; your hens laid for 5 minutes.")]
+    public void AMachineThatSleptDuringPlayCountsTheSleepAsTimeAwayAndTheWindowSaysHowLong(long slept, bool opens, long counted, string said)
+    {
+        using var play = AwayFor(0);
+        PlayOn(play, 2);
+        play.Clock().AdvanceSeconds(slept);
         play.Host.Step();
+        Assert.Equal(opens, RewardPlay.IsOpen<OfflineWindow>());
+        if (counted > 0) Assert.Contains("OffTime :" + counted, play.Fx.Lines);
+        else Assert.DoesNotContain(play.Fx.Lines, l => l.StartsWith("OffTime :", StringComparison.Ordinal) && l != "OffTime :0");
+        if (!opens) return;
+        Assert.Equal(said, Away.txtTime!.Text);
+        Assert.Equal(play.Income * 0.5 * counted, Away.rewardCash, 6);
+        Assert.Equal(slept, RewardStats.Instance.lastOffline!.realSecondsAway);
+        // Once: the next frames are play again.
+        Away.OnCloseClick();
+        PlayOn(play, 3);
+        Assert.False(RewardPlay.IsOpen<OfflineWindow>());
+    }
+
+    [Fact]
+    public void AQuitWhileUnfocusedKeepsTheMomentOfTheQuitSoTheNextStartCountsOnlyTheTimeClosed()
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        store.SetInt(SaveKeys.NestLv(1000, 1), 1);
+        store.SetInt(SaveKeys.NestLv(1000, 2), 1);
+        DateTimeOffset quitAt;
+        using (var play = new RewardPlay(store: store, steppedClock: false))
+        {
+            var rt = play.Fx.Runtime;
+            rt.NotifyFocus(false);
+            // Two hours in another window, the farm playing on (the wall clock 4 s a frame: no sleep).
+            PlayOn(play, 7200, wallStep: 4);
+            Assert.False(RewardPlay.IsOpen<OfflineWindow>());
+            quitAt = play.Clock().UtcNow;
+            rt.RunQuit();
+        }
+        Assert.Equal(quitAt.ToUnixTimeSeconds().ToString(), store.GetString(SaveKeys.OfflineDate));
+
+        using var again = new RewardPlay(store: store, steppedClock: false, start: quitAt.AddMinutes(10));
         Assert.True(RewardPlay.IsOpen<OfflineWindow>());
-        Assert.Equal(play.Income * 0.5 * 100, Away.rewardCash, 6);
+        Assert.Equal("You were away 10 min; your hens laid for 5 minutes.", Away.txtTime!.Text);
+        Assert.Equal(600, RewardStats.Instance.lastOffline!.realSecondsAway);
+    }
+
+    [Theory]
+    [InlineData(60, "1 min", "1分钟")]
+    [InlineData(100, "1 min 40 s", "1分40秒")]
+    [InlineData(45, "45 s", "45秒")]
+    [InlineData(610, "10 min", "10分钟")]
+    [InlineData(3600, "1 h", "1小时")]
+    [InlineData(7800, "2 h 10 min", "2小时10分钟")]
+    [InlineData(86400 * 2, "2 d", "2天")]
+    [InlineData(86400 + 3600 * 5 + 60, "1 d 5 h", "1天5小时")]
+    public void TheTimeAwayReadsInHoursAndMinutesInBothLanguages(long seconds, string english, string chinese)
+    {
+        using var fx = new GameFixture();
+        RefDataMgr.Instance.LoadGeneric(RefLanguage.cacheMap);
+        RefLanguage.CurLang = GameLanguage.English;
+        Assert.Equal(english, OfflineWindow.Away(seconds));
+        RefLanguage.CurLang = GameLanguage.ChineseSimplified;
+        Assert.Equal(chinese, OfflineWindow.Away(seconds));
+        Assert.Equal("你离开了" + chinese + "；母鸡下蛋5分钟。",
+            RefLanguage.GetValueParam("You were away {0}; your hens laid for {1}.", OfflineWindow.Away(seconds), OfflineWindow.Span(300)));
     }
 
     // ---- the lucky spin -------------------------------------------------------------------------------------
@@ -172,6 +255,15 @@ public sealed class OfflineAndSpinTests
         }
     }
 
+    private static List<FxCoinProxy> FlyingCoins(RewardPlay play)
+    {
+        var canvas = UIRootTwoD.Instance!.systemCanvas!;
+        var coins = new List<FxCoinProxy>();
+        for (int i = 0; i < canvas.ChildCount; i++)
+            if (canvas.GetChild(i).GameObject is { ActiveSelf: true } go && go.GetComponent<FxCoinProxy>() is { } coin) coins.Add(coin);
+        return coins;
+    }
+
     private static (Vector2 min, Vector2 max) Corners(Transform t)
     {
         Span<Vector2> c = stackalloc Vector2[4];
@@ -256,14 +348,30 @@ public sealed class OfflineAndSpinTests
 
         play.Host.RunSeconds(2.2);
         Assert.False(Wheel.IsTurning);
-        Assert.True(Wheel.btnSpin.IsInteractable);
-        Assert.True(Wheel.btnClose.IsInteractable);
         float end = ((spinParent.LocalEulerAngles.Z % 360) + 360) % 360;
         Assert.Equal(90f, end, 1);
         Assert.NotEqual(mid, spinParent.LocalEulerAngles.Z);
         Assert.Equal(cash + income * 0.5 * 120, play.Cash, 6);
         Assert.Equal(1, RewardStats.Instance.spins);
         Assert.Equal(income * 0.5 * 120, RewardStats.Instance.spinCash, 6);
+
+        // Stopped: a banner over the wheel says what was won, with the coin's icon, before any coin flies.
+        Assert.True(Wheel.result!.ActiveInHierarchy);
+        Assert.Equal("+" + AcNumMgr.ACNum(income * 0.5 * 120, false, 3), Wheel.resultText!.Text);
+        Assert.Equal("Atlas/UI/Coin05", Wheel.resultIcon!.Sprite);
+        Assert.Empty(FlyingCoins(play));
+        Assert.False(Wheel.btnSpin.IsInteractable);
+        play.Click(Wheel.btnClose);
+        Assert.True(RewardPlay.IsOpen<SpinWindow>());
+        play.Host.RunSeconds(0.9);
+        Assert.True(Wheel.result.ActiveInHierarchy);
+        // About a second and a half on, it goes and the coins fly to the cash counter.
+        play.Host.RunSeconds(0.6);
+        Assert.False(Wheel.result.ActiveInHierarchy);
+        Assert.NotEmpty(FlyingCoins(play));
+        Assert.True(Wheel.btnSpin.IsInteractable);
+        Assert.True(Wheel.btnClose.IsInteractable);
+        Assert.Equal(cash + income * 0.5 * 120, play.Cash, 6);
 
         // The window stays for another turn; closing works again.
         Assert.True(play.Click(Wheel.btnClose));

@@ -155,6 +155,7 @@ public sealed class RewardOfferTests
         Assert.True(play.Click(Offer.btnCollect));
         play.WaitOutBreak();
         Assert.Equal(cash + income * 0.5 * 300, play.Cash, 6);
+        Assert.Equal(income * 0.5 * 300, RewardStats.Instance.cashGoldEgg, 6);
         var coin = ADRewardMgr.Instance.GetFly(ADRewardType.FlyCoin)!;
         Assert.False(coin.inUse);
         Assert.InRange(coin.curTime, 59, 60);
@@ -207,6 +208,77 @@ public sealed class RewardOfferTests
         Assert.False(badge.go.ActiveSelf);
         Assert.False(giant.go.ActiveSelf);
         Assert.Equal(ADRewardState.Ready, Boost(ADRewardType.IncomeBoost).state);
+    }
+
+    [Fact]
+    public void APauseHoldsTheRunningBoostsTheirBadgesAndTheirSavedEndsAndTheyRunOnAfterIt()
+    {
+        using var play = new RewardPlay(nests: 2);
+        var panel = BattleWindow.Instance!.adRewardTimePanel!;
+        Boost(ADRewardType.IncomeBoost).Use();
+        Boost(ADRewardType.Giant).Use();
+        play.Host.RunSeconds(10.5);
+        var badge = panel.viewDic[ADRewardType.IncomeBoost];
+        string before = badge.txtTime!.Text;
+        Assert.Matches("^04:(49|50|51)$", before);
+        long end = Boost(ADRewardType.IncomeBoost).m_adRewardTime;
+        long left = Boost(ADRewardType.IncomeBoost).RemainingSeconds(), giantLeft = Boost(ADRewardType.Giant).RemainingSeconds();
+        string key = Boost(ADRewardType.IncomeBoost).SaveKey;
+
+        Assert.True(play.Click(BattleWindow.Instance.btnPause));
+        play.Host.RunSeconds(0.5);
+        Assert.True(RewardPlay.IsOpen<PauseWindow>());
+        // Fifty seconds of pause: longer than the giant's fifty seconds left, and nothing runs out or counts down.
+        play.Host.RunSeconds(50);
+        Assert.Equal(before, badge.txtTime.Text);
+        Assert.Equal(ADRewardState.InUse, Boost(ADRewardType.Giant).state);
+        Assert.Equal(left, Boost(ADRewardType.IncomeBoost).RemainingSeconds());
+        Assert.Equal(giantLeft, Boost(ADRewardType.Giant).RemainingSeconds());
+        // Saved as it moves: a quit from the pause window keeps the time left.
+        Assert.InRange(long.Parse(play.Fx.Store.GetString(key)) - end, 50, 51);
+
+        Assert.True(play.Click(PauseWindow.Instance!.btnResume));
+        Assert.False(RewardPlay.IsOpen<PauseWindow>());
+        play.Host.RunSeconds(2.5);
+        Assert.NotEqual(before, badge.txtTime.Text);
+        Assert.Matches("^04:4[6-9]$", badge.txtTime.Text);
+        play.Host.RunSeconds(50);
+        Assert.Equal(ADRewardState.Ready, Boost(ADRewardType.Giant).state);
+        Assert.Equal(ADRewardState.InUse, Boost(ADRewardType.IncomeBoost).state);
+    }
+
+    [Fact]
+    public void WithAnOfferOpenASecondPickUpWalkedIntoWaitsAndTheOpenOfferStaysUntilItIsAnswered()
+    {
+        using var play = new RewardPlay(nests: 2);
+        ADRewardMgr.Instance.SetFlyReady(ADRewardType.Giant);
+        ADRewardMgr.Instance.SetFlyReady(ADRewardType.FlySpeedUp);
+        var giant = Assert.Single(RandomRewardProxy.Shown, p => p.rewardType == ADRewardType.Giant);
+        var speed = Assert.Single(RandomRewardProxy.Shown, p => p.rewardType == ADRewardType.FlySpeedUp);
+        var farmer = PlayerMgr.Instance.moveProxy!;
+        var start = farmer.Transform.Position;
+        Assert.True(farmer.navAgent!.Warp(giant.Transform.Position));
+        play.Settle();
+        Assert.Equal(ADRewardType.Giant, Offer.curRewardType);
+
+        // On into the speed-up bubble (the keys make it easy): the giant's offer stays, the bubble stays out.
+        Assert.True(farmer.navAgent.Warp(speed.Transform.Position));
+        play.Settle();
+        Assert.True(RewardPlay.IsOpen<ADRewardWindow>());
+        Assert.Equal(ADRewardType.Giant, Offer.curRewardType);
+        Assert.Contains(speed, RandomRewardProxy.Shown);
+        Assert.True(ADRewardMgr.Instance.GetFly(ADRewardType.FlySpeedUp)!.inUse);
+
+        // Answered: the giant's count starts again; the speed-up still waits, and walking into it opens its own offer.
+        Assert.True(play.Click(Offer.btnClose));
+        Assert.False(ADRewardMgr.Instance.GetFly(ADRewardType.Giant)!.inUse);
+        Assert.Contains(speed, RandomRewardProxy.Shown);
+        Assert.True(farmer.navAgent.Warp(start));
+        play.Settle();
+        Assert.True(farmer.navAgent.Warp(speed.Transform.Position));
+        play.Settle();
+        Assert.True(RewardPlay.IsOpen<ADRewardWindow>());
+        Assert.Equal(ADRewardType.FlySpeedUp, Offer.curRewardType);
     }
 
     [Fact]

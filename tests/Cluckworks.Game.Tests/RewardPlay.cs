@@ -5,16 +5,19 @@ namespace Cluckworks.Game.Tests;
 
 /// <summary>
 /// The advert service of the desktop as the game sees it: rewarded adverts are reward breaks in the real break
-/// window, events are kept in a list.
+/// window, events are kept in a list. With <c>coolDowns</c> each placement waits its cool-down from the placement
+/// table after a completed break, as on the desktop; without, every placement is ready whenever a break can start.
 /// </summary>
 internal sealed class BreakAdService : IAdService
 {
-    public BreakAdService() => Break = new RewardBreak(Events.Add);
+    public BreakAdService(bool coolDowns = false) => Break = new RewardBreak(Events.Add, coolDowns ? new PlacementCoolDowns() : null);
 
     public RewardBreak Break { get; }
     public List<string> Events { get; } = new();
 
     public bool IsRewardedReady() => Break.IsReady();
+    public bool IsRewardedReady(string placement) => Break.IsReady(placement);
+    public double RewardedWait(string placement) => Break.SecondsToWait(placement);
     public void ShowRewarded(string placement, Action onEarned, Action? onFailed = null) => Break.Show(placement, onEarned, onFailed);
     public void ShowInterstitial() { }
     public void LogEvent(string eventName) => Events.Add(eventName);
@@ -29,8 +32,11 @@ internal sealed class BreakAdService : IAdService
 internal sealed class RewardPlay : IDisposable
 {
     /// <param name="steppedClock">false: the wall clock stands still until the test moves it.</param>
-    public RewardPlay(int tutorialStep = 6, int nests = 1, Action<MemoryStore>? save = null, MemoryStore? store = null, bool steppedClock = true)
+    /// <param name="start">The wall clock's moment at the start (by default <see cref="RewardTestGame.Start"/>).</param>
+    public RewardPlay(int tutorialStep = 6, int nests = 1, Action<MemoryStore>? save = null, MemoryStore? store = null, bool steppedClock = true,
+        bool coolDowns = false, DateTimeOffset? start = null)
     {
+        Ads = new BreakAdService(coolDowns);
         var s = store ?? new MemoryStore();
         if (store is null)
         {
@@ -39,14 +45,14 @@ internal sealed class RewardPlay : IDisposable
             save?.Invoke(s);
         }
         Fx = new GameFixture(s);
-        Fx.Clock.UtcNow = RewardTestGame.Start;
-        if (steppedClock) Fx.Runtime.WallClock = new SteppedWallClock(RewardTestGame.Start, Fx.Runtime.Time);
+        Fx.Clock.UtcNow = start ?? RewardTestGame.Start;
+        if (steppedClock) Fx.Runtime.WallClock = new SteppedWallClock(start ?? RewardTestGame.Start, Fx.Runtime.Time);
         AdServices.Current = Ads;
         Fx.BootToBattle();
     }
 
     public GameFixture Fx { get; }
-    public BreakAdService Ads { get; } = new();
+    public BreakAdService Ads { get; }
     public HeadlessHost Host => Fx.Host;
     /// <summary>The wall clock a test moves (when the clock is not stepped).</summary>
     public ManualWallClock Clock() => Fx.Clock;

@@ -33,6 +33,9 @@ public sealed class SaleAreaTests
         Assert.Empty(farmer.productList);
         Assert.Equal(400 + 60 * mul, FarmTestGame.Wallet.Cash);
         Assert.Equal(30 * mul, FarmTestGame.Wallet.ProductCoin);
+        // The report's cash by source: the eggs' own worth is sales, the boost's extra its own share.
+        Assert.Equal(60, RewardStats.Instance.cashEggSales);
+        Assert.Equal(60 * (mul - 1), RewardStats.Instance.cashIncomeBoost);
         Assert.True(g.Count(SendType.CashChange) > cashMessages);
         Assert.Equal((400 + 60 * mul).ToString(System.Globalization.CultureInfo.InvariantCulture), g.Fx.Store.GetString(SaveKeys.Cash, ""));
 

@@ -372,6 +372,41 @@ public sealed class PauseAndSettingsTests
         Assert.True(fx.Runtime.QuitRequested);
     }
 
+    /// <summary>The help page over the pause: the controls, the five pads by colour and the number suffixes.</summary>
+    [Fact]
+    public void ThePausesHelpPageExplainsControlsPadsAndSuffixesAndStepsBackToThePause()
+    {
+        using var fx = Play();
+        var mgr = WindowMgr.Instance;
+        Escape(fx);
+        fx.Host.RunSeconds(0.5);
+        Click(fx, PauseWindow.Instance!.btnHelp);
+        fx.Host.RunSeconds(0.5);
+        Assert.True(mgr.IsOpen(nameof(HelpWindow)));
+        var help = HelpWindow.Instance!;
+        var texts = new List<UiText>();
+        help.GameObject.GetComponentsInChildren(texts);
+        string all = string.Join("\n", texts.Select(t => t.Text));
+        Assert.Contains("W A S D", all);
+        Assert.Contains("K is a thousand, M a million, B a billion, T a trillion. Then come aa, ab", all);
+        foreach (var colour in new[] { "Green", "Blue", "Yellow", "Orange", "Purple" })
+            Assert.NotNull(help.Transform.Find("Root/BG/pad" + colour));
+        Assert.Contains("Pick up the eggs its hen has laid", all);
+
+        // Escape steps back to the pause, the clock still stopped; OK closes the page as well.
+        Escape(fx);
+        Assert.False(mgr.IsOpen(nameof(HelpWindow)));
+        Assert.True(mgr.IsOpen(nameof(PauseWindow)));
+        Assert.Equal(0f, fx.Runtime.Time.TimeScale);
+        fx.Host.RunSeconds(0.5);
+        Click(fx, PauseWindow.Instance!.btnHelp);
+        fx.Host.RunSeconds(0.5);
+        Click(fx, help.btnOK);
+        Assert.False(mgr.IsOpen(nameof(HelpWindow)));
+        Assert.True(mgr.IsOpen(nameof(PauseWindow)));
+        Assert.Empty(fx.Errors);
+    }
+
     [Fact]
     public void EverySettingsSwitchIsSavedAndShownAtOnce()
     {

@@ -247,6 +247,48 @@ public sealed class StaffAreaTests
         Assert.Equal(3, window.viewList.Count);
     }
 
+    /// <summary>
+    /// Rows are kept and bound again at each opening. With the first farm's tracks at the top, the second farm's
+    /// (none hired yet, so Speed and Capacity locked) say Locked, and back in the first farm they say MAX again.
+    /// </summary>
+    [Fact]
+    public void RowsBoundToAnotherFarmsTracksShowThatFarmsMarkers()
+    {
+        var store = Save(hire: 9, hrSpeed: 20, hrCapacity: 15);
+        store.SetInt(SaveKeys.ManagerLv(World, 1), 20);
+        store.SetInt(SaveKeys.ManagerLv(World, 2), 18);
+        store.SetInt(SaveKeys.WorldUnlock(1001), 1);
+        store.SetInt(SaveKeys.HRAreaLv(1001), 1);
+        store.SetInt(SaveKeys.ManagerAreaLv(1001), 1);
+        using var f = Boot(store);
+
+        string[] Markers<T>(StaffUpgradeWindow<T> window) where T : StaffUpgradeWindow<T>
+        {
+            WindowMgr.Instance.OpenWindow<T>();
+            f.Host.RunSeconds(0.4);
+            var shown = window.viewList.Select(r => r.btnMax!.ActiveSelf ? r.txtMax!.Text : "button").ToArray();
+            WindowMgr.Instance.CloseWindow<T>();
+            f.Host.RunSeconds(0.5);
+            return shown;
+        }
+
+        var hr = HRUpgradeWindow.Instance!;
+        var windmill = ManagerUpgradeWindow.Instance!;
+        Assert.Equal(new[] { "MAX", "MAX", "MAX" }, Markers(hr));
+        Assert.Equal(new[] { "MAX", "MAX" }, Markers(windmill));
+
+        WorldMgr.Instance.ChangeWorld(1001);
+        f.Host.RunSeconds(5);
+        Assert.Equal(new[] { "button", "Locked", "Locked" }, Markers(hr));
+        Assert.Equal(new[] { "button", "button" }, Markers(windmill));
+
+        WorldMgr.Instance.ChangeWorld(World);
+        f.Host.RunSeconds(5);
+        Assert.Equal(new[] { "MAX", "MAX", "MAX" }, Markers(hr));
+        Assert.Equal(new[] { "MAX", "MAX" }, Markers(windmill));
+        Assert.Empty(f.Errors);
+    }
+
     [Fact]
     public void TheWindmillCompletesTheTutorialStepToGYMAndItsRowsShowTheFarmersTracks()
     {

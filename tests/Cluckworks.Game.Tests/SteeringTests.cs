@@ -51,6 +51,64 @@ public sealed class SteeringTests
         AssertWentOnScreen(f, from, farmer.Transform.Position, Vector2.Normalize(new Vector2(x, -y)));
     }
 
+    [Fact]
+    public void WithAWindowToAnswerOverPlayTheKeysAndAHeldStickLetGoAndSteerAgainOnlyWhenPressedAnew()
+    {
+        using var f = Boot(0);
+        var farmer = PlayerMgr.Instance.moveProxy!;
+        var input = f.Runtime.Input;
+        float Moved(double seconds)
+        {
+            var from = farmer.Transform.Position;
+            f.Host.RunSeconds(seconds);
+            return Vector3.Distance(from, farmer.Transform.Position);
+        }
+
+        // The keys: D held as an offer opens.
+        input.SetKey(Key.D, true);
+        Assert.True(Moved(0.2) > 0.3);
+        ADRewardWindow.Instance!.OpenWindow(ADRewardType.IncomeBoost, false);
+        f.Host.RunSeconds(0.3);
+        Assert.True(Moved(1) < 0.05, "the keys walk him on under the offer");
+        // Closed with D still down: he stands until the key is pressed again.
+        WindowMgr.Instance.CloseWindow<ADRewardWindow>();
+        Assert.True(Moved(0.5) < 0.05);
+        input.SetKey(Key.D, false);
+        f.Host.Step();
+        input.SetKey(Key.D, true);
+        Assert.True(Moved(0.3) > 0.3);
+        input.SetKey(Key.D, false);
+        f.Host.RunSeconds(0.3);
+
+        // The stick: pushed up as the spin opens over play.
+        var press = new Vector2(270, 700);
+        var pushed = press + new Vector2(0, -BattleWindow.Instance!.joystick!.Radius * 3);
+        input.PointerDown(press);
+        f.Host.Step();
+        input.PointerDrag(pushed);
+        Assert.True(Moved(0.3) > 0.3);
+        WindowMgr.Instance.OpenWindow<SpinWindow>();
+        f.Host.RunSeconds(0.3);
+        input.PointerDrag(press + new Vector2(40, 0));
+        f.Host.Step();
+        input.PointerDrag(pushed);
+        Assert.True(Moved(1) < 0.05, "the held stick walks him on under the spin");
+        WindowMgr.Instance.CloseWindow<SpinWindow>();
+        input.PointerDrag(press + new Vector2(20, 0));
+        f.Host.Step();
+        input.PointerDrag(pushed);
+        Assert.True(Moved(0.5) < 0.05, "the press held from before the window still steers");
+        input.PointerUp(pushed);
+        f.Host.Step();
+        input.PointerDown(press);
+        f.Host.Step();
+        input.PointerDrag(pushed);
+        Assert.True(Moved(0.3) > 0.3);
+        input.PointerUp(pushed);
+        f.Host.Step();
+        Assert.Empty(f.Errors);
+    }
+
     private static GameFixture Boot(float yaw)
     {
         var f = new GameFixture();

@@ -138,9 +138,9 @@ public sealed class WorldViewTests
     }
 
     [Theory]
-    [InlineData(CurrencyType.Cash, GainCoinCtrl.CashIconPath)]
-    [InlineData(CurrencyType.ProductCoin, GainCoinCtrl.ProductCoinIconPath)]
-    public void APaymentCoinFliesFromTheCounterIconToWhereThePadIsSeen(CurrencyType type, string iconPath)
+    [InlineData(CurrencyType.Cash, GainCoinCtrl.CashIconPath, "Atlas/UI/Coin05")]
+    [InlineData(CurrencyType.ProductCoin, GainCoinCtrl.ProductCoinIconPath, "Atlas/UI/productcoin")] // an egg coin, not cash
+    public void APaymentCoinOfItsCurrencyFliesFromTheCounterIconToWhereThePadIsSeen(CurrencyType type, string iconPath, string sprite)
     {
         using var g = new FarmTestGame();
         var icon = Util.GetChildControl<UiRect>(BattleWindow.Instance!.GameObject, iconPath)!;
@@ -150,7 +150,7 @@ public sealed class WorldViewTests
         Assert.Equal(new Vector3(icon.CanvasPivot, 0), coin.spawnPos);
         var seen = ToolMgr.WorldPosToUI(pad, CameraCtrl.Instance.m_camera!);
         Assert.Equal(new Vector3(seen, 0), coin.targetPos);
-        Assert.Equal("Atlas/UI/Coin05", coin.imgIcon!.Sprite);
+        Assert.Equal(sprite, coin.imgIcon!.Sprite);
     }
 
     [Fact]

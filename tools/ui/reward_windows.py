@@ -65,14 +65,20 @@ def button(name, sprite, size, pos, caption, caption_size=36, children=None, act
               children=kids + (children or []), active=active)
 
 
-def ad_button(name, size, pos, caption, icon_path_layout, fixed=True):
-    """A green button with the advert mark before its caption; the mark is at "icon" or "layout/icon"."""
+def ad_button(name, size, pos, caption, icon_path_layout, fixed=True, wait=False):
+    """A green button with the advert mark before its caption; the mark is at "icon" or "layout/icon". With wait, a
+    hidden "Wait" text in the caption's place shows the count-down while the button's placement is not ready."""
     mark = ui("icon", (54, 54), (-size[0] / 2 + 52, 2), comps=[image("UI/icon_ad")])
     caption_node = label("Text", caption, 36, "#FFFFFF", (size[0] - 90, size[1]), (30, 0), shade=BUTTON_SHADOW, fixed=fixed)
+    extra = []
+    if wait:
+        wait_node = label("Wait", "0:00", 36, "#FFFFFF", (size[0] - 90, size[1]), (30, 0), shade=BUTTON_SHADOW)
+        wait_node["active"] = False
+        extra.append(wait_node)
     if icon_path_layout:
-        kids = [ui("layout", size, comps=[], children=[mark, caption_node])]
+        kids = [ui("layout", size, comps=[], children=[mark, caption_node] + extra)]
     else:
-        kids = [mark, caption_node]
+        kids = [mark, caption_node] + extra
     return ui(name, size, pos, comps=[image("UI/btn_green", raycast=True), {"type": "UiButton", "PressFeedback": True, "PressScale": 0.94}],
               children=kids)
 
@@ -200,7 +206,12 @@ def spin_window(slots=8):
         ui("Hub", (96, 96), (0, 70), comps=[image("UI/bubble", "#FFD23F")], children=[
             ui("Dot", (44, 44), comps=[image("UI/bubble", "#E07A1F")])]),
         ui("Pointer", (76, 76), (0, 352), rot=(0, 0, 180), comps=[image("UI/arrow_up"), shadow("#00000044", (0, 3))]),
-        ui("layout", (360, 120), (0, -345), children=[ad_button("btnHire", (340, 112), (0, 0), "Spin", False)]),
+        ui("layout", (360, 120), (0, -345), children=[ad_button("btnHire", (340, 112), (0, 0), "Spin", False, wait=True)]),
+        # What the turn won, over the wheel for a moment before the coins fly: the prize's icon and "+51.6K".
+        ui("Result", (470, 150), (0, 70), active=False, comps=[image("UI/panel_dark"), shadow("#00000055", (0, -5))], children=[
+            ui("Icon", (96, 96), (-150, 0), comps=[image("UI/Coin05"), shadow("#00000033", (0, -3))]),
+            label("Text", "+0", 64, "#FFE08A", (300, 110), (45, 0), align="MiddleCenter", wrap=False, shade="#00000088"),
+        ]),
         label("txtHint", "Each turn is one reward break", 24, CAPTION, (540, 40), (0, -428), fixed=True),
     ])
     return window("SpinWindow", "SpinWindow", {"windowType": "Normal", "mask": True}, [bg])

@@ -9,7 +9,8 @@ namespace Cluckworks.Desktop;
 /// <summary>
 /// The desktop's advert and analytics service. A rewarded advert is a reward break the player chooses to take
 /// (<see cref="RewardBreak"/>: a short countdown window that pays the reward 0.1 s after it ran out, or nothing
-/// when skipped). Interstitials are never shown: the game does not interrupt its player. Analytics events are
+/// when skipped); each placement is ready again only its cool-down after its last completed break
+/// (<see cref="PlacementCoolDowns"/>, from the placement table), as an advert network caps each placement. Interstitials are never shown: the game does not interrupt its player. Analytics events are
 /// appended as JSON lines to "analytics.jsonl" in the data folder, and played minutes are counted under the
 /// service's own save key.
 /// </summary>
@@ -31,12 +32,16 @@ public sealed class DesktopAdService : IAdService, IPlayedMinutes
     public DesktopAdService(Func<Runtime>? runtime = null)
     {
         _runtime = runtime ?? (static () => Runtime.Current);
-        Break = new RewardBreak(LogEvent);
+        Break = new RewardBreak(LogEvent, new PlacementCoolDowns(_runtime));
     }
 
     public RewardBreak Break { get; }
 
     public bool IsRewardedReady() => Break.IsReady();
+
+    public bool IsRewardedReady(string placement) => Break.IsReady(placement);
+
+    public double RewardedWait(string placement) => Break.SecondsToWait(placement);
 
     public void ShowRewarded(string placement, Action onEarned, Action? onFailed = null) => Break.Show(placement, onEarned, onFailed);
 

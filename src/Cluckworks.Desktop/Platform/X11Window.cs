@@ -1,64 +1,74 @@
-using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
-using Raylib_cs;
+using Cluckworks.Engine;
 
 namespace Cluckworks.Desktop;
 
 /// <summary>
-/// What the window system tells of our window beyond what raylib does, on X11: whether it is mapped and viewable
-/// (an unmapped window, or one whose window manager has iconified it, shows nothing), and a wake-up for a wait on
-/// window events (raylib's event waiting blocks until the next event; an event sent to our own window ends it at a
-/// time of our choosing). Two connections of our own, one per thread, so that neither shares one with raylib's.
+/// What the window library leaves out on an X11 desktop, on its own connection to the display.
+/// <para>It reads the mouse button only as a state once a frame, so a click pressed and released between two frames
+/// vanished. Xlib's own hook for turning the wire's events into its event records (the one extensions use) now
+/// also hands every left-button press and release, in order, to the <see cref="PointerFeed"/>, whoever reads the
+/// connection and however long the loop waits for events.</para>
+/// <para>A window destroyed by another client (<c>xdotool windowclose</c>, a window manager gone wrong) made the
+/// next buffer swap fail, and Xlib's default error handler ended the process with status 1. Errors about a missing
+/// window or drawable are now set aside; the destroyed window's notice marks the window lost, and the host quits
+/// through its usual path.</para>
+/// Null off X11 (Windows, Wayland) or without the X libraries: the window then works as before.
 /// </summary>
 public sealed unsafe class X11Window : IDisposable
 {
-    private const int MapViewable = 2;
-    private const int ClientMessage = 33;
+    private const int ButtonPress = 4, ButtonRelease = 5, DestroyNotify = 17;
+    private const byte BadWindow = 3, BadDrawable = 9;
+    private const int GlxBadDrawable = 2, GlxBadCurrentDrawable = 11, GlxBadWindow = 12;
 
-    private readonly IntPtr _query;
-    private readonly IntPtr _wakeDisplay;
-    private readonly ulong _window;
-    private readonly ulong _wakeAtom;
-    private readonly Thread _waker;
-    private readonly object _gate = new();
-    private long _wakeAt = long.MaxValue;
-    private bool _stop;
+    // Byte offsets in Xlib's structures on 64-bit. XButtonEvent: x, y, button; XDestroyWindowEvent: event (the
+    // window told), window (the one destroyed); XErrorEvent: resourceid, error_code.
+    private const int ButtonX = 64, ButtonY = 68, ButtonNumber = 84, DestroyEvent = 32, DestroyWindow = 40;
+    private const int ErrorResource = 16, ErrorCode = 32;
 
-    private X11Window(IntPtr query, IntPtr wake, ulong window)
+    private delegate int ErrorHandler(IntPtr display, IntPtr error);
+    private delegate int WireToEvent(IntPtr display, IntPtr ev, IntPtr wire);
+
+    private readonly IntPtr _display;
+    private readonly int _glxErrorBase;
+    private readonly Log _log;
+    private readonly PointerFeed _feed;
+    // Held here so that the thunks handed to Xlib live as long as this object does.
+    private readonly ErrorHandler _onError;
+    private readonly WireToEvent _onEvent;
+    private readonly IntPtr[] _previousWire = new IntPtr[DestroyNotify + 1];
+    private readonly IntPtr _previousHandler;
+    private bool _disposed;
+    private int _setAside;
+    private ulong _firstResource;
+
+    private X11Window(IntPtr display, PointerFeed feed, Log log)
     {
-        _query = query;
-        _wakeDisplay = wake;
-        _window = window;
-        _wakeAtom = XInternAtom(wake, "CLUCKWORKS_WAKE", 0);
-        _waker = new Thread(WakerLoop) { IsBackground = true, Name = "window wake-up" };
-        _waker.Start();
+        _display = display;
+        _feed = feed;
+        _log = log;
+        int errorBase, eventBase;
+        if (glXQueryExtension(display, &errorBase, &eventBase) != 0) _glxErrorBase = errorBase;
+        _onError = OnError;
+        _onEvent = OnEvent;
+        _previousHandler = XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(_onError));
+        var hook = Marshal.GetFunctionPointerForDelegate(_onEvent);
+        foreach (int type in (ReadOnlySpan<int>)[ButtonPress, ButtonRelease, DestroyNotify])
+            _previousWire[type] = XESetWireToEvent(display, type, hook);
     }
 
-    public ulong Window => _window;
+    /// <summary>True once the display has destroyed the window: the host should quit.</summary>
+    public bool Lost { get; private set; }
 
-    /// <summary>Null off X11 or when the display cannot be reached a second time.</summary>
-    public static X11Window? TryOpen()
+    /// <summary>Call once the window is open and its GL context current; null where there is no X11 display.</summary>
+    public static X11Window? Attach(PointerFeed feed, Log log)
     {
-        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return null;
+        if (!OperatingSystem.IsLinux()) return null;
         try
         {
-            var query = XOpenDisplay(name);
-            if (query == IntPtr.Zero) return null;
-            ulong window = FindOurWindow(query);
-            if (window == 0)
-            {
-                XCloseDisplay(query);
-                return null;
-            }
-            var wake = XOpenDisplay(name);
-            if (wake == IntPtr.Zero)
-            {
-                XCloseDisplay(query);
-                return null;
-            }
-            return new X11Window(query, wake, window);
+            IntPtr display = glXGetCurrentDisplay();
+            return display == IntPtr.Zero ? null : new X11Window(display, feed, log);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -66,163 +76,62 @@ public sealed unsafe class X11Window : IDisposable
         }
     }
 
-    /// <summary>
-    /// raylib does not give the X window's id on Linux; the window system knows it by the process that made it
-    /// (_NET_WM_PID). Of this process's windows the biggest is the game's (the toolkit keeps a 1 × 1 helper).
-    /// </summary>
-    private static ulong FindOurWindow(IntPtr display) => FindWindow(display, Environment.ProcessId);
-
-    /// <summary>The biggest window the process made, on an open display connection; 0 when it has none.</summary>
-    public static ulong FindWindow(IntPtr display, int processId)
+    // Called by Xlib as it reads each such event off the wire, with the display locked: no Xlib call in here. The
+    // previous converter fills the record; this only looks at it. Only the game's window asks for button presses
+    // and for its own destruction on this connection.
+    private int OnEvent(IntPtr display, IntPtr ev, IntPtr wire)
     {
-        ulong pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
-        if (pidAtom == 0) return 0;
-        ulong best = 0;
-        long bestArea = -1;
-        Search(display, XDefaultRootWindow(display), pidAtom, (ulong)processId, 0, ref best, ref bestArea);
-        return best;
+        int wireType = *(byte*)wire & 0x7f;
+        var previous = wireType < _previousWire.Length ? _previousWire[wireType] : IntPtr.Zero;
+        if (previous == IntPtr.Zero) return 0;
+        int kept = ((delegate* unmanaged<IntPtr, IntPtr, IntPtr, int>)previous)(display, ev, wire);
+        if (kept == 0 || _disposed) return kept;
+        byte* e = (byte*)ev;
+        int type = *(int*)e;
+        if ((type == ButtonPress || type == ButtonRelease) && *(uint*)(e + ButtonNumber) == 1)
+            _feed.Queue(type == ButtonPress, new Vector2(*(int*)(e + ButtonX), *(int*)(e + ButtonY)));
+        else if (type == DestroyNotify && *(ulong*)(e + DestroyEvent) == *(ulong*)(e + DestroyWindow))
+            Lost = true;
+        return kept;
     }
 
-    private static void Search(IntPtr display, ulong window, ulong pidAtom, ulong pid, int depth, ref ulong best, ref long bestArea)
+    // A request on a window or drawable that no longer exists: what drawing into a destroyed window gives, on any of
+    // the program's connections. It is
+    // set aside (the destroyed window's notice, read with the next events, ends the run); once the window is lost,
+    // so is every error of the teardown. Any other error goes to the handler that was there before: Xlib's own
+    // prints it and ends the process, as it always did.
+    private int OnError(IntPtr display, IntPtr error)
     {
-        if (depth > 0 && PidOf(display, window, pidAtom) == pid)
+        byte* e = (byte*)error;
+        int code = *(e + ErrorCode);
+        bool missing = code == BadWindow || code == BadDrawable
+            || (_glxErrorBase > 0 && (code == _glxErrorBase + GlxBadDrawable || code == _glxErrorBase + GlxBadCurrentDrawable
+                || code == _glxErrorBase + GlxBadWindow));
+        // The window's visibility and wake-up connections (X11Visibility) ask about the same window: a missing
+        // window there is the same news, told a moment earlier or later.
+        if ((display == _display && Lost) || missing)
         {
-            XWindowAttributes a;
-            if (XGetWindowAttributes(display, window, &a) != 0 && (long)a.width * a.height > bestArea)
-            {
-                best = window;
-                bestArea = (long)a.width * a.height;
-            }
+            if (_setAside++ == 0) _firstResource = *(ulong*)(e + ErrorResource);
+            return 0;
         }
-        // A reparenting window manager puts the window one or two levels down.
-        if (depth >= 3) return;
-        ulong root, parent;
-        ulong* children;
-        uint count;
-        if (XQueryTree(display, window, &root, &parent, &children, &count) == 0) return;
-        for (uint i = 0; i < count; i++) Search(display, children[i], pidAtom, pid, depth + 1, ref best, ref bestArea);
-        if (children != null) XFree(children);
+        if (_previousHandler == IntPtr.Zero) return 0;
+        return ((delegate* unmanaged<IntPtr, IntPtr, int>)_previousHandler)(display, error);
     }
 
-    private static ulong PidOf(IntPtr display, ulong window, ulong pidAtom)
-    {
-        ulong type, items, after;
-        int format;
-        byte* data;
-        const ulong Cardinal = 6;
-        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, Cardinal, &type, &format, &items, &after, &data) != 0) return 0;
-        ulong pid = data != null && items == 1 && format == 32 ? *(ulong*)data : 0;
-        if (data != null) XFree(data);
-        return pid;
-    }
-
-    /// <summary>True while the window is mapped and every ancestor too (it can show on screen).</summary>
-    public bool IsViewable()
-    {
-        XWindowAttributes attributes;
-        if (XGetWindowAttributes(_query, _window, &attributes) == 0) return true; // cannot tell: assume shown
-        return attributes.map_state == MapViewable;
-    }
-
-    /// <summary>Blocks in raylib's event wait until an input event arrives or the seconds have passed.</summary>
-    public void WaitForEvents(double seconds)
-    {
-        lock (_gate)
-        {
-            _wakeAt = Stopwatch.GetTimestamp() + (long)(Math.Max(0, seconds) * Stopwatch.Frequency);
-            Monitor.Pulse(_gate);
-        }
-        Raylib.EnableEventWaiting();
-        Raylib.PollInputEvents();
-        Raylib.DisableEventWaiting();
-        lock (_gate) _wakeAt = long.MaxValue;
-    }
-
-    private void WakerLoop()
-    {
-        lock (_gate)
-        {
-            while (!_stop)
-            {
-                long left = _wakeAt - Stopwatch.GetTimestamp();
-                if (_wakeAt == long.MaxValue) Monitor.Wait(_gate);
-                else if (left > 0) Monitor.Wait(_gate, TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
-                else
-                {
-                    _wakeAt = long.MaxValue;
-                    SendWake();
-                }
-            }
-        }
-    }
-
-    private void SendWake()
-    {
-        var e = new XClientMessageEvent
-        {
-            type = ClientMessage,
-            send_event = 1,
-            display = _wakeDisplay,
-            window = _window,
-            message_type = _wakeAtom,
-            format = 32,
-        };
-        XSendEvent(_wakeDisplay, _window, 0, 0, &e);
-        XFlush(_wakeDisplay);
-    }
-
+    /// <summary>Puts the previous error handler back; call after the window is closed (the connection with it).</summary>
     public void Dispose()
     {
-        lock (_gate)
-        {
-            if (_stop) return;
-            _stop = true;
-            Monitor.Pulse(_gate);
-        }
-        _waker.Join(TimeSpan.FromSeconds(1));
-        XCloseDisplay(_wakeDisplay);
-        XCloseDisplay(_query);
+        if (_disposed) return;
+        _disposed = true;
+        if (_setAside > 0)
+            _log.Info($"{_setAside} X errors about a missing window were set aside (the first about 0x{_firstResource:x})");
+        XSetErrorHandler(_previousHandler);
+        GC.KeepAlive(_onError);
+        GC.KeepAlive(_onEvent);
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XWindowAttributes
-    {
-        public int x, y, width, height, border_width, depth;
-        public IntPtr visual;
-        public ulong root;
-        public int c_class, bit_gravity, win_gravity, backing_store;
-        public ulong backing_planes, backing_pixel;
-        public int save_under;
-        public ulong colormap;
-        public int map_installed, map_state;
-        public long all_event_masks, your_event_mask, do_not_propagate_mask;
-        public int override_redirect;
-        public IntPtr screen;
-    }
-
-    // The union XEvent is 24 longs; a client message is its largest member but one.
-    [StructLayout(LayoutKind.Sequential, Size = 192)]
-    private struct XClientMessageEvent
-    {
-        public int type;
-        public ulong serial;
-        public int send_event;
-        public IntPtr display;
-        public ulong window;
-        public ulong message_type;
-        public int format;
-    }
-
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XGetWindowAttributes(IntPtr display, ulong window, XWindowAttributes* attributes);
-    [DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
-    [DllImport("libX11.so.6")] private static extern ulong XDefaultRootWindow(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr display, ulong window, ulong* root, ulong* parent, ulong** children, uint* count);
-    [DllImport("libX11.so.6")] private static extern int XFree(void* data);
-    [DllImport("libX11.so.6")]
-    private static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, int delete,
-        ulong type, ulong* actualType, int* actualFormat, ulong* items, ulong* bytesAfter, byte** data);
-    [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong window, int propagate, long mask, XClientMessageEvent* e);
+    [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport("libX11.so.6")] private static extern IntPtr XESetWireToEvent(IntPtr display, int eventNumber, IntPtr proc);
+    [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentDisplay();
+    [DllImport("libGL.so.1")] private static extern int glXQueryExtension(IntPtr display, int* errorBase, int* eventBase);
 }

@@ -8,6 +8,11 @@ public sealed class GainCoinCtrl : SingletonMonoBehavior<GainCoinCtrl>
 {
     public const string CashIconPath = "Root/Top/Cash/Image";
     public const string ProductCoinIconPath = "Root/Top/ProductCoin/Image";
+    public const string CashSprite = "Coin05";
+    public const string ProductCoinSprite = "productcoin";
+
+    /// <summary>The coin a payment or gain of that currency shows (sprites of the "UI" atlas).</summary>
+    public static string SpriteOf(CurrencyType type) => type == CurrencyType.ProductCoin ? ProductCoinSprite : CashSprite;
 
     private UiRect? _cashIcon;
     private UiRect? _coinIcon;
@@ -46,7 +51,7 @@ public sealed class GainCoinCtrl : SingletonMonoBehavior<GainCoinCtrl>
         }
     }
 
-    /// <summary>One coin from the play screen's counter of that currency to where the world point is seen on screen.</summary>
+    /// <summary>One coin of that currency from the play screen's counter of it to where the world point is seen on screen.</summary>
     public static void FlyCash(Vector3 worldPos, CurrencyType type)
     {
         var cam = CameraCtrl.HasInstance ? CameraCtrl.Instance.m_camera : null;
@@ -56,7 +61,7 @@ public sealed class GainCoinCtrl : SingletonMonoBehavior<GainCoinCtrl>
         if (icon is null) return;
         var start = icon.CanvasPivot;
         var target = ToolMgr.WorldPosToUI(worldPos, cam);
-        ctrl.ShowFlyEffect(new Vector3(start, 0), new Vector3(target, 0), 1, 0, "Coin05");
+        ctrl.ShowFlyEffect(new Vector3(start, 0), new Vector3(target, 0), 1, 0, SpriteOf(type));
     }
 
     /// <summary>The counter icon of the play screen, looked up again when the screen was rebuilt.</summary>

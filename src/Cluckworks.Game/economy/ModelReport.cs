@@ -32,6 +32,7 @@ public static class ModelReport
                 ["id"] = id,
                 ["tier"] = world.refWorld.GrindRate,
                 ["unlocked"] = world.IsUnlock,
+                ["unlockedAtGameSecond"] = world.unlockedAtGameSecond is double at ? Math.Round(at, 3) : null,
                 ["entered"] = world.IsEntered,
                 ["paidIn"] = world.CurCash,
                 ["price"] = world.GetCost(),

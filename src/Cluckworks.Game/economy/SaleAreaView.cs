@@ -247,6 +247,9 @@ public sealed class SaleAreaView : BaseAreaView
         currency.AddCash(gain.cash * boostMul);
         FarmStats.Instance.cashEarned += gain.cash * boostMul;
         FarmChainMgr.Instance.AddSale(gain.eggs, gain.cash * boostMul);
+        var stats = RewardStats.Instance;
+        stats.cashEggSales += gain.cash;
+        stats.cashIncomeBoost += gain.cash * (boostMul - 1);
         currency.AddProductCoin(gain.productCoin * boostMul);
         if (showTip)
         {

@@ -48,6 +48,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
 
     protected override void Update()
     {
+        if (isInit) OfflineMgr.Instance.m_Update();
         if (GameStateMgr.Instance.curState != GameState.Battle) return;
         ADRewardMgr.Instance.m_Update();
     }
@@ -78,7 +79,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         isInit = true;
     }
 
-    /// <summary>Losing focus pauses offline timing and saves the play state; regaining it only resumes offline timing.</summary>
+    /// <summary>Losing focus keeps the moment for the offline timing and saves the play state; regaining it offers nothing.</summary>
     private void OnApplicationFocus(bool hasFocus)
     {
         OfflineMgr.Instance.OnPause(!hasFocus);

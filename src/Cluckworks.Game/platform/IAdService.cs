@@ -11,6 +11,15 @@ public interface IAdService
     bool IsRewardedReady();
 
     /// <summary>
+    /// Whether a rewarded advert can be shown now for the placement: one is loaded and the placement's own frequency
+    /// cap allows it.
+    /// </summary>
+    bool IsRewardedReady(string placement) => IsRewardedReady() && RewardedWait(placement) <= 0;
+
+    /// <summary>Seconds until the placement's frequency cap allows its next rewarded advert; 0 when it allows one now.</summary>
+    double RewardedWait(string placement) => 0;
+
+    /// <summary>
     /// Shows a rewarded advert for the placement (an <see cref="ADRewardType"/> name). When the player has
     /// earned the reward, <paramref name="onEarned"/> runs exactly once, on the main loop, 0.1 s after the
     /// advert reported it; then the service forgets it. Nothing loaded, closed early or failed: it never runs

@@ -79,8 +79,9 @@ public sealed partial class Autopilot
 
         if (spin && SpinWindow.Instance is { } wheel)
         {
-            if (wheel.IsTurning) return true;
-            if (!_spunThisOpening)
+            // The turn and its prize's banner are waited out; a turn button that waits its cool-down is left alone.
+            if (wheel.IsBusy) return true;
+            if (!_spunThisOpening && rewards && wheel.btnSpin is { IsInteractable: true })
             {
                 if (Click(wheel.btnSpin))
                 {
@@ -96,12 +97,12 @@ public sealed partial class Autopilot
             }
             return true;
         }
-        // With no advert to play, a paid offer is closed, as a player who sees the "not ready" tip would.
-        bool adReady = TavAdMgr.Instance.IsRewardADReady();
+        // With no advert to play, a paid offer is closed, as a player who sees the "not ready" tip would; with the
+        // rewards left alone every paid offer is.
         if (offer && ADRewardWindow.Instance is { } window)
         {
             var take = window.curRewardType == ADRewardType.FlyCoin ? window.btnCollect : window.btnBoost;
-            if (!window.isFree && !adReady) take = window.btnClose;
+            if (!window.isFree && (!TavAdMgr.IsRewardADReady(window.curRewardType) || !rewards)) take = window.btnClose;
             if (Click(take))
             {
                 offersTaken++;
@@ -111,7 +112,7 @@ public sealed partial class Autopilot
         }
         if (offline && OfflineWindow.Instance is { } away)
         {
-            if (Click(adReady ? away.btnAD : away.btnClose)) _rewardWindowFor = 0;
+            if (Click(TavAdMgr.IsRewardADReady(ADRewardType.Offline) && rewards ? away.btnAD : away.btnClose)) _rewardWindowFor = 0;
             return true;
         }
         return true;
@@ -123,8 +124,9 @@ public sealed partial class Autopilot
         var screen = BattleWindow.Instance;
         if (screen is null || !screen.hasOpen || WindowMgr.Instance.openList.Count > 1) return false;
         if (!TavAdMgr.Instance.IsRewardADReady()) return false;
-        if (screen.btnIncomeBoost is { } boost && boost.GameObject.ActiveInHierarchy)
-            return Click(boost);
+        // A dimmed offer (its placement waits) takes no press.
+        if (screen.btnIncomeBoost is { } boost && boost.GameObject.ActiveInHierarchy && Click(boost))
+            return true;
         if (screen.btnSpin is { } spin && spin.GameObject.ActiveInHierarchy && _sinceSpin >= spinEvery && SpinPaysBetter())
             return Click(spin);
         return false;
@@ -197,7 +199,9 @@ public sealed partial class Autopilot
 
     private bool DecidePickUp()
     {
-        if (!rewards) return false;
+        // The tutorial's last step is walking into its free speed-up; that one is taken with the rewards left alone too.
+        bool tutorialOnly = !rewards;
+        if (tutorialOnly && TutorialMgr.Instance.curTutorialType != TutorialType.SpeedUp) return false;
         if (goal == GoalKind.PickUp && !PickUpGone())
         {
             if (Runtime.Time.Time - _pickUpSince < PickUpGiveUpSeconds) return true;
@@ -214,6 +218,7 @@ public sealed partial class Autopilot
         {
             var p = shown[i];
             if (!p.IsShown || !p.GameObject.ActiveInHierarchy || ReferenceEquals(p, _unreachable)) continue;
+            if (tutorialOnly && p.rewardType != ADRewardType.FlySpeedUp) continue;
             float d = FlatDistance(pos, p.Transform.Position);
             if (d < bestDistance) { best = p; bestDistance = d; }
         }

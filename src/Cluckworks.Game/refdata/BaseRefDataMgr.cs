@@ -64,6 +64,7 @@ public sealed class RefDataMgr : BaseRefDataMgr<RefDataMgr>
             Co_LoadGeneric(RefHR.cacheMap),
             Co_LoadGeneric(RefManager.cacheMap),
             Co_LoadGeneric(RefSpin.cacheMap),
+            Co_LoadGeneric(RefAdPlacement.cacheMap),
         };
         foreach (var load in loads) yield return CoDelegator.StartRoutine(load);
         // Texts already on screen are looked up again once every table is in.

@@ -1,3 +1,5 @@
+using Cluckworks.Engine;
+
 namespace Cluckworks.Game;
 
 public enum HRUpgradeType { Hire = 0, Speed = 1, Capacity = 2 }
@@ -95,6 +97,35 @@ public sealed class RefSpin : RefBase<RefSpin>
         RewardType = GetEnum<RewardType>("RewardType");
         Value = GetInt("Value");
         Probability = GetInt("Probability");
+    }
+}
+
+/// <summary>
+/// An advert placement (an <see cref="ADRewardType"/> name) and how long the desktop's advert service makes it wait
+/// after each completed reward break before it is ready again.
+/// </summary>
+public sealed class RefAdPlacement : RefBase
+{
+    public static readonly Dictionary<string, RefAdPlacement> cacheMap = new(StringComparer.Ordinal);
+
+    static RefAdPlacement() => SingletonSlots.Register(static () => cacheMap.Clear());
+
+    public string Placement = "";
+    /// <summary>Seconds from a completed break to the placement's next; 0 is always ready.</summary>
+    public int CoolDown;
+
+    public override string GetFirstKeyName() => "Placement";
+
+    public override void LoadByLine(Dictionary<string, string> _value, int _line)
+    {
+        base.LoadByLine(_value, _line);
+        Placement = GetString("Placement");
+        CoolDown = GetInt("CoolDown");
+        if (CoolDown < 0)
+        {
+            Log.Warning("adplacement: " + Placement + " has a negative cool-down; it is always ready");
+            CoolDown = 0;
+        }
     }
 }
 

@@ -45,6 +45,7 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
         var report = Runtime.Current.Report;
         report.AddSection("boosts", BoostReport);
         report.AddSection("coolDowns", CoolDownReport);
+        report.AddSection("placements", PlacementReport);
         RewardStats.AddReport();
     }
 
@@ -89,11 +90,8 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
 
     public void SetFlyReady(ADRewardType type) => GetFly(type)?.SetReady();
 
-    public bool CheckFlyReady(ADRewardType type)
-    {
-        var fly = GetFly(type);
-        return fly is not null && fly.curTime <= 0 && !fly.inUse;
-    }
+    /// <summary>The pick-up may appear: its count is out, it is not frozen and its advert placement is ready.</summary>
+    public bool CheckFlyReady(ADRewardType type) => GetFly(type)?.IsReady() ?? false;
 
     /// <summary>Cash per second of all nests times the reward share.</summary>
     public double GetCashReward() => NestMgr.Instance.secondIncome * rewardMul;
@@ -101,9 +99,43 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
     /// <summary>Product coins per second of all nests times the reward share.</summary>
     public double GetCoinReward() => NestMgr.Instance.secondProductCoin * rewardMul;
 
-    /// <summary>Per frame while playing. The whole tutorial freezes boost expiry and the cool-downs.</summary>
+    // While held (the pause window is open) the running boosts keep their time left: their end times move on with the
+    // wall clock, second by second, and are saved at once, so a quit from the pause keeps them too.
+    private bool _held;
+    private long _heldAt;
+
+    /// <summary>True while the boosts hold their time left.</summary>
+    public bool BoostsHeld => _held;
+
+    /// <summary>Holds the running boosts (the game is paused) or lets them run on.</summary>
+    public void HoldBoosts(bool hold)
+    {
+        if (hold == _held) return;
+        if (!hold) ShiftHeldBoosts();
+        _held = hold;
+        _heldAt = TimeMgr.Instance.GetTimeStamp(true);
+    }
+
+    private void ShiftHeldBoosts()
+    {
+        if (!_held) return;
+        long now = TimeMgr.Instance.GetTimeStamp(true);
+        long by = now - _heldAt;
+        if (by == 0) return;
+        _heldAt = now;
+        // A clock moved back during the pause gives nothing back and takes nothing.
+        if (by < 0) return;
+        for (int i = 0; i < _infoOrder.Count; i++)
+        {
+            var info = _infoOrder[i];
+            if (info.state == ADRewardState.InUse && info.m_adRewardTime != 0) info.ADRewardTime = info.m_adRewardTime + by;
+        }
+    }
+
+    /// <summary>Per frame while playing. The whole tutorial freezes boost expiry and the cool-downs; a pause holds the boosts.</summary>
     public void m_Update()
     {
+        ShiftHeldBoosts();
         if (TutorialMgr.Instance.InTutorial()) return;
         for (int i = 0; i < _infoOrder.Count; i++) _infoOrder[i].m_Update();
         for (int i = 0; i < flyRewardList.Count; i++) flyRewardList[i].m_Update();
@@ -126,6 +158,19 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
             };
         }
         return boosts;
+    }
+
+    // Each advert placement's wait before the service allows its next break, as the service tells it.
+    private static object PlacementReport()
+    {
+        var list = new Dictionary<string, object>();
+        foreach (var type in Enum.GetValues<ADRewardType>())
+            list[TavAdMgr.PlacementName(type)] = new Dictionary<string, object>
+            {
+                ["coolDown"] = PlacementCoolDowns.CoolDownOf(TavAdMgr.PlacementName(type)),
+                ["remainingSeconds"] = Math.Round(TavAdMgr.RewardADWait(type), 3),
+            };
+        return list;
     }
 
     private object CoolDownReport()

@@ -132,6 +132,7 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
             case ADRewardType.FlyCoin:
                 ADRewardMgr.Instance.ResetFlyTime(ADRewardType.FlyCoin);
                 CurrencyMgr.Instance.AddCash(rewardCash);
+                RewardStats.Instance.cashGoldEgg += rewardCash;
                 CurrencyMgr.Instance.AddProductCoin(rewardCoin);
                 RewardFx.FlyCoins(this, CurrencyType.Cash, 15, 0.75f, "Coin05");
                 RewardFx.FlyCoins(this, CurrencyType.ProductCoin, 15, 0.5f, "productcoin");

@@ -4,7 +4,9 @@ namespace Cluckworks.Game;
 
 /// <summary>
 /// When a reward pick-up may next appear in the world. Not saved: every start counts a fresh 60 s.
-/// Frozen (<see cref="inUse"/>) while the pick-up is out, its offer is open or its boost runs.
+/// Frozen (<see cref="inUse"/>) while the pick-up is out, its offer is open or its boost runs. Once its own count
+/// is out, the pick-up still waits for its advert placement to be ready (the advert service's cap on the placement,
+/// which is saved): a pick-up whose offer could not be paid for does not appear.
 /// </summary>
 public sealed class FlyRewardCoolDown
 {
@@ -13,6 +15,9 @@ public sealed class FlyRewardCoolDown
     public float curTime;
     public float coolDownTime;
     public bool inUse;
+
+    // FlyRewardReady has gone out for this round of the count.
+    private bool _announced;
 
     public FlyRewardCoolDown(ADRewardType type)
     {
@@ -29,6 +34,7 @@ public sealed class FlyRewardCoolDown
     {
         inUse = false;
         curTime = coolDownTime;
+        _announced = false;
     }
 
     public void Use() => inUse = true;
@@ -36,19 +42,29 @@ public sealed class FlyRewardCoolDown
     public void SetReady()
     {
         curTime = 0;
+        _announced = true;
         Send.SendMsg(SendType.FlyRewardReady);
     }
 
-    public bool IsReady() => curTime <= 0 && !inUse;
+    /// <summary>Its own count is out, it is not frozen, and its advert placement is ready.</summary>
+    public bool IsReady() => curTime <= 0 && !inUse && PlacementReady();
 
     public void m_Update()
     {
         // The giant pick-up waits for the farm's second nest.
         if (rewardType == ADRewardType.Giant && !SecondNestUnlocked()) return;
-        if (curTime <= 0 || inUse) return;
-        curTime -= Runtime.Current.Time.DeltaTime;
-        if (curTime <= 0) Send.SendMsg(SendType.FlyRewardReady);
+        if (inUse) return;
+        if (curTime > 0)
+        {
+            curTime -= Runtime.Current.Time.DeltaTime;
+            if (curTime > 0) return;
+        }
+        if (_announced || !PlacementReady()) return;
+        _announced = true;
+        Send.SendMsg(SendType.FlyRewardReady);
     }
+
+    private bool PlacementReady() => TavAdMgr.RewardADWait(rewardType) <= 0;
 
     private static bool SecondNestUnlocked()
     {

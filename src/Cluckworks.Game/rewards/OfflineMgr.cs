@@ -4,12 +4,18 @@ using Cluckworks.Engine;
 namespace Cluckworks.Game;
 
 /// <summary>
-/// Measures the time away from the game: the moment of every focus change and start of play is saved, and a
-/// return after a minute or more offers half the income per second for the time away, at most five minutes.
-/// Starting the program after it was closed counts as a return (the start of play is one).
+/// Measures the time away from the game and offers what the farm earned meanwhile: half the income per second for
+/// the time away, at most five minutes, when it was a minute or more. Time away is only time the farm did not run:
+/// the program was closed (from the moment saved at its quit, or at its last focus change, to the next start of
+/// play), or the machine slept (or the program was stopped) while it ran, seen as the wall clock running ahead of the
+/// frames by more than <see cref="SleepGapSeconds"/>. Time with the window unfocused is not away: the farm plays on
+/// meanwhile (farmhands sell, nests lay), so paying for it again would pay twice.
 /// </summary>
 public sealed class OfflineMgr : Singleton<OfflineMgr>
 {
+    /// <summary>A frame whose wall-clock length exceeds its own length by more than this is time the program did not run.</summary>
+    public const double SleepGapSeconds = 5;
+
     public long m_offlineDate;
     public bool hasInit;
     /// <summary>Cap of the counted time away, seconds.</summary>
@@ -27,18 +33,33 @@ public sealed class OfflineMgr : Singleton<OfflineMgr>
         }
     }
 
-    // Only a return after leaving pays: a start of play without having left (a change of farm) is no return.
-    // The first start of the program is one: the game was closed before it.
+    // The start of the program is a return still to be counted (the game was closed before it); a start of play
+    // after it (a change of farm) is none.
     private bool _away;
+    private Action? _onQuit;
+    // The wall clock at the last frame, in seconds, to see it jump ahead of the frames.
+    private double _lastWall;
+    private bool _watching;
 
     public void Init()
     {
         m_offlineDate = LocalSave.GetLong(SaveKeys.OfflineDate, "0");
         hasInit = true;
         _away = true;
+        _watching = false;
+        // The quit is the last moment the farm ran, focused or not.
+        if (_onQuit is null) Runtime.Current.Quitting += _onQuit = OnQuit;
     }
 
-    /// <summary>Leaving (<paramref name="pause"/> true) stores now; coming back offers the time away.</summary>
+    private void OnQuit()
+    {
+        if (hasInit) OfflineDate = TimeMgr.Instance.GetTimeStamp(true);
+    }
+
+    /// <summary>
+    /// Focus changes and the start of play. Losing focus (<paramref name="pause"/> true) keeps the moment; coming back
+    /// offers time away only for the first start of play of the program, counted from the moment kept before it.
+    /// </summary>
     public void OnPause(bool pause)
     {
         if (!hasInit) return;
@@ -46,16 +67,37 @@ public sealed class OfflineMgr : Singleton<OfflineMgr>
         if (pause)
         {
             OfflineDate = now;
-            _away = true;
             return;
         }
         bool wasAway = _away;
         _away = false;
         // The difference does not wrap for a damaged stored time; a clock moved back gives a negative one.
-        long offTime = m_offlineDate == 0 || !wasAway ? 0 : (long)Int128.Clamp((Int128)now - m_offlineDate, long.MinValue, long.MaxValue);
-        if (offTime > maxOffTime) offTime = maxOffTime;
+        long away = m_offlineDate == 0 || !wasAway ? 0 : (long)Int128.Clamp((Int128)now - m_offlineDate, long.MinValue, long.MaxValue);
+        Return(away, now);
+    }
+
+    /// <summary>Per frame: a wall clock that ran ahead of the frame by more than a few seconds is time away during play.</summary>
+    public void m_Update()
+    {
+        if (!hasInit) return;
+        var rt = Runtime.Current;
+        double wall = (rt.WallClock.UtcNow - DateTimeOffset.UnixEpoch).TotalSeconds;
+        double gap = wall - _lastWall - rt.Time.UnscaledDeltaTime;
+        bool watching = _watching;
+        _watching = true;
+        _lastWall = wall;
+        if (!watching || !(gap > SleepGapSeconds)) return;
+        // Only in play, and not before the start of the program has been counted.
+        if (_away || GameStateMgr.Instance.curState != GameState.Battle) return;
+        rt.Log.Info("the wall clock ran " + gap.ToString("0", CultureInfo.InvariantCulture) + " s ahead of the frames: the farm stood still");
+        Return((long)Math.Round(gap), TimeMgr.Instance.GetTimeStamp(true));
+    }
+
+    private void Return(long away, long now)
+    {
+        long offTime = away > maxOffTime ? maxOffTime : away;
         Runtime.Current.Log.Info("OffTime :" + offTime.ToString(CultureInfo.InvariantCulture));
         OfflineDate = now;
-        if (offTime >= showWindowTime) OfflineWindow.Instance?.OpenWindow((int)offTime);
+        if (offTime >= showWindowTime) OfflineWindow.Instance?.OpenWindow((int)offTime, away);
     }
 }

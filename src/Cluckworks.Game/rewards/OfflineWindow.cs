@@ -33,9 +33,14 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
         _onSuccess = SuccessAD;
     }
 
-    /// <summary>Offers half the income per second for the seconds away; nothing opens while the farm earns nothing.</summary>
-    public void OpenWindow(int offlineTime)
+    /// <summary>
+    /// Offers half the income per second for the seconds counted (<paramref name="offlineTime"/>, at most the cap);
+    /// the window says the real time away too (<paramref name="secondsAway"/>; by default the seconds counted).
+    /// Nothing opens while the farm earns nothing.
+    /// </summary>
+    public void OpenWindow(int offlineTime, long secondsAway = -1)
     {
+        if (secondsAway < offlineTime) secondsAway = offlineTime;
         double cash = ADRewardMgr.Instance.GetCashReward() * offlineTime;
         int coin = (int)(ADRewardMgr.Instance.GetCoinReward() * offlineTime);
         if (!(cash > 0)) return;
@@ -44,8 +49,8 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
         _collected = false;
         if (txtCash is not null) txtCash.Text = AcNumMgr.ACNum(rewardCash, false, 3);
         if (txtProductCoin is not null) txtProductCoin.Text = AcNumMgr.ACNum(rewardCoin, false, 3);
-        if (txtTime is not null) txtTime.Text = RefLanguage.GetValueParam("Your hens kept laying for {0} while you were away", Span(offlineTime));
-        RewardStats.Instance.lastOffline = new RewardStats.OfflineReturn(offlineTime, rewardCash, rewardCoin);
+        if (txtTime is not null) txtTime.Text = RefLanguage.GetValueParam("You were away {0}; your hens laid for {1}.", Away(secondsAway), Span(offlineTime));
+        RewardStats.Instance.lastOffline = new RewardStats.OfflineReturn(offlineTime, rewardCash, rewardCoin) { realSecondsAway = secondsAway };
         WindowMgr.Instance.OpenWindow<OfflineWindow>();
     }
 
@@ -56,6 +61,20 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
         string minutes = m == 1 ? RefLanguage.GetValue("1 minute") : RefLanguage.GetValueParam("{0} minutes", m);
         string secs = s == 1 ? RefLanguage.GetValue("1 second") : RefLanguage.GetValueParam("{0} seconds", s);
         return m == 0 ? secs : s == 0 ? minutes : RefLanguage.GetValueParam("time away: {0} {1}", minutes, secs);
+    }
+
+    /// <summary>
+    /// The real time away in short words: "2 h 10 min", "3 h", "45 min", "1 min 40 s", "3 d 4 h" (days from a day on;
+    /// seconds only under ten minutes, where they still matter).
+    /// </summary>
+    public static string Away(long seconds)
+    {
+        if (seconds < 0) seconds = 0;
+        long d = seconds / 86400, h = seconds / 3600 % 24, m = seconds / 60 % 60, s = seconds % 60;
+        if (d > 0) return h == 0 ? RefLanguage.GetValueParam("{0} d", d) : RefLanguage.GetValueParam("{0} d {1} h", d, h);
+        if (h > 0) return m == 0 ? RefLanguage.GetValueParam("{0} h", h) : RefLanguage.GetValueParam("{0} h {1} min", h, m);
+        if (m >= 10 || s == 0) return RefLanguage.GetValueParam("{0} min", m);
+        return m == 0 ? RefLanguage.GetValueParam("{0} s", s) : RefLanguage.GetValueParam("{0} min {1} s", m, s);
     }
 
     public override void OnOpen() => TavAdMgr.Instance.LogEvent("ad_" + adType + "_BtnDisplay");
@@ -88,6 +107,7 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
         if (_collected) return;
         _collected = true;
         CurrencyMgr.Instance.AddCash(rewardCash * mul);
+        RewardStats.Instance.cashOffline += rewardCash * mul;
         CurrencyMgr.Instance.AddProductCoin(rewardCoin * mul);
         if (RewardStats.Instance.lastOffline is { } last) last.multiplierTaken = mul;
         RewardFx.FlyCoins(this, CurrencyType.Cash, 15, 0.75f, "Coin05");

@@ -27,6 +27,8 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
     private Tween _scaleTween;
     private Tween _flyTween;
     private bool _found;
+    // Shown and not walked into yet (also while the gold egg is still in the air).
+    private bool _out;
     private readonly Vector3[] _path = new Vector3[3];
 
     protected override void Awake()
@@ -55,7 +57,7 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
     {
         if (rewardType != ADRewardType.FlyCoin || !GameObject.ActiveSelf) return;
         if (_flyTween.IsActive) _flyTween.Kill(false);
-        Show(false, false, 0);
+        PutAway();
         ObjectPool.Instance.Recycle(GameObject, true);
     }
 
@@ -64,6 +66,24 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
         RefreshTutorial(MsgArgs.Empty);
         CheckReady(MsgArgs.Empty);
     }
+
+    // A placed pick-up still out when its farm is put away (a ride to another farm) goes with it.
+    protected override void OnDisable() => PutAway();
+
+    /// <summary>
+    /// Takes a pick-up that nobody walked into out of the world. Its cool-down was frozen while it was out; it counts
+    /// again, or no pick-up of its kind would come back while this one lies on a farm out of sight.
+    /// </summary>
+    private void PutAway()
+    {
+        if (!_out) return;
+        Show(false, false, 0);
+        if (ADRewardMgr.HasInstance) ADRewardMgr.Instance.ResetFlyTime(rewardType);
+    }
+
+    // An open offer, or its break, stays until it is answered: a second pick-up walked into meanwhile stays out and waits.
+    private static bool OfferOpen() =>
+        ADRewardWindow.Instance is { hasOpen: true } || WindowMgr.Instance.IsOpen(nameof(RewardBreakWindow));
 
     private void Find()
     {
@@ -78,8 +98,10 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
     /// <summary>True while the visible part is out (the farmer can walk into it).</summary>
     public bool IsShown => root is not null && root.GameObject.ActiveSelf && m_collider is { Enabled: true };
 
+    // A pick-up of a farm put away (another farm is played) waits until its farm is shown again.
     private void RefreshTutorial(MsgArgs args)
     {
+        if (!GameObject.ActiveInHierarchy) return;
         if (rewardType == ADRewardType.FlySpeedUp && TutorialMgr.Instance.curTutorialType == TutorialType.SpeedUp)
             Show(true, true, ShowTime);
     }
@@ -87,7 +109,8 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
     // The gold egg is thrown by the sale area, never popped up where it lies.
     private void CheckReady(MsgArgs args)
     {
-        if (rewardType != ADRewardType.FlyCoin && ADRewardMgr.Instance.CheckFlyReady(rewardType)) Show(true, true, ShowTime);
+        if (rewardType != ADRewardType.FlyCoin && GameObject.ActiveInHierarchy && ADRewardMgr.Instance.CheckFlyReady(rewardType))
+            Show(true, true, ShowTime);
     }
 
     public void Show(bool show, bool animated, float time)
@@ -100,6 +123,7 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
         if (m_collider is not null) m_collider.Enabled = show;
         if (show) Shown.Add(this);
         else Shown.Remove(this);
+        _out = show;
         if (show)
         {
             ADRewardMgr.Instance.UseFlyTime(rewardType);
@@ -125,7 +149,7 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
 
     protected override void OnTriggerEnter(GameObject other)
     {
-        if (other.Tag != "Player" || !IsShown) return;
+        if (other.Tag != "Player" || !IsShown || OfferOpen()) return;
         // The gold egg goes back to the pool at once, so it hides without the animation.
         Show(false, rewardType != ADRewardType.FlyCoin, ShowTime);
         switch (rewardType)

@@ -15,6 +15,10 @@ public sealed class RewardStats : Singleton<RewardStats>
     public double spinCash, spinProductCoin;
     public int goldEggsCollected;
 
+    /// <summary>Cash paid this run, by where it came from: the sale area's pay for the eggs (without the income boost's
+    /// share), the income boost's extra share of sales, the gold egg's coin gift and time away (the spin's is spinCash).</summary>
+    public double cashEggSales, cashIncomeBoost, cashGoldEgg, cashOffline;
+
     /// <summary>The last return from time away that offered something; null before any.</summary>
     public OfflineReturn? lastOffline;
 
@@ -22,6 +26,9 @@ public sealed class RewardStats : Singleton<RewardStats>
     {
         /// <summary>0 while the window is open, then 1 (closed) or 2 (after the break).</summary>
         public int multiplierTaken { get; set; }
+
+        /// <summary>The real time away, uncapped (what the window states beside the seconds counted).</summary>
+        public long realSecondsAway { get; init; }
     }
 
     public void Clear()
@@ -34,6 +41,7 @@ public sealed class RewardStats : Singleton<RewardStats>
         spins = 0;
         spinCash = spinProductCoin = 0;
         goldEggsCollected = 0;
+        cashEggSales = cashIncomeBoost = cashGoldEgg = cashOffline = 0;
         lastOffline = null;
     }
 
@@ -53,7 +61,20 @@ public sealed class RewardStats : Singleton<RewardStats>
     }
 
     /// <summary>Adds the "rewards" section to the run report (once per runtime).</summary>
-    public static void AddReport() => Runtime.Current.Report.AddSection("rewards", Instance.Report);
+    public static void AddReport()
+    {
+        Runtime.Current.Report.AddSection("rewards", Instance.Report);
+        Runtime.Current.Report.AddSection("cashBySource", Instance.CashReport);
+    }
+
+    private object CashReport() => new Dictionary<string, double>
+    {
+        ["eggSales"] = Math.Round(cashEggSales, 2),
+        ["incomeBoost"] = Math.Round(cashIncomeBoost, 2),
+        ["spin"] = Math.Round(spinCash, 2),
+        ["goldEgg"] = Math.Round(cashGoldEgg, 2),
+        ["offline"] = Math.Round(cashOffline, 2),
+    };
 
     private SortedDictionary<string, object> BreaksReport()
     {
@@ -81,6 +102,7 @@ public sealed class RewardStats : Singleton<RewardStats>
         section["lastOffline"] = lastOffline is null ? null : new Dictionary<string, object>
         {
             ["secondsAway"] = lastOffline.secondsAway,
+            ["realSecondsAway"] = lastOffline.realSecondsAway,
             ["cashOffered"] = Math.Round(lastOffline.cashOffered, 2),
             ["coinOffered"] = lastOffline.coinOffered,
             ["multiplierTaken"] = lastOffline.multiplierTaken,

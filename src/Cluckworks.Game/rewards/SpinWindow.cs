@@ -6,14 +6,19 @@ namespace Cluckworks.Game;
 
 /// <summary>
 /// The lucky spin: each turn costs a reward break; then the wheel turns three times and stops on the slot drawn,
-/// which pays cash or product coin scaled by the income when it stops.
+/// which pays cash or product coin scaled by the income when it stops. A banner over the wheel says what was won
+/// ("+51.6K" with the coin's icon) for <see cref="ResultTime"/> before the coins fly. While the spin's placement
+/// waits out its cool-down the turn button is dimmed and shows when it will be ready.
 /// </summary>
 public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
 {
     public const string ClosePath = "Root/BG/btnClose";
     public const string SpinPath = "Root/BG/layout/btnHire";
     public const string WheelPath = "Root/BG/spinBg";
+    public const string ResultPath = "Root/BG/Result";
     public const float SpinTime = 3f;
+    /// <summary>Seconds the prize's banner shows before the coins fly.</summary>
+    public const float ResultTime = 1.5f;
 
     public UiButton? btnClose;
     public UiButton? btnSpin;
@@ -25,11 +30,25 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
     /// <summary>The slot being turned to, while the wheel turns.</summary>
     public int spinningIndex;
 
+    /// <summary>The prize's banner over the wheel, its icon and its amount.</summary>
+    public GameObject? result;
+    public UiImage? resultIcon;
+    public UiText? resultText;
+    /// <summary>The turn button's count-down while the spin's placement waits.</summary>
+    public PlacementButton? spinWait;
+
+    // Seconds the banner still shows; the coins of the prize fly when it goes.
+    private float _resultLeft;
+    private RewardType _resultType;
+
     private Action? _onSuccess, _onSpinDone, _onTurn;
     // The slot under the pointer at the last frame of the turn, to tick as each peg passes.
     private int _tickSlot;
 
     public bool IsTurning => spinTweener.IsActive;
+
+    /// <summary>The wheel turns or shows its prize: both buttons wait.</summary>
+    public bool IsBusy => IsTurning || _resultLeft > 0;
 
     public override void InitCtrl()
     {
@@ -38,6 +57,10 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         spinParent = Transform.Find(WheelPath);
         if (spinParent is not null)
             for (int i = 0; i < spinParent.ChildCount; i++) viewList.Add(new SpinView(spinParent.GetChild(i).GameObject));
+        result = Transform.Find(ResultPath)?.GameObject;
+        resultIcon = Util.GetChildControl<UiImage>(GameObject, ResultPath + "/Icon");
+        resultText = Util.GetChildControl<UiText>(GameObject, ResultPath + "/Text");
+        spinWait = new PlacementButton(btnSpin, ADRewardType.Spin, "Text", "Wait", null);
         _onSuccess = SuccessAD;
         _onSpinDone = OnSpinDone;
         _onTurn = OnTurn;
@@ -46,14 +69,24 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
     public override void OnPreOpen()
     {
         RefreshList();
-        ShowTurning(IsTurning);
+        ShowTurning(IsBusy);
     }
 
     // While the wheel turns its buttons take no press (as the rules say) and look it: dimmed, not ready.
     private void ShowTurning(bool turning)
     {
-        if (btnSpin is not null) btnSpin.Interactable = !turning;
+        spinWait?.Refresh(turning);
         if (btnClose is not null) btnClose.Interactable = !turning;
+    }
+
+    protected override void Update()
+    {
+        if (_resultLeft > 0)
+        {
+            _resultLeft -= Runtime.Time.UnscaledDeltaTime;
+            if (_resultLeft <= 0) ResultShown();
+        }
+        spinWait?.Refresh(IsBusy);
     }
 
     public void RefreshList()
@@ -79,13 +112,13 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
 
     public void OnCloseClick()
     {
-        if (IsTurning) return;
+        if (IsBusy) return;
         CloseWindow();
     }
 
     public void OnSpinClick()
     {
-        if (IsTurning) return;
+        if (IsBusy) return;
         if (!SpinMgr.Instance.CanSpin)
         {
             Runtime.Log.Warning("lucky spin refused: the spin table has no slot to draw");
@@ -96,7 +129,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
 
     public void SuccessAD()
     {
-        if (!hasOpen || IsTurning) return;
+        if (!hasOpen || IsBusy) return;
         StartSpin();
     }
 
@@ -134,16 +167,39 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         SoundMgr.PlaySpinTick();
     }
 
+    // The prize is paid the moment the wheel stops (nothing is lost to a quit meanwhile); its banner shows first and
+    // the coins fly when it goes.
     private void OnSpinDone()
     {
         spinTweener = default;
-        ShowTurning(false);
         var info = SpinMgr.Instance.GetSpinInfo(spinningIndex);
-        if (info is null) return;
+        if (info is null)
+        {
+            ShowTurning(false);
+            return;
+        }
         SoundMgr.PlaySpinWin();
+        double won = info.GetRewardValue();
         info.GetReward();
-        if (info.rewardType == RewardType.Coin) RewardFx.FlyCoins(this, CurrencyType.Cash, 15, 0.75f, "Coin05");
-        else if (info.rewardType == RewardType.ProductCoin) RewardFx.FlyCoins(this, CurrencyType.ProductCoin, 15, 0.75f, "productcoin");
+        _resultType = info.rewardType;
+        if (info.rewardType is RewardType.Coin or RewardType.ProductCoin)
+        {
+            Util.SetSprite(resultIcon, info.rewardType == RewardType.Coin ? "Coin05" : "productcoin", "UI", false);
+            if (resultText is not null) AcNumMgr.ShowIn(resultText, won, "+");
+            Util.SetExpandActive(result, true);
+            _resultLeft = ResultTime;
+        }
+        ShowTurning(IsBusy);
+    }
+
+    private void ResultShown()
+    {
+        _resultLeft = 0;
+        Util.SetExpandActive(result, false);
+        ShowTurning(IsTurning);
+        if (!hasOpen) return;
+        if (_resultType == RewardType.Coin) RewardFx.FlyCoins(this, CurrencyType.Cash, 15, 0.75f, "Coin05");
+        else if (_resultType == RewardType.ProductCoin) RewardFx.FlyCoins(this, CurrencyType.ProductCoin, 15, 0.75f, "productcoin");
     }
 }
 

@@ -56,13 +56,32 @@ public sealed class TavAdMgr : SingletonMonoBehavior<TavAdMgr>
 
     public bool IsRewardADReady() => Service.IsRewardedReady();
 
+    /// <summary>Whether a rewarded advert for the placement can be shown now (its frequency cap included).</summary>
+    public static bool IsRewardADReady(ADRewardType placement) => Service.IsRewardedReady(PlacementName(placement));
+
+    /// <summary>Seconds until the placement's frequency cap allows its next advert; 0 when it does now.</summary>
+    public static double RewardADWait(ADRewardType placement) => Service.RewardedWait(PlacementName(placement));
+
+    /// <summary>The placement name of a reward type (its name), without making a string each time.</summary>
+    public static string PlacementName(ADRewardType type) => type switch
+    {
+        ADRewardType.FlyCoin => nameof(ADRewardType.FlyCoin),
+        ADRewardType.FlySpeedUp => nameof(ADRewardType.FlySpeedUp),
+        ADRewardType.IncomeBoost => nameof(ADRewardType.IncomeBoost),
+        ADRewardType.Spin => nameof(ADRewardType.Spin),
+        ADRewardType.Offline => nameof(ADRewardType.Offline),
+        ADRewardType.Giant => nameof(ADRewardType.Giant),
+        _ => type.ToString(),
+    };
+
     /// <summary>
     /// Plays a rewarded advert for the placement (a reward type's name). The callback runs once when the reward
-    /// is earned; with nothing loaded the player sees the tip, the request still goes out and nothing comes back.
+    /// is earned; with nothing loaded (or the placement capped) the player sees the tip, the request still goes out
+    /// and nothing comes back.
     /// </summary>
     public void ShowRewardAD(string adType, Action doneCallBack)
     {
-        if (!IsRewardADReady()) ShowNotReadyTip();
+        if (!Service.IsRewardedReady(adType)) ShowNotReadyTip();
         Service.ShowRewarded(adType, doneCallBack, null);
     }
 

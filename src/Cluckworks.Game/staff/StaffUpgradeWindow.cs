@@ -170,9 +170,10 @@ public abstract class StaffUpgradeView : BaseUpgradeView
         {
             Util.SetExpandActive(btnUpgrade.GameObject, !hide);
             Util.SetExpandActive(btnMax, hide);
-            var marker = MarkerText(max);
-            if (marker is not null && txtMax is not null) txtMax.Text = marker;
         }
+        // Every time, not only when the marker comes up: a row bound again to another farm's track may go from
+        // the top level straight to locked, the marker shown all along.
+        if (hide && txtMax is not null && MarkerText(max) is { } marker && txtMax.Text != marker) txtMax.Text = marker;
         if (!max && txtCost is not null)
         {
             txtCost.Text = CostText(track.curCost);

@@ -48,4 +48,18 @@ public sealed class TutorialMgr : Singleton<TutorialMgr>
     }
 
     public bool InTutorial() => (int)curTutorialType < FinishedStep;
+
+    /// <summary>
+    /// What the play screen says during a step, in one short line: a key of the language table ("" when finished).
+    /// </summary>
+    public static string StepHint(TutorialType step) => step switch
+    {
+        TutorialType.DragCtrl => "Drag anywhere to walk  ·  W A S D",
+        TutorialType.UnlockNest => "Stand on the green pad to buy your first hen",
+        TutorialType.PickUpEgg => "Stand on the blue pad to pick up eggs",
+        TutorialType.ToSale => "Carry the eggs to the SELL stand",
+        TutorialType.ToGYM => "Visit the windmill to grow stronger",
+        TutorialType.SpeedUp => "Walk into the bubble for a free speed-up",
+        _ => "",
+    };
 }

@@ -43,6 +43,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     /// <summary>How to steer, shown until the first touch.</summary>
     public GameObject? hint;
     public Vector2 ctrlDir;
+    /// <summary>The two offers' count-downs while their placements wait.</summary>
+    public PlacementButton? boostWait, spinWait;
 
     private UiGroup? _joystickGroup;
     private readonly MsgArgs _ctrlArgs = new();
@@ -74,6 +76,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         adRewardTimePanel?.InitCtrl();
         btnIncomeBoost = Util.GetChildControl<UiButton>(GameObject, IncomeBoostPath);
         btnSpin = Util.GetChildControl<UiButton>(GameObject, SpinPath);
+        boostWait = new PlacementButton(btnIncomeBoost, ADRewardType.IncomeBoost);
+        spinWait = new PlacementButton(btnSpin, ADRewardType.Spin);
         hint = Transform.Find(HintPath)?.GameObject;
         btnPause = Util.GetChildControl<UiButton>(GameObject, PausePath);
     }
@@ -142,7 +146,15 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         bool boostRuns = ADRewardMgr.Instance.IsInUse(ADRewardType.IncomeBoost);
         Util.SetExpandActive(btnIncomeBoost?.GameObject, !inTutorial && !boostRuns);
         Util.SetExpandActive(btnSpin?.GameObject, !inTutorial);
-        Util.SetExpandActive(hint, TutorialMgr.Instance.m_tutorialID == (int)TutorialType.DragCtrl);
+        Util.SetExpandActive(hint, inTutorial);
+        RefreshWaits();
+    }
+
+    /// <summary>Dims an offer whose placement waits and shows when it will be ready.</summary>
+    public void RefreshWaits()
+    {
+        boostWait?.Refresh();
+        spinWait?.Refresh();
     }
 
     private void OnIncomeBoostClick() => ADRewardWindow.Instance?.OpenWindow(ADRewardType.IncomeBoost, false);
@@ -172,7 +184,8 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     public void OnDrag(UiPointerEventData e)
     {
-        if (!CanCtrl()) return;
+        // A press released by a window that opened over play steers again only after a new press.
+        if (!CanCtrl() || !_pointerHeld) return;
         ctrlDir = joystick?.CtrlDrag(e) ?? Vector2.Zero;
         SendCtrl(SendType.CtrlDrag);
     }
@@ -262,10 +275,45 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         input.IsKeyDown(Key.W) || input.IsKeyDown(Key.A) || input.IsKeyDown(Key.S) || input.IsKeyDown(Key.D)
         || input.IsKeyDown(Key.Up) || input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.Left) || input.IsKeyDown(Key.Right);
 
+    /// <summary>True while a window that must be answered lies over play (one with a mask: an offer, the spin, the break, the pause…).</summary>
+    public static bool ModalOpen()
+    {
+        var mgr = WindowMgr.Instance;
+        var open = mgr.openList;
+        for (int i = 0; i < open.Count; i++)
+            if (mgr.GetWindow(open[i]) is { hasOpen: true, windowInfo.mask: true }) return true;
+        return false;
+    }
+
+    // While such a window is open the farmer stands: the keys and a held press let go of the stick, and they steer
+    // again only once pressed anew after it has gone.
+    private void LetGoForWindow(bool keysDown)
+    {
+        if (_keysHeld)
+        {
+            _keysHeld = false;
+            VirtualUp();
+        }
+        if (keysDown) _keysWaitRelease = true;
+        if (_pointerHeld)
+        {
+            _pointerHeld = false;
+            ctrlDir = joystick?.CtrlUp() ?? Vector2.Zero;
+            SetJoystickActive(false);
+            SendCtrl(SendType.CtrlUp);
+        }
+    }
+
     protected override void Update()
     {
+        RefreshWaits();
         var input = Runtime.Input;
         bool any = AnySteerKey(input);
+        if (ModalOpen())
+        {
+            LetGoForWindow(any);
+            return;
+        }
         if (_keysWaitRelease)
         {
             if (!any) _keysWaitRelease = false;

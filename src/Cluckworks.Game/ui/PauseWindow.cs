@@ -3,18 +3,20 @@ using Cluckworks.Engine;
 namespace Cluckworks.Game;
 
 /// <summary>
-/// The pause screen, opened by Escape or the play screen's gear: the game clock stands still while it is open
-/// (boost end times and the advert bar keep their wall-clock rules). Resume, Settings, or Quit, which saves as
-/// closing the window does.
+/// The pause screen, opened by Escape or the play screen's gear: the game clock stands still while it is open, and
+/// so do the running boosts (their end times move on by the time paused, and their badges stop). Resume, Settings,
+/// Help, or Quit, which saves as closing the window does.
 /// </summary>
 public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
 {
     public const string ResumePath = "Root/BG/btnResume";
     public const string SettingPath = "Root/BG/btnSetting";
+    public const string HelpPath = "Root/BG/btnHelp";
     public const string QuitPath = "Root/BG/btnQuit";
 
     public UiButton? btnResume;
     public UiButton? btnSetting;
+    public UiButton? btnHelp;
     public UiButton? btnQuit;
 
     private float _scaleBefore = 1f;
@@ -23,6 +25,7 @@ public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
     {
         btnResume = Util.GetChildControl<UiButton>(GameObject, ResumePath);
         btnSetting = Util.GetChildControl<UiButton>(GameObject, SettingPath);
+        btnHelp = Util.GetChildControl<UiButton>(GameObject, HelpPath);
         btnQuit = Util.GetChildControl<UiButton>(GameObject, QuitPath);
     }
 
@@ -32,14 +35,20 @@ public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
         _scaleBefore = time.TimeScale > 0 ? time.TimeScale : 1f;
         time.TimeScale = 0f;
         if (GainCoinCtrl.HasInstance) GainCoinCtrl.Instance.ClearFlying();
+        ADRewardMgr.Instance.HoldBoosts(true);
     }
 
-    public override void OnPreClose() => Runtime.Time.TimeScale = _scaleBefore;
+    public override void OnPreClose()
+    {
+        Runtime.Time.TimeScale = _scaleBefore;
+        ADRewardMgr.Instance.HoldBoosts(false);
+    }
 
     public override void InitMsg()
     {
         listeners.On(btnResume, CloseWindow);
         listeners.On(btnSetting, static () => WindowMgr.Instance.OpenWindow<SettingWindow>());
+        listeners.On(btnHelp, static () => WindowMgr.Instance.OpenWindow<HelpWindow>());
         listeners.On(btnQuit, OnQuit);
     }
 
@@ -52,7 +61,7 @@ public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
 }
 
 /// <summary>
-/// Escape on the keyboard: closes the settings or the pause window, or a window that a tap beside it would close;
+/// Escape on the keyboard: closes the settings, the help page or the pause window, or a window that a tap beside it would close;
 /// during play with nothing else open it pauses. Windows that must be answered (a running reward break) keep it.
 /// </summary>
 public sealed class PauseKeyCtrl : Component
@@ -69,6 +78,11 @@ public sealed class PauseKeyCtrl : Component
         if (mgr.IsOpen(nameof(SettingWindow)))
         {
             mgr.CloseWindow<SettingWindow>();
+            return;
+        }
+        if (mgr.IsOpen(nameof(HelpWindow)))
+        {
+            mgr.CloseWindow<HelpWindow>();
             return;
         }
         if (mgr.IsOpen(nameof(PauseWindow)))

@@ -11,6 +11,9 @@ public sealed class WorldInfo : IAreaRecord
     /// <summary>Cached price; 0 until first asked.</summary>
     public double unlockCost;
 
+    /// <summary>Game seconds into this run when the world was unlocked; null when it was not unlocked in this run (for the report).</summary>
+    public double? unlockedAtGameSecond;
+
     private readonly string _unlockKey;
     private readonly string _curCashKey;
     private readonly string _enteredKey;
@@ -37,6 +40,7 @@ public sealed class WorldInfo : IAreaRecord
         get => _isUnlock;
         set
         {
+            if (value && !_isUnlock) unlockedAtGameSecond = Engine.Runtime.Current.Time.UnscaledTime;
             _isUnlock = value;
             LocalSave.SetBool(_unlockKey, value);
             var ads = TavAdMgr.Instance;

@@ -53,6 +53,57 @@ public sealed class XTest : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>A quick click, as a touchpad tap or <c>xdotool click</c> gives: pressed and released at once.</summary>
+    public void QuickClick()
+    {
+        XTestFakeButtonEvent(_display, 1, 1, 0);
+        XTestFakeButtonEvent(_display, 1, 0, 0);
+        XFlush(_display);
+    }
+
+    /// <summary>The top-level window with this title (the root's children and theirs), or 0.</summary>
+    public ulong FindWindow(string title) => Find(XDefaultRootWindow(_display), title, 2);
+
+    private unsafe ulong Find(ulong window, string title, int depth)
+    {
+        if (XFetchName(_display, window, out var name) != 0 && name != IntPtr.Zero)
+        {
+            bool match = Marshal.PtrToStringUTF8(name) == title;
+            XFree(name);
+            if (match) return window;
+        }
+        if (depth == 0 || XQueryTree(_display, window, out _, out _, out var children, out uint count) == 0) return 0;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                ulong found = Find(((ulong*)children)[i], title, depth - 1);
+                if (found != 0) return found;
+            }
+            return 0;
+        }
+        finally
+        {
+            if (children != IntPtr.Zero) XFree(children);
+        }
+    }
+
+    /// <summary>Destroys the window from this client, as <c>xdotool windowclose</c> does.</summary>
+    public void DestroyWindow(ulong window) { XDestroyWindow(_display, window); XFlush(_display); }
+
+    /// <summary>Asks the window to close, as a window manager's close button does (WM_DELETE_WINDOW).</summary>
+    public unsafe void RequestClose(ulong window)
+    {
+        var ev = stackalloc long[24];
+        ((int*)ev)[0] = 33; // ClientMessage
+        ev[4] = (long)window;
+        ev[5] = (long)XInternAtom(_display, "WM_PROTOCOLS", 0);
+        ((int*)ev)[12] = 32; // format
+        ev[7] = (long)XInternAtom(_display, "WM_DELETE_WINDOW", 0);
+        XSendEvent(_display, window, 0, 0, ev);
+        XFlush(_display);
+    }
+
     /// <summary>Takes the keyboard focus away from every window, as clicking another program would.</summary>
     public void FocusNothing()
     {
@@ -61,7 +112,7 @@ public sealed class XTest : IDisposable
     }
 
     /// <summary>The game window of a running program (0 while it has none).</summary>
-    public ulong WindowOf(int processId) => X11Window.FindWindow(_display, processId);
+    public ulong WindowOf(int processId) => X11Visibility.FindWindow(_display, processId);
 
     /// <summary>Gives the keyboard focus to a window, as clicking it would.</summary>
     public void Focus(ulong window)
@@ -86,6 +137,13 @@ public sealed class XTest : IDisposable
     [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, ulong time);
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern ulong XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFetchName(IntPtr display, ulong window, out IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
+    [DllImport("libX11.so.6")] private static extern int XDestroyWindow(IntPtr display, ulong window);
+    [DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [DllImport("libX11.so.6")] private static extern unsafe int XSendEvent(IntPtr display, ulong window, int propagate, long mask, long* ev);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
     [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, UIntPtr keysym);

@@ -196,6 +196,28 @@ public class UiPointerTests
         Assert.False(button.IsHeld);
     }
 
+    [Theory]
+    [InlineData(1, true, 1)]  // a tap pressed and released between two frames
+    [InlineData(2, true, 2)]  // two such taps: two clicks
+    [InlineData(1, false, 0)] // pressed on the button, released off it, in one frame
+    public void PressesAndReleasesQueuedInOneFrameClickAsIfHeldAcrossFrames(int taps, bool releaseInside, int clicks)
+    {
+        var f = new UiFixture();
+        var canvas = f.Canvas("Normal");
+        var button = Button(f, "btnPause", canvas, new Vector2(200, 100));
+        int count = 0;
+        button.OnClick.AddListener(() => count++);
+        for (int i = 0; i < taps; i++)
+        {
+            f.Rt.Input.PointerDown(Centre);
+            f.Rt.Input.PointerUp(releaseInside ? Centre : new Vector2(375, 367));
+        }
+        f.Host.Step();
+        Assert.Equal(clicks, count);
+        Assert.False(button.IsHeld);
+        Assert.Null(f.Ui.PressTarget);
+    }
+
     [Fact]
     public void HandlersCanBeRemovedAndAFailingOneDoesNotStopTheOthers()
     {

@@ -47,6 +47,7 @@ public sealed class MalformedTableTests
         "units" => RefUnits.cacheMap.Count,
         "spin" => RefSpin.cacheMap.Count,
         "shop" => RefShop.cacheMap.Count,
+        "adplacement" => RefAdPlacement.cacheMap.Count,
         _ => throw new ArgumentOutOfRangeException(nameof(table)),
     };
 
@@ -67,6 +68,8 @@ public sealed class MalformedTableTests
         { "units", "one-cell row", new[] { "这是一个空行,表:units , 行:4" }, 30 },
         { "world", "numbers that are not numbers", Array.Empty<string>(), 8 },
         { "spin", "numbers that are not numbers", Array.Empty<string>(), 8 },
+        { "adplacement", "numbers that are not numbers", Array.Empty<string>(), 6 },
+        { "adplacement", "missing file", new[] { "Failed Load_RefData from refdata/adplacement" }, 0 },
     };
 
     /// <summary>A world table that yields no farm: nothing could ever be played, so the start-up stops with one error.</summary>
