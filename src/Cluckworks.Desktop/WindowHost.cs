@@ -101,7 +101,9 @@ public sealed class WindowHost
         {
             _visibility?.Dispose();
             _renderer?.Dispose();
-            Raylib.CloseWindow();
+            // A window the display destroyed has nothing left to close: tearing its GL surface down again can
+            // corrupt the software renderer's memory, and the process ends next anyway.
+            if (_x11?.Lost != true) Raylib.CloseWindow();
             _x11?.Dispose();
         }
         return 0;
@@ -235,8 +237,10 @@ public sealed class WindowHost
         if (_options.Screenshot is not null && rt.Time.UnscaledTime >= _endSeconds - 1e-9)
             WriteScreenshot(_options.Screenshot);
 
-        // EndDrawing would also take its own F12 screenshot into the working folder; present by hand instead. The
-        // loop polls the events, drawn or not.
+        // EndDrawing would also take its own F12 screenshot into the working folder; present by hand instead (the
+        // loop polls the events, drawn or not). A window destroyed since the last events were read is not presented
+        // to: swapping into it is what fails.
+        if (_x11?.SyncAndCheckLost() == true) return;
         Raylib.SwapScreenBuffer();
     }
 

@@ -61,6 +61,16 @@ public sealed unsafe class X11Window : IDisposable
     /// <summary>True once the display has destroyed the window: the host should quit.</summary>
     public bool Lost { get; private set; }
 
+    /// <summary>
+    /// Reads what the display has sent so far (a round trip), so a window destroyed since the last events is known
+    /// before anything is drawn into it.
+    /// </summary>
+    public bool SyncAndCheckLost()
+    {
+        if (!Lost && !_disposed) XSync(_display, 0);
+        return Lost;
+    }
+
     /// <summary>Call once the window is open and its GL context current; null where there is no X11 display.</summary>
     public static X11Window? Attach(PointerFeed feed, Log log)
     {
@@ -107,11 +117,14 @@ public sealed unsafe class X11Window : IDisposable
         bool missing = code == BadWindow || code == BadDrawable
             || (_glxErrorBase > 0 && (code == _glxErrorBase + GlxBadDrawable || code == _glxErrorBase + GlxBadCurrentDrawable
                 || code == _glxErrorBase + GlxBadWindow));
-        // The window's visibility and wake-up connections (X11Visibility) ask about the same window: a missing
-        // window there is the same news, told a moment earlier or later.
+        // The visibility and wake-up connections (X11Visibility) ask about the same window, and, while they look for
+        // it at the start, about other programs' windows, which may close meanwhile: set aside there, never taken
+        // for the game's window being lost.
         if ((display == _display && Lost) || missing)
         {
             if (_setAside++ == 0) _firstResource = *(ulong*)(e + ErrorResource);
+            // Only the game's window is drawn on this connection: a drawable gone missing is that window.
+            if (display == _display) Lost = true;
             return 0;
         }
         if (_previousHandler == IntPtr.Zero) return 0;
@@ -130,6 +143,7 @@ public sealed unsafe class X11Window : IDisposable
         GC.KeepAlive(_onEvent);
     }
 
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
     [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
     [DllImport("libX11.so.6")] private static extern IntPtr XESetWireToEvent(IntPtr display, int eventNumber, IntPtr proc);
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentDisplay();
