@@ -10,6 +10,8 @@ public sealed record DesktopOptions
     public string? ContentDir { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>--size was given: it wins over the window size saved at the last quit.</summary>
+    public bool SizeGiven { get; init; }
     public bool Headless { get; init; }
     public double? Seconds { get; init; }
 
@@ -160,7 +162,7 @@ public static class CommandLine
                         error = $"--size: expected WIDTHxHEIGHT with sides from 1 to {MaxWindowSide}, e.g. 540x960, got '{size}'";
                         return null;
                     }
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--seed":
                     if (!Value(args, ref i, name, inline, out var seed, out error)) return null;

@@ -63,9 +63,25 @@ public static class DesktopApp
         }
 
         using var signals = new QuitSignals();
-        using var session = DesktopSession.Open(options, saveDir, folderLock);
-        int status = windowed ? new WindowHost(session, options, signals).Run(stderr) : RunHeadless(session, options, signals);
-        return status != 0 ? status : Outcome(session.Runtime, stderr);
+        while (true)
+        {
+            int code;
+            bool again;
+            using (var session = DesktopSession.Open(options, saveDir, folderLock))
+            {
+                int status = windowed ? new WindowHost(session, options, signals).Run(stderr) : RunHeadless(session, options, signals);
+                code = status != 0 ? status : Outcome(session.Runtime, stderr);
+                // A new farm asked for from the settings: the quit path has saved; the game starts again on the same folder.
+                again = code == 0 && session.Runtime.FreshStartRequested && signals.Received is null;
+                if (again)
+                {
+                    session.StartNewFarm();
+                    folderLock = session.PassOnFolderLock();
+                }
+            }
+            if (!again) return code;
+            Cluckworks.Game.SingletonSlots.ResetAll();
+        }
     }
 
     /// <summary>Exit statuses past a quit: 1 when there was nothing to play, 3 when the session's progress was not kept.</summary>

@@ -12,7 +12,7 @@ public sealed class DesktopSession : IDisposable
     private readonly DesktopOptions _options;
     private bool _quit;
 
-    private readonly DataFolderLock? _folderLock;
+    private DataFolderLock? _folderLock;
 
     private DesktopSession(DesktopOptions options, Runtime runtime, FileLogSink? fileLog, DataFolderLock? folderLock)
     {
@@ -144,6 +144,58 @@ public sealed class DesktopSession : IDisposable
                 Runtime.Log.Error($"report {_options.Report} could not be written: {e.Message}");
             }
         }
+    }
+
+    /// <summary>The player's own settings and the window, which a new farm keeps.</summary>
+    public static readonly string[] KeptByANewFarm =
+    [
+        Game.SaveKeys.OpenMusic, Game.SaveKeys.OpenVirate, Game.SaveKeys.OpenSound, Game.SaveKeys.SoundVolume,
+        Game.SaveKeys.Fullscreen, Game.SaveKeys.RewardBreakSound,
+        Game.SaveKeys.WindowX, Game.SaveKeys.WindowY, Game.SaveKeys.WindowWidth, Game.SaveKeys.WindowHeight,
+    ];
+
+    /// <summary>
+    /// After the quit path of a run whose player asked for a new farm: the save is kept as a named backup (its name
+    /// goes to the log), then emptied but for the settings. Without a backup nothing is emptied: the farm stays,
+    /// and the log says why. Returns whether the farm is new.
+    /// </summary>
+    public bool StartNewFarm()
+    {
+        var store = Runtime.Store;
+        var log = Runtime.Log;
+        if (store is SqliteStore sqlite && sqlite.IsPersistent)
+        {
+            var backup = sqlite.TakeNamedBackup("before-new-farm");
+            if (backup is null)
+            {
+                log.Error("no new farm: the current farm could not be kept as a backup, so it stays as it was");
+                return false;
+            }
+            log.Info($"the farm so far is kept as the backup {backup}");
+        }
+        var snapshot = store.Snapshot();
+        store.DeleteAll();
+        foreach (var key in KeptByANewFarm)
+        {
+            if (!snapshot.TryGetValue(key, out var value)) continue;
+            switch (value)
+            {
+                case int i: store.SetInt(key, i); break;
+                case float f: store.SetFloat(key, f); break;
+                case string s: store.SetString(key, s); break;
+            }
+        }
+        Runtime.CommitStore(durable: true);
+        log.Info("a new farm starts");
+        return true;
+    }
+
+    /// <summary>Hands the data folder's lock on to the next session of this process (a restart on a new farm).</summary>
+    public DataFolderLock? PassOnFolderLock()
+    {
+        var l = _folderLock;
+        _folderLock = null;
+        return l;
     }
 
     public void Dispose()

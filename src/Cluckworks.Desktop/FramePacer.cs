@@ -11,7 +11,7 @@ public enum Pacing
     /// <summary>The farm stands still (the pause window or settings open): drawn only when the picture changes; between events the program waits.</summary>
     Paused,
 
-    /// <summary>Visible but another window has the focus: stepped every frame, drawn at most 15 times a second.</summary>
+    /// <summary>Visible but another window has the focus: stepped every frame, drawn at most 12 times a second.</summary>
     Unfocused,
 
     /// <summary>Minimised or unmapped: stepped every frame, never drawn.</summary>
@@ -25,7 +25,7 @@ public enum Pacing
 public sealed class FramePacer
 {
     public const double FrameSeconds = 1.0 / 60.0;
-    public const double UnfocusedDrawSeconds = 1.0 / 15.0;
+    public const double UnfocusedDrawSeconds = 1.0 / 12.0;
 
     /// <summary>
     /// The longest a paused wait lasts without an event: the game clock keeps up with the wall clock (a frame counts
@@ -96,7 +96,7 @@ public sealed class FramePacer
     {
         Pacing.Playing => "pacing: playing, drawn every frame",
         Pacing.Paused => "pacing: paused, drawn only when something on screen changes",
-        Pacing.Unfocused => "pacing: unfocused, the farm plays on and is drawn 15 times a second",
+        Pacing.Unfocused => "pacing: unfocused, the farm plays on and is drawn 12 times a second",
         _ => "pacing: hidden, the farm plays on and nothing is drawn",
     };
 

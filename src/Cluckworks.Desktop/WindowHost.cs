@@ -25,11 +25,13 @@ public sealed class WindowHost
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.P, Key.P), (KeyboardKey.B, Key.B), (KeyboardKey.R, Key.R),
     ];
 
     private static readonly int F11Index = Array.FindIndex(Keys, k => k.raylib == KeyboardKey.F11);
     private static readonly int F12Index = Array.FindIndex(Keys, k => k.raylib == KeyboardKey.F12);
     private readonly bool[] _tapped = new bool[Keys.Length];
+    private readonly RaylibGamepad _gamepad = new();
 
     private readonly DesktopSession _session;
     private readonly DesktopOptions _options;
@@ -67,7 +69,9 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: a minimised window plays on (raylib would otherwise stop the loop while it is).
         Raylib.SetConfigFlags(Multisampling.WindowFlags(_options.Msaa) | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        // The window as it was left, unless --size says otherwise.
+        var saved = _options.SizeGiven ? null : WindowPlacement.Load(rt.Store);
+        Raylib.InitWindow(saved?.Width ?? _options.Width, saved?.Height ?? _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("cluckworks: the window could not be opened on this display; run with --headless, or under a virtual display such as Xvfb (xvfb-run cluckworks)");
@@ -77,7 +81,9 @@ public sealed class WindowHost
         {
             // Escape is a game key, not a quit key; closing the window is the way out.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(200, 200);
+            Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+            if (saved is PixelRect s0) Restore(s0);
+            _lastSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var at = Raylib.GetWindowPosition();
             rt.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {(int)at.X},{(int)at.Y}");
             _x11 = X11Window.Attach(_pointer, rt.Log);
@@ -95,6 +101,8 @@ public sealed class WindowHost
             _session.Boot(_host);
             if (_options.Seconds is double s) _endSeconds = s;
             Loop();
+            // A window the display server took away has no place left to remember: the last one saved stays.
+            if (_x11?.Lost != true) RememberPlacement();
             _session.Quit();
         }
         finally
@@ -193,6 +201,7 @@ public sealed class WindowHost
     {
         var rt = _session.Runtime;
         var input = rt.Input;
+        KeepMinimumSize();
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         bool focused = Raylib.IsWindowFocused();
@@ -212,13 +221,60 @@ public sealed class WindowHost
             for (int i = 0; i < Keys.Length; i++)
                 if ((int)Keys[i].raylib == k) _tapped[i] = true;
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].engine, Raylib.IsKeyDown(Keys[i].raylib) || _tapped[i]);
-        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
+        input.SetKey(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+
+        input.SetGamepad(_gamepad.Read());
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || _tapped[F11Index]) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12) || _tapped[F12Index]) _screenshotRequested = true;
     }
 
     private void ToggleFullscreen() => _display.Toggle();
+
+    private (int w, int h) _lastSize;
+
+    /// <summary>Puts the window where it was left, on a monitor that exists now.</summary>
+    private void Restore(PixelRect saved)
+    {
+        int count = Raylib.GetMonitorCount();
+        Span<PixelRect> monitors = stackalloc PixelRect[Math.Clamp(count, 0, 16)];
+        for (int i = 0; i < monitors.Length; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            monitors[i] = new PixelRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        var r = WindowPlacement.Clamp(saved, monitors);
+        if (r != saved) _session.Runtime.Log.Info($"saved window {saved.Width}x{saved.Height} at {saved.X},{saved.Y} moved onto the monitor: {r.Width}x{r.Height} at {r.X},{r.Y}");
+        if (r.Width != Raylib.GetScreenWidth() || r.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(r.Width, r.Height);
+        Raylib.SetWindowPosition(r.X, r.Y);
+    }
+
+    /// <summary>Saves the window's place and size for the next start; a fullscreen window keeps the last ones saved.</summary>
+    private void RememberPlacement()
+    {
+        if (Raylib.IsWindowFullscreen()) return;
+        var at = Raylib.GetWindowPosition();
+        var r = new PixelRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WindowPlacement.Save(_session.Runtime.Store, r);
+        _session.Runtime.Log.Info($"window {r.Width}x{r.Height} at {r.X},{r.Y} saved for the next start");
+    }
+
+    /// <summary>
+    /// A window the player shrinks below the readable minimum grows back to it, also where no window manager
+    /// keeps to the size hint; a size given on the command line is left as it was asked.
+    /// </summary>
+    private void KeepMinimumSize()
+    {
+        var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (size == _lastSize) return;
+        _lastSize = size;
+        if (Raylib.IsWindowFullscreen()) return;
+        int w = Math.Max(size.Item1, WindowPlacement.MinWidth), h = Math.Max(size.Item2, WindowPlacement.MinHeight);
+        if (w == size.Item1 && h == size.Item2) return;
+        Raylib.SetWindowSize(w, h);
+        _lastSize = (w, h);
+    }
 
     /// <summary>Draws the frame, writes any screenshot from the finished back buffer, then presents it.</summary>
     private void Render()

@@ -9,8 +9,8 @@ public class CommandLineTests
     {
         { [], new DesktopOptions() },
         { ["--headless", "--seconds", "2.5"], new DesktopOptions { Headless = true, Seconds = 2.5 } },
-        { ["--size", "1080x1920", "--demo"], new DesktopOptions { Width = 1080, Height = 1920, Demo = true } },
-        { ["--size=300X400"], new DesktopOptions { Width = 300, Height = 400 } },
+        { ["--size", "1080x1920", "--demo"], new DesktopOptions { Width = 1080, Height = 1920, SizeGiven = true, Demo = true } },
+        { ["--size=300X400"], new DesktopOptions { Width = 300, Height = 400, SizeGiven = true } },
         { ["--save-dir", "/data/cw", "--content", "/games/content"], new DesktopOptions { SaveDir = "/data/cw", ContentDir = "/games/content" } },
         { ["--seconds=3", "--screenshot", "shot.png", "--report", "r.json"], new DesktopOptions { Seconds = 3, Screenshot = "shot.png", Report = "r.json" } },
         { ["--dump-save", "--save-dir=x"], new DesktopOptions { DumpSave = true, SaveDir = "x" } },

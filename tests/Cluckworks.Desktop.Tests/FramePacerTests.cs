@@ -30,7 +30,7 @@ public class FramePacerTests
         ulong picture = 1;
         Func<ulong> signature = () => picture;
 
-        // Playing: every frame. Unfocused: one in four of a 60-a-second beat (15 a second).
+        // Playing: every frame. Unfocused: one in five of a 60-a-second beat (12 a second).
         for (int i = 0; i < 60; i++) Assert.True(pacer.ShouldDraw(i / 60.0, signature));
         for (int i = 0; i < 60; i++) pacer.Record(1 / 60.0, true);
         pacer.Set(Pacing.Unfocused);
@@ -42,7 +42,7 @@ public class FramePacerTests
             pacer.Record(1 / 60.0, d);
             if (d) drawn++;
         }
-        Assert.InRange(drawn, 14, 16);
+        Assert.InRange(drawn, 11, 13);
         Assert.Null(pacer.EventWait(drewLast: false));
 
         // Hidden: never; paused: the first frame, then only a changed picture, waiting for events in between.
@@ -59,7 +59,7 @@ public class FramePacerTests
 
         var lines = sink.Texts(LogLevel.Info).ToList();
         Assert.Equal(3, lines.Count);
-        Assert.Equal("pacing: unfocused, the farm plays on and is drawn 15 times a second (after playing for 1.0 s: 60 frames, 60 drawn)", lines[0]);
+        Assert.Equal("pacing: unfocused, the farm plays on and is drawn 12 times a second (after playing for 1.0 s: 60 frames, 60 drawn)", lines[0]);
         Assert.StartsWith("pacing: hidden, the farm plays on and nothing is drawn (after unfocused for 1.0 s: 60 frames, ", lines[1]);
         Assert.StartsWith("pacing: paused, drawn only when something on screen changes (after hidden for 0.0 s: 0 frames, 0 drawn)", lines[2]);
         Assert.Equal(60, pacer.Totals(Pacing.Playing).drawn);

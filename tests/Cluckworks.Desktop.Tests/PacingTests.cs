@@ -22,7 +22,7 @@ public class PacingTests
     public PacingTests(ITestOutputHelper output) => _output = output;
 
     [DisplayFact]
-    public void PlayingDrawsEveryFrameUnfocusedAtMost15ASecondHiddenNeverAndPausedOnlyOnAChangeWhileTheFarmPlaysOn()
+    public void PlayingDrawsEveryFrameUnfocusedAtMost12ASecondHiddenNeverAndPausedOnlyOnAChangeWhileTheFarmPlaysOn()
     {
         var display = Display.Get();
         using var x = XTest.Open(display);
@@ -76,7 +76,7 @@ public class PacingTests
         Assert.Equal(playing.Frames, playing.Drawn);
         Assert.True(playing.Seconds > 1.5, $"{playing}");
         Assert.Equal("unfocused", unfocused.Left);
-        Assert.True(unfocused.Drawn <= 16 * unfocused.Seconds + 2, $"{unfocused}");
+        Assert.True(unfocused.Drawn <= 13 * unfocused.Seconds + 2, $"{unfocused}");
         Assert.True(unfocused.Frames >= 3 * unfocused.Drawn, $"the farm keeps being stepped every frame: {unfocused}");
         Assert.Equal("hidden", hidden.Left);
         Assert.Equal(0, hidden.Drawn);

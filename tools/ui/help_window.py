@@ -25,11 +25,11 @@ PADS = [
     ("Purple", "#B58CF0", "Farmhands and the windmill, paid in egg coins"),
 ]
 
-CONTROLS = "Drag anywhere, or use W A S D or the arrow keys, to walk. Stand still on a pad to use it. Escape pauses."
+CONTROLS = "Drag anywhere, or use W A S D or the arrow keys, to walk. Stand still on a pad to use it. Tab and Enter work the windows; B boosts, R spins, P or Escape pauses."
 NUMBERS = "K is a thousand, M a million, B a billion, T a trillion. Then come aa, ab, ac … az, each a thousand times the one before."
 
 TEXT = 26
-ROW = 78
+ROW = 72
 
 
 def pad_rows(top):
@@ -46,9 +46,9 @@ def help_window():
         label("txtTitle", "Help", 56, BROWN, (520, 80), (0, 455), shade="#FFFFFF88", fixed=True),
         button("btnClose", "UI/btn_close", (90, 90), (282, 482), None),
         label("txtControlsHead", "Controls", 32, CAPTION, (560, 48), (0, 382), fixed=True),
-        label("txtControls", CONTROLS, TEXT, BROWN, (560, 120), (0, 302), wrap=True, fixed=True),
-        label("txtPadsHead", "Pads", 32, CAPTION, (560, 48), (0, 212), fixed=True),
-        *pad_rows(150),
+        label("txtControls", CONTROLS, TEXT, BROWN, (560, 170), (0, 282), wrap=True, fixed=True),
+        label("txtPadsHead", "Pads", 32, CAPTION, (560, 48), (0, 172), fixed=True),
+        *pad_rows(114),
         label("txtNumbersHead", "Big numbers", 32, CAPTION, (560, 48), (0, -234), fixed=True),
         label("txtNumbers", NUMBERS, TEXT, BROWN, (560, 130), (0, -312), wrap=True, fixed=True),
         button("btnOK", "UI/btn_green", (280, 100), (0, -445), "OK", 40),

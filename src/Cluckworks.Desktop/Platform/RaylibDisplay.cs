@@ -3,10 +3,10 @@ using Raylib_cs;
 
 namespace Cluckworks.Desktop;
 
-/// <summary>Fullscreen on and off for the open window: the monitor's size when full, the starting size when not.</summary>
+/// <summary>Fullscreen on and off for the open window: the monitor's size when full, the size it had before when not.</summary>
 public sealed class RaylibDisplay : IDisplayOutput
 {
-    private readonly int _width, _height;
+    private int _width, _height;
 
     public RaylibDisplay(int windowedWidth, int windowedHeight)
     {
@@ -25,6 +25,8 @@ public sealed class RaylibDisplay : IDisplayOutput
             if (value == Raylib.IsWindowFullscreen()) return;
             if (value)
             {
+                _width = Raylib.GetScreenWidth();
+                _height = Raylib.GetScreenHeight();
                 int monitor = Raylib.GetCurrentMonitor();
                 Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
                 Raylib.ToggleFullscreen();

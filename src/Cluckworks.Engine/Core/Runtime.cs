@@ -73,6 +73,15 @@ public sealed class Runtime : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>True once the player asked to start over: the host quits as usual, then starts a fresh game.</summary>
+    public bool FreshStartRequested { get; private set; }
+
+    public void RequestFreshStart()
+    {
+        FreshStartRequested = true;
+        QuitRequested = true;
+    }
+
     /// <summary>Why the run cannot go on (the content holds nothing to play); the program then exits with a failure.</summary>
     public string? StopReason { get; private set; }
 

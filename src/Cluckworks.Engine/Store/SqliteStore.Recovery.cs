@@ -602,6 +602,39 @@ public sealed partial class SqliteStore
         }
     }
 
+    /// <summary>
+    /// Keeps the committed save as a backup of its own, named "&lt;save&gt;-&lt;label&gt;-&lt;stamp&gt;.db" in the backups
+    /// folder: not one of the rolling backups, so never dropped for a newer one nor restored in their place.
+    /// Returns its path, or null when it could not be written (logged; the save is untouched).
+    /// </summary>
+    public string? TakeNamedBackup(string label)
+    {
+        if (_db is null) return null;
+        Commit(true);
+        string? temporary = null;
+        try
+        {
+            Directory.CreateDirectory(BackupFolder);
+            string stem = System.IO.Path.GetFileNameWithoutExtension(FilePath) + "-" + label + "-" + Stamp();
+            string target = System.IO.Path.Combine(BackupFolder, stem + ".db");
+            for (int n = 1; File.Exists(target); n++) target = System.IO.Path.Combine(BackupFolder, $"{stem}-{n}.db");
+            temporary = target + ".tmp";
+            using (var copy = OpenConnection(temporary, SqliteOpenMode.ReadWriteCreate))
+            {
+                _db.BackupDatabase(copy);
+                Scalar(copy, "PRAGMA journal_mode=DELETE");
+            }
+            File.Move(temporary, target);
+            return target;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"save backup \"{label}\" failed ({OneLine(e.Message)})");
+            if (temporary is not null) DeleteWithSideFiles(temporary);
+            return null;
+        }
+    }
+
     /// <summary>Number of earlier days that keep their newest backup beyond the newest few.</summary>
     public const int BackupDaysKept = 7;
 

@@ -39,6 +39,9 @@ public struct UiDrawItem
 
     public bool IsShadow;
 
+    /// <summary>A piece of the keyboard's focus ring (a plain bar), not a widget's own graphic.</summary>
+    public bool IsFocusRing;
+
     public readonly Vector2 ToDraw(Vector2 local) => Origin + AxisX * local.X + AxisY * local.Y;
 
     /// <summary>Draw units per interface unit (for font sizes).</summary>

@@ -20,6 +20,9 @@ public sealed class UiButton : Component
 
     public float PressScale { get; set; } = 0.95f;
 
+    /// <summary>Whether the keyboard's focus ring can stop here (false for a backdrop that closes its window).</summary>
+    public bool Focusable { get; set; } = true;
+
     /// <summary>True between a press on this button and its release.</summary>
     public bool IsHeld { get; internal set; }
 

@@ -13,6 +13,9 @@ public enum GameState
 /// <summary>The game state machine: a state change closes the windows of groups 0–4 and opens the new state's window.</summary>
 public sealed class GameStateMgr : Singleton<GameStateMgr>
 {
+    /// <summary>The window group of the states' screens (the play screen, the loading screen).</summary>
+    public const int StateWindowGroup = 1;
+
     private static readonly int StateCount = Enum.GetValues<GameState>().Length;
 
     public GameState curState = GameState.None;

@@ -37,7 +37,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
 
         GameObject.GetOrAddComponent<CoDelegator>();
         GameObject.GetOrAddComponent<SoundMgr>();
-        GameObject.GetOrAddComponent<PauseKeyCtrl>();
+        GameObject.GetOrAddComponent<KeyNavCtrl>();
         GameObject.SurvivesSceneChange = true;
 
         _onFocus = OnApplicationFocus;

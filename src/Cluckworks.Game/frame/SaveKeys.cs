@@ -55,6 +55,11 @@ public static class SaveKeys
     public const string OpenSound = "OpenSound";
     public const string SoundVolume = "SoundVolume";
     public const string Fullscreen = "Fullscreen";
+    /// <summary>The window as it was left (not fullscreen): its top-left on the desktop and its size, in pixels.</summary>
+    public const string WindowX = "WindowX";
+    public const string WindowY = "WindowY";
+    public const string WindowWidth = "WindowWidth";
+    public const string WindowHeight = "WindowHeight";
     public const string RewardBreakSound = "RewardBreakSound";
     public const string FirstGameDate = "FirstGameDate";
     public const string CountMinute = "CountMinute";

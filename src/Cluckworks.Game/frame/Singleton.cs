@@ -19,7 +19,10 @@ public static class SingletonSlots
     }
 
     /// <summary>Empties every registered slot. For tests and tools that boot the game more than once per process.</summary>
-    public static void ResetAllForTests()
+    public static void ResetAllForTests() => ResetAll();
+
+    /// <summary>Empties every registered slot, so that the game can boot again in this process (a new farm).</summary>
+    public static void ResetAll()
     {
         Action[] all;
         lock (Resetters) all = Resetters.ToArray();

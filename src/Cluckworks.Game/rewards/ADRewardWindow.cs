@@ -68,6 +68,11 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
         _onSuccess = SuccessAD;
     }
 
+    /// <summary>Take: the gift's collect button, or the boost's.</summary>
+    public override UiButton? DefaultFocus() => btnCollect is { GameObject.ActiveSelf: true } ? btnCollect : btnBoost;
+
+    protected override UiButton? BackButton => btnClose;
+
     /// <summary>Shows the offer of the reward; the only way this window opens.</summary>
     public void OpenWindow(ADRewardType type, bool free)
     {

@@ -33,6 +33,11 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
         _onSuccess = SuccessAD;
     }
 
+    /// <summary>Take (the plain collect, which is also the way out).</summary>
+    public override UiButton? DefaultFocus() => btnClose;
+
+    protected override UiButton? BackButton => btnClose;
+
     /// <summary>
     /// Offers half the income per second for the seconds counted (<paramref name="offlineTime"/>, at most the cap);
     /// the window says the real time away too (<paramref name="secondsAway"/>; by default the seconds counted).

@@ -76,6 +76,9 @@ public sealed class RewardBreakWindow : BaseWindowWrapper<RewardBreakWindow>
 
     public override void InitMsg() => listeners.On(btnSkip, OnSkipClick);
 
+    // The break is answered only by its Skip; Escape leaves it running.
+    public override UiButton? DefaultFocus() => btnSkip;
+
 
     // Closing the window by any other way than the countdown (a group change, a stray close) skips the break.
     public override void OnPreClose()

@@ -103,6 +103,10 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
 
     public override void OnOpen() => TavAdMgr.Instance.LogEvent("ad_" + adType + "_BtnDisplay");
 
+    public override UiButton? DefaultFocus() => btnSpin;
+
+    protected override UiButton? BackButton => btnClose;
+
     public override void InitMsg()
     {
         listeners.On(btnClose, OnCloseClick);

@@ -98,6 +98,25 @@ public abstract class StaffUpgradeWindow<T> : BaseWindowWrapper<T> where T : Sta
     private void DataUpgrade(MsgArgs args) => RefreshList();
 
     public void OnCloseClick() => CloseWindow();
+
+    protected override UiButton? BackButton => btnClose;
+
+    /// <summary>The cheapest level the player can buy now; the close button when none.</summary>
+    public override UiButton? DefaultFocus()
+    {
+        UiButton? best = null;
+        double cheapest = double.PositiveInfinity;
+        for (int i = 0; i < viewList.Count; i++)
+        {
+            var view = viewList[i];
+            var track = view.Track;
+            if (track is null || view.btnUpgrade is not { GameObject.ActiveInHierarchy: true } button) continue;
+            if (!track.CanUpgrade() || track.IsMax() || track.curCost >= cheapest) continue;
+            cheapest = track.curCost;
+            best = button;
+        }
+        return best ?? btnClose;
+    }
 }
 
 /// <summary>

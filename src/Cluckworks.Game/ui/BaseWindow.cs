@@ -55,6 +55,26 @@ public abstract class BaseWindow : Component
 
     public virtual void CloseWindow() => WindowMgr.Instance.CloseWindow(WindowName);
 
+    /// <summary>The button the keyboard's focus ring starts on when the window opens; none: the first in reading order.</summary>
+    public virtual UiButton? DefaultFocus() => null;
+
+    /// <summary>The button Escape (or the pad's B) presses; none for a window that must be answered.</summary>
+    protected virtual UiButton? BackButton => null;
+
+    /// <summary>
+    /// Escape on this window as the top one: a press on its way back (so the window's own rules run, and a dimmed
+    /// button stays dimmed), else closing it when a tap beside it would; a window that must be answered keeps it.
+    /// </summary>
+    public virtual void Back()
+    {
+        if (BackButton is { } back)
+        {
+            back.Click();
+            return;
+        }
+        if (windowInfo.closeOnEmpty) CloseWindow();
+    }
+
     /// <summary>Once, before the first opening: the backdrop, the widgets, the group opacity.</summary>
     internal void Create()
     {
@@ -76,6 +96,7 @@ public abstract class BaseWindow : Component
         go.Transform.SetParent(Transform, false);
         go.Transform.SetAsFirstSibling(); // behind all the window's content
         var button = go.GetComponent<UiButton>() ?? go.AddComponent<UiButton>();
+        button.Focusable = false; // the whole screen round the window: no place for the focus ring
         button.OnClick.RemoveAllListeners();
         _closeClick = CloseWindow;
         button.OnClick.AddListener(_closeClick);

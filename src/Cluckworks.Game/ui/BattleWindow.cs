@@ -8,7 +8,7 @@ namespace Cluckworks.Game;
 /// counters, the boost badges, the fly-by reward and the income-boost and spin buttons. It keeps no game state:
 /// touches become <see cref="SendType.CtrlDown"/>/<see cref="SendType.CtrlDrag"/>/<see cref="SendType.CtrlUp"/>
 /// messages, the counters follow the currency messages and the buttons the tutorial and boost states.
-/// The keys (W A S D, arrows) and the autopilot steer through the same messages as a virtual stick.
+/// The keys (W A S D, arrows), a gamepad's left stick and the autopilot steer through the same messages as a virtual stick.
 /// </summary>
 public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 {
@@ -260,20 +260,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     }
 
     /// <summary>The keys' direction: W/up and S/down along y, D/right and A/left along x; diagonals have length 1.</summary>
-    public static Vector2 KeyDirection(InputState input)
-    {
-        float x = 0, y = 0;
-        if (input.IsKeyDown(Key.D) || input.IsKeyDown(Key.Right)) x += 1;
-        if (input.IsKeyDown(Key.A) || input.IsKeyDown(Key.Left)) x -= 1;
-        if (input.IsKeyDown(Key.W) || input.IsKeyDown(Key.Up)) y += 1;
-        if (input.IsKeyDown(Key.S) || input.IsKeyDown(Key.Down)) y -= 1;
-        var v = new Vector2(x, y);
-        return v.LengthSquared() > 1 ? Vector2.Normalize(v) : v;
-    }
-
-    private static bool AnySteerKey(InputState input) =>
-        input.IsKeyDown(Key.W) || input.IsKeyDown(Key.A) || input.IsKeyDown(Key.S) || input.IsKeyDown(Key.D)
-        || input.IsKeyDown(Key.Up) || input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.Left) || input.IsKeyDown(Key.Right);
+    public static Vector2 KeyDirection(InputState input) => input.KeyDirection();
 
     /// <summary>True while a window that must be answered lies over play (one with a mask: an offer, the spin, the break, the pause…).</summary>
     public static bool ModalOpen()
@@ -308,10 +295,21 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     {
         RefreshWaits();
         var input = Runtime.Input;
-        bool any = AnySteerKey(input);
+        bool any = input.Steering;
         if (ModalOpen())
         {
             LetGoForWindow(any);
+            return;
+        }
+        // While any other window has the keys, the arrows and the pad move its focus ring, not the farmer.
+        if (WindowMgr.Instance.TopDialog() is not null)
+        {
+            if (_keysHeld)
+            {
+                _keysHeld = false;
+                VirtualUp();
+            }
+            if (any) _keysWaitRelease = true;
             return;
         }
         if (_keysWaitRelease)
@@ -326,7 +324,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
             _keysHeld = true;
         }
         if (!_keysHeld) return;
-        if (any) VirtualDrag(KeyDirection(input));
+        if (any) VirtualDrag(input.SteerDirection);
         else
         {
             _keysHeld = false;

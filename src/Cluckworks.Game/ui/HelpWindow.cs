@@ -25,4 +25,8 @@ public sealed class HelpWindow : BaseWindowWrapper<HelpWindow>
         listeners.On(btnOK, CloseWindow);
         listeners.On(btnClose, CloseWindow);
     }
+
+    public override UiButton? DefaultFocus() => btnOK;
+
+    protected override UiButton? BackButton => btnOK;
 }

@@ -66,6 +66,10 @@ public sealed class NewChickenWindow : BaseWindowWrapper<NewChickenWindow>
 
     public override void InitMsg() => listeners.On(btnOK, OnOKClick);
 
+    public override UiButton? DefaultFocus() => btnOK;
+
+    protected override UiButton? BackButton => btnOK;
+
 
     public void OnOKClick() => CloseWindow();
 

@@ -3,9 +3,9 @@ using Cluckworks.Engine;
 namespace Cluckworks.Game;
 
 /// <summary>
-/// The pause screen, opened by Escape or the play screen's gear: the game clock stands still while it is open, and
-/// so do the running boosts (their end times move on by the time paused, and their badges stop). Resume, Settings,
-/// Help, or Quit, which saves as closing the window does.
+/// The pause screen, opened by Escape, P, the pad's Start or the play screen's gear: the game clock stands still while
+/// it is open, and so do the running boosts (their end times move on by the time paused, and their badges stop).
+/// Resume, Settings, Help, or Quit, which saves as closing the window does.
 /// </summary>
 public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
 {
@@ -44,6 +44,10 @@ public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
         ADRewardMgr.Instance.HoldBoosts(false);
     }
 
+    public override UiButton? DefaultFocus() => btnResume;
+
+    protected override UiButton? BackButton => btnResume;
+
     public override void InitMsg()
     {
         listeners.On(btnResume, CloseWindow);
@@ -57,47 +61,5 @@ public sealed class PauseWindow : BaseWindowWrapper<PauseWindow>
     {
         Runtime.Log.Info("quit from the pause window");
         Runtime.RequestQuit();
-    }
-}
-
-/// <summary>
-/// Escape on the keyboard: closes the settings, the help page or the pause window, or a window that a tap beside it would close;
-/// during play with nothing else open it pauses. Windows that must be answered (a running reward break) keep it.
-/// </summary>
-public sealed class PauseKeyCtrl : Component
-{
-    protected override void Update()
-    {
-        if (!Runtime.Input.WasKeyPressed(Key.Escape)) return;
-        OnEscape();
-    }
-
-    public static void OnEscape()
-    {
-        var mgr = WindowMgr.Instance;
-        if (mgr.IsOpen(nameof(SettingWindow)))
-        {
-            mgr.CloseWindow<SettingWindow>();
-            return;
-        }
-        if (mgr.IsOpen(nameof(HelpWindow)))
-        {
-            mgr.CloseWindow<HelpWindow>();
-            return;
-        }
-        if (mgr.IsOpen(nameof(PauseWindow)))
-        {
-            mgr.CloseWindow<PauseWindow>();
-            return;
-        }
-        var open = mgr.openList;
-        for (int i = open.Count - 1; i >= 0; i--)
-        {
-            var window = mgr.GetWindow(open[i]);
-            if (window is null || window.windowInfo.windowType != WindowType.Modal) continue;
-            if (window.windowInfo.closeOnEmpty) window.CloseWindow();
-            return;
-        }
-        if (GameStateMgr.Instance.curState == GameState.Battle) mgr.OpenWindow<PauseWindow>();
     }
 }

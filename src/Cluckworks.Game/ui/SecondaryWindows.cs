@@ -15,6 +15,10 @@ public sealed class RateWindow : BaseWindowWrapper<RateWindow>
         btnNo = Util.GetChildControl<Engine.UiButton>(GameObject, NoPath);
     }
 
+    public override Engine.UiButton? DefaultFocus() => btnYes;
+
+    protected override Engine.UiButton? BackButton => btnNo;
+
     public override void InitMsg()
     {
         listeners.On(btnYes, OnYes);

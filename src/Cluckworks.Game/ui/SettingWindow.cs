@@ -16,11 +16,16 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
     public const string VolumeFillPath = "Root/BG/Volume/Bar/Fill";
     public const string VolumeTextPath = "Root/BG/Volume/Value";
     public const string ClosePath = "Root/BG/btnClose";
+    public const string ControlsPath = "Root/BG/Controls";
+    public const string NewFarmPath = "Root/BG/btnNewFarm";
 
     public const string OnSprite = "btn_green";
     public const string OffSprite = "btn_grey";
 
-    public UiButton? btnMusic, btnSound, btnFullscreen, btnBreakSound, btnVolumeDown, btnVolumeUp, btnClose;
+    public UiButton? btnMusic, btnSound, btnFullscreen, btnBreakSound, btnVolumeDown, btnVolumeUp, btnClose, btnNewFarm;
+    /// <summary>Which controls are in use: the keyboard and mouse, and a gamepad when one is plugged in.</summary>
+    public UiText? txtControls;
+    private bool _padShown;
     public UiImage? imgVolume;
     public UiText? txtVolume;
 
@@ -35,9 +40,13 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         imgVolume = Util.GetChildControl<UiImage>(GameObject, VolumeFillPath);
         txtVolume = Util.GetChildControl<UiText>(GameObject, VolumeTextPath);
         btnClose = Util.GetChildControl<UiButton>(GameObject, ClosePath);
+        btnNewFarm = Util.GetChildControl<UiButton>(GameObject, NewFarmPath);
+        txtControls = Util.GetChildControl<UiText>(GameObject, ControlsPath);
     }
 
     public override void OnPreOpen() => Refresh();
+
+    protected override UiButton? BackButton => btnClose;
 
     public override void InitMsg()
     {
@@ -49,6 +58,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         listeners.On(btnVolumeDown, () => { s.Volume -= SettingsMgr.VolumeStep; Changed(); });
         listeners.On(btnVolumeUp, () => { s.Volume += SettingsMgr.VolumeStep; Changed(); });
         listeners.On(btnClose, CloseWindow);
+        listeners.On(btnNewFarm, static () => WindowMgr.Instance.OpenWindow<NewFarmWindow>());
     }
 
     // Without a window (headless) the choice is only saved; the next windowed start uses it.
@@ -87,6 +97,23 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         if (txtVolume is not null) txtVolume.Text = volume + "%";
         if (btnVolumeDown is not null) btnVolumeDown.Interactable = volume > 0;
         if (btnVolumeUp is not null) btnVolumeUp.Interactable = volume < 100;
+        ShowControls();
+    }
+
+    // A pad plugged in or pulled out while the window is open shows at once.
+    protected override void Update()
+    {
+        if (Runtime.Input.Gamepad.Connected != _padShown) ShowControls();
+    }
+
+    private void ShowControls()
+    {
+        var pad = Runtime.Input.Gamepad;
+        _padShown = pad.Connected;
+        if (txtControls is null) return;
+        txtControls.Text = pad.Connected
+            ? RefLanguage.GetValueParam("Controls: keyboard, mouse and gamepad ({0})", string.IsNullOrEmpty(pad.Name) ? "?" : pad.Name)
+            : RefLanguage.GetValue("Controls: keyboard and mouse");
     }
 
     private static void ShowSwitch(UiButton? button, bool on)

@@ -81,6 +81,23 @@ public sealed class WindowMgr : Singleton<WindowMgr>
         return window;
     }
 
+    /// <summary>
+    /// The front-most open window that takes the keys: the last opened of the highest layer, leaving out the
+    /// screens of the game states (the play screen, the loading screen) and the short tips. None during play.
+    /// </summary>
+    public BaseWindow? TopDialog()
+    {
+        BaseWindow? top = null;
+        for (int i = 0; i < openList.Count; i++)
+        {
+            if (!allList.TryGetValue(openList[i], out var w) || w is null || !w.hasOpen) continue;
+            var info = w.windowInfo;
+            if (info.group == GameStateMgr.StateWindowGroup || info.windowType == WindowType.Tips) continue;
+            if (top is null || (int)info.windowType >= (int)top.windowInfo.windowType) top = w;
+        }
+        return top;
+    }
+
     public bool IsOpen(string name) => allList.TryGetValue(name, out var w) && w is not null && w.hasOpen;
 
     private static BaseWindow? InstantiateWin(string name)

@@ -32,7 +32,17 @@ public sealed class XTest : IDisposable
     public void MoveTo(int x, int y) { XTestFakeMotionEvent(_display, 0, x, y, 0); XFlush(_display); }
     public void Button(bool down) { XTestFakeButtonEvent(_display, 1, down ? 1 : 0, 0); XFlush(_display); }
 
+    public const ulong KeysymTab = 0xFF09, KeysymReturn = 0xFF0D, KeysymLeft = 0xFF51, KeysymUp = 0xFF52,
+        KeysymRight = 0xFF53, KeysymDown = 0xFF54, KeysymSpace = 0x20;
+
     public void PressF12() => PressKey(KeysymF12);
+
+    /// <summary>Presses (or releases) a key and leaves it so until told otherwise.</summary>
+    public void Key(ulong keysym, bool down)
+    {
+        XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, (UIntPtr)keysym), down ? 1 : 0, 0);
+        XFlush(_display);
+    }
 
     public void PressKey(ulong keysym)
     {
