@@ -197,6 +197,16 @@ public sealed class FarmPadTests
         }
     }
 
+    private static string? GateOf(string padPath)
+    {
+        foreach (var part in new[] { "/NotUnlock/", "/Unlock/" })
+        {
+            int i = padPath.IndexOf(part, StringComparison.Ordinal);
+            if (i > 0) return padPath[..i];
+        }
+        return null;
+    }
+
     [Fact]
     public void NoTwoPadsOfAFarmCanBeTouchedAtOnce()
     {
@@ -212,6 +222,8 @@ public sealed class FarmPadTests
                     var b = pads[j];
                     // A nest's purchase and collect pads lie in one place and are never shown together.
                     if (Vector2.Distance(a.Centre, b.Centre) < 0.05f && NestOf(a) is { } nest && nest == NestOf(b)) continue;
+                    // Nor are a gate's pay pad (while the farm behind it is closed) and its ride spot (once it is open).
+                    if (Vector2.Distance(a.Centre, b.Centre) < 0.05f && GateOf(a.Name) is { } gate && gate == GateOf(b.Name)) continue;
                     float gx = MathF.Max(0, MathF.Max(a.Min.X - b.Max.X, b.Min.X - a.Max.X));
                     float gz = MathF.Max(0, MathF.Max(a.Min.Y - b.Max.Y, b.Min.Y - a.Max.Y));
                     Assert.True(MathF.Sqrt(gx * gx + gz * gz) > 2 * WidestCarrier,

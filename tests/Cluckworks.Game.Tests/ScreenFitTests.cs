@@ -145,7 +145,9 @@ public sealed class ScreenFitTests
                 Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= w && max.Y <= h, at + ": off the window");
                 // Over the pad: across it within its middle, rising from just above it.
                 Assert.True(MathF.Abs(mid.X - padSeen.X) <= 0.75f * padHalfWidth, at + ": beside the pad");
-                Assert.True(mid.Y < padSeen.Y && padSeen.Y - mid.Y < (t < 0.5f ? 0.1f : 0.2f) * h, at + ": not just above the pad");
+                // (A low or very wide window is framed closer: the farm, and the rise, are seen larger.)
+                float zoom = MathF.Max(1f, MathF.Max(CameraCtrl.LowestFramedHeight / h, w / h / CameraCtrl.WidestAspect));
+                Assert.True(mid.Y < padSeen.Y && padSeen.Y - mid.Y < (t < 0.5f ? 0.1f : 0.2f) * h * zoom, at + ": not just above the pad");
                 Assert.True(mid.Y < lastY[label.icon!.Sprite!], at + ": not rising");
                 lastY[label.icon!.Sprite!] = mid.Y;
             }
@@ -201,7 +203,9 @@ public sealed class ScreenFitTests
                 var (min, max) = OnScreen(card);
                 var centre = cam.WorldToScreenPoint(ui.upgradeTr.Parent!.Position, window);
                 string where = $"nest {n}'s card (centre at {centre}) spans {min}..{max} in a {w} x {h} window, the farmer at {spot}";
-                bool inside = min.X >= -0.5f && min.Y >= -0.5f && max.X <= w + 0.5f && max.Y <= h + 0.5f;
+                // Inside sideways and at the bottom; at the top it may reach past the edge, as it is never pulled
+                // down over the nest it stands above.
+                bool inside = min.X >= -0.5f && max.X <= w + 0.5f && max.Y <= h + 0.5f;
                 var half = (max - min) / 2;
                 if (centre.Z <= 0 || centre.X < -half.X || centre.Y < -half.Y || centre.X > w + half.X || centre.Y > h + half.Y)
                 {

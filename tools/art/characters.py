@@ -7,6 +7,12 @@ SKIN = "#F6C9A4"
 BOOT = "#6B4428"
 SHADOW_MAT = "Materials/Shadow"
 
+# The body the pads and pick-ups feel: a circle round the feet, as wide as the figure. The circle drawn round his
+# feet lies a little above the pads' rims, so seen from above it meets a pad's near edge a hair before the ground
+# circle would: the body is that hair wider than the drawn circle, and a pad answers at the first pixel they touch.
+BODY_RADIUS = 0.42
+FEET_RADIUS = 0.4
+
 # The stack anchor sits on the back rack: eggs (scale 3: 0.24 x 0.3) stand in two columns, 0.32 apart upwards.
 STACK_X = 0.16
 
@@ -242,7 +248,7 @@ def _guide_arrow():
 
 def _full_marker(y):
     """"Root/Play/upper": the MAX badge over the head (faces the camera whichever way the farmer turns)."""
-    return node("upper", pos=(0, y, 0), comps=[world_canvas((150, 64), unit=0.0095, sort=5)], children=[
+    return node("upper", pos=(0, y, 0), comps=[world_canvas((150, 64), unit=0.0095, sort=5, smallest_text=34, gives_way=False)], children=[
         ui("Badge", (132, 56), comps=[image("UI/pill_red")], children=[
             ui("Text", (132, 56), comps=[text("MAX", 34, "#FFFFFF"), lang("已满")]),
         ]),
@@ -250,6 +256,8 @@ def _full_marker(y):
 
 
 def character(name, style, tag, basket=False, scale=1.0, speed=None, giant=False):
+    radius = BODY_RADIUS * (1.15 if giant else 1)
+    feet = FEET_RADIUS * (1.15 if giant else 1)
     play = node("Play", scale=scale, comps=[animator("Anim/Player"), pose(player_clips(), blend=0.12)], children=[
         _body(style, basket),
         _leg("L", style),
@@ -257,13 +265,17 @@ def character(name, style, tag, basket=False, scale=1.0, speed=None, giant=False
         _full_marker(2.35) if tag == "Player" else None,
     ])
     root_children = [
-        part("Shadow", "Cylinder", "#203A1A66", (0, 0.015, 0), (0.95 * scale, 0.01, 0.95 * scale), material=SHADOW_MAT),
+        # His feet's circle: as wide as the body the pads feel, and drawn over the pads (their tops are 0.056 high),
+        # so the player sees where a pad starts to answer.
+        part("Shadow", "Cylinder", "#203A1A66", (0, 0.062, 0), (2 * feet, 0.01, 2 * feet), material=SHADOW_MAT),
         play,
     ]
     comps = [
         {"type": "NavAgent", "Speed": speed or 3.5, "Acceleration": 40 if tag == "Player" else 16,
          "AngularSpeed": 900 if tag == "Player" else 540, "StoppingDistance": 0 if tag == "Player" else 0.2},
-        {"type": "MovingBody", "Center": [0, 0.5, 0], "Radius": 0.4 * (1.15 if giant else 1)},
+        {"type": "MovingBody", "Center": [0, 0.5, 0], "Radius": radius},
+        # Never lost behind a building or a card: his silhouette shows through whatever hides him, a farmhand's fainter.
+        {"type": "SeeThrough", "Color": "#FFFFFF8C" if tag == "Player" else "#FFFFFF4D"},
     ]
     kids = [node("Root", children=root_children)]
     if tag == "Player":

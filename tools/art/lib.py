@@ -194,12 +194,22 @@ def ui(name, size, pos=(0, 0), comps=None, children=None, amin=None, amax=None, 
     return node(name, pos=(pos[0], pos[1], 0), comps=cs, children=children, active=active, scale=scale)
 
 
-def world_canvas(size, unit=0.01, billboard=True, sort=None, keep_on_screen=False):
+# The least height of any text on screen, in window pixels (a little over 12, for rounding).
+MIN_TEXT_PX = 12.5
+
+
+def world_canvas(size, unit=0.01, billboard=True, sort=None, keep_on_screen=False, smallest_text=None, gives_way=True):
+    """A panel in the world. smallest_text (its smallest font size) makes it grow when seen so small that this text
+    would be under MIN_TEXT_PX; gives_way fades it while it lies over the farmer or the play screen's controls."""
     c = {"type": "UiCanvas", "Mode": "World", "Size": vec(size), "UnitSize": unit}
     if billboard:
         c["Billboard"] = True
     if keep_on_screen:
         c["KeepOnScreen"] = True
+    if smallest_text:
+        c["MinPixelsPerUnit"] = round(MIN_TEXT_PX / smallest_text, 4)
+    if gives_way:
+        c["GivesWay"] = True
     if sort is not None:
         c["SortOrder"] = sort
     return c

@@ -35,6 +35,7 @@ PAD_COLLECT = "#63BDF0"
 PAD_UPGRADE = "#FFC93C"
 PAD_SALE = "#FF9F43"
 PAD_COIN = "#B58CF0"
+PAD_RIDE = "#FF7A8A"
 GOLD = "#FFCB30"
 SHADOW = "Materials/Shadow"
 # The buildings' own colours (each farm has its own).
@@ -81,11 +82,14 @@ BUY_PAD = (2.4, 0.0)           # nest-local x, z of the purchase pad
 COLLECT_PAD = (2.4, 0.0)
 UPGRADE_PAD = (0.3, -1.95)
 UPGRADE_SIZE = (1.15, 0.85)
-NEST_CANVAS = (-2.12, 2.35, -0.25)   # the card's right edge clear of the egg tray's FULL sign
+NEST_CANVAS = (-2.85, 2.35, -0.25)  # over the house and the hen, its right end clear of the collect pad also far right in the view
 UNIT = 0.0155
 CARD_SIZE = (300, 92)          # the nest's card: room for "Lv25" and "=999.9am" side by side
 CARD_UNIT = 0.0165
-LOCK_SHIFT = 190               # the lock panel floats over the plot, right of the house's panel (canvas units)
+NEST_CANVAS_SIZE = (300, 110)  # holds the card and the lock panel, so that keeping it on screen keeps both
+LOCK_SHIFT = -5                # the lock panel stands where the card will: over the empty plot, clear of the pad
+LOCK_RISE = 9                  # its bottom edge level with the card's: it is taller
+FULL_SIGN = (-0.11, 2.78, -0.25)  # nest-local: the FULL sign, right of the card
 
 
 # ---- small builders ----------------------------------------------------------------------------------------
@@ -264,7 +268,7 @@ def lock_panel(icon_sprite, coin_sprite, title, extra=None, pad_node=None, lock_
 def area_canvas(pos, lock, others=None, size=(300, 130), unit=0.011):
     # The lock panel starts hidden: the area's panel shows it while the area is for sale.
     lock["active"] = False
-    return node("Canvas", pos=pos, comps=[world_canvas(size, unit)], children=[lock] + (others or []))
+    return node("Canvas", pos=pos, comps=[world_canvas(size, unit, smallest_text=24)], children=[lock] + (others or []))
 
 
 # ---- controllers of scene pieces -----------------------------------------------------------------------
@@ -374,8 +378,8 @@ def nest_canvas():
     cx, cy, cz = NEST_CANVAS
     # The buy pad lies on the ground under the lock panel, so it shows exactly while the nest is for sale. The lock
     # panel's own offset is in canvas units but moves its children by as many world units: take it off again.
-    buy_pad = pad("pad", (BUY_PAD[0] - cx - LOCK_SHIFT, -cy + 40, BUY_PAD[1] - cz), PAD_SIZE, PAD_BUY, coin_icon(r=0.55))
-    lock = lock_panel("UI/ji01", "UI/Coin05", "NEW HEN", pad_node=buy_pad, lock_pos=(LOCK_SHIFT, -40))
+    buy_pad = pad("pad", (BUY_PAD[0] - cx - LOCK_SHIFT, -cy - LOCK_RISE, BUY_PAD[1] - cz), PAD_SIZE, PAD_BUY, coin_icon(r=0.55))
+    lock = lock_panel("UI/ji01", "UI/Coin05", "NEW HEN", pad_node=buy_pad, lock_pos=(LOCK_SHIFT, LOCK_RISE))
     # Once bought, the panel is a sign over the hen house and the hen: it never hides a hen or the next nest. Its
     # texts are sized for the dearest prices of the last farm ("=999.99ab") and stay readable on a small window.
     upgrade = panel_card("upgrade", CARD_SIZE, (0, 0), [
@@ -402,7 +406,7 @@ def nest_canvas():
             ui("txtIncome", (160, 38), (18, 0), comps=[text("=6", 32, "#C0601A", "MiddleLeft")]),
         ]),
     ], active=False)
-    return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas(CARD_SIZE, CARD_UNIT, keep_on_screen=True)], children=[lock, upgrade])
+    return node("Canvas", pos=NEST_CANVAS, comps=[world_canvas(NEST_CANVAS_SIZE, CARD_UNIT, keep_on_screen=True, smallest_text=24)], children=[lock, upgrade])
 
 
 def nest_template():
@@ -426,9 +430,10 @@ def nest_template():
         part("RimR", "Box", WOOD_DARK, at(tray_cx + tray_w / 2 - 0.04, 0.1, tray_cz), (0.08, 0.12, tray_d)),
         node("start", pos=at(*GRID_START)),
         node("end", pos=at(*GRID_END)),
-        # Low over the tray, under the nest's card.
-        node("upper", pos=at(tray_cx, 1.0, tray_cz), comps=[world_canvas((150, 64), UNIT, sort=4)], children=[
-            ui("Badge", (132, 56), comps=[image("UI/pill_red")], children=[ui("Text", (132, 56), comps=[text("FULL", 32), lang()])]),
+        # A tag at the right end of the nest's card, at the card's height: clear of the pads below it and of the
+        # cards of the nests in front and behind, which a sign low over the tray ran into on a small window.
+        node("upper", pos=at(*FULL_SIGN), comps=[world_canvas((104, 48), UNIT, sort=4, smallest_text=30)], children=[
+            ui("Badge", (100, 44), comps=[image("UI/pill_red")], children=[ui("Text", (100, 44), comps=[text("FULL", 30), lang()])]),
         ]),
     ])
     straw_nest = node("StrawNest", pos=(HEN_POS[0], 0, HEN_POS[1]), children=[
@@ -604,7 +609,7 @@ def sale_area(pos=None):
         part("Board", "Box", "#FFF3D6", (0, 1.25, 0), (0.9, 0.5, 0.08)),
         part("Coin", "Cylinder", GOLD, (0, 1.25, -0.05), (0.32, 0.05, 0.32), rot=(90, 0, 0)),
     ])
-    caption = node("Caption", pos=(0, 1.5, 0.2), comps=[world_canvas((260, 90), 0.012, sort=3)], children=[
+    caption = node("Caption", pos=(0, 2.7, 0.9), comps=[world_canvas((260, 90), 0.012, sort=3, smallest_text=44)], children=[
         ui("Badge", (230, 76), comps=[image("UI/pill_green")], children=[
             ui("Text", (230, 76), comps=[text("SELL", 44, "#FFFFFF"), shadow("#2E7D32AA", (0, -3)), lang()]),
         ]),
@@ -748,6 +753,8 @@ def gate(name, pos, s):
         ]),
     ])
     unlock = node("Unlock", active=False, children=[
+        # Where the cart takes him: the gate's own volume, drawn on the ground once the gate is open.
+        pad("RideSpot", (0, 0, 0), GATE_PAD, PAD_RIDE, node("Toward", rot=(0, 90 * s, 0), children=[arrow_up_icon(s=1.0)])),
         node("Rails", children=rails + ties),
         part("Bumper", "Box", "#E0574A", (s * 1.2, 0.3, 0), (0.2, 0.6, 1.6)),
         cart,
@@ -791,7 +798,7 @@ def gate(name, pos, s):
     go = ui("Unlock", (220, 80), (0, 0), comps=[image("UI/pill_green")], children=[
         ui("Text", (220, 80), comps=[text("GO!", 46, "#FFFFFF"), shadow("#2E7D32AA", (0, -3)), lang()]),
     ], active=False)
-    canvas = area_canvas((0, 2.9, 0.8), lock, [go])
+    canvas = area_canvas((0, 2.7, 0.8), lock, [go])
     return node(name, pos=pos, comps=[pad_trigger(GATE_PAD)], children=[not_unlock, unlock, working, barrier, canvas])
 
 
@@ -1730,7 +1737,7 @@ def fx_fly():
 def fx_earn():
     """The floating "+120" over the sale area: rises and fades out in two seconds."""
     return node("FxEarn", comps=[
-        world_canvas((440, 220), 0.011, sort=8, keep_on_screen=True),
+        world_canvas((440, 220), 0.011, sort=8, keep_on_screen=True, smallest_text=58, gives_way=False),
         animator("Anim/FxEarn"),
         pose([clip("Show", [
             ch("Text (TMP)", "Position", keys=[(0, (0, -40, 0)), (0.15, (0, 10, 0)), (1, (0, 90, 0))]),

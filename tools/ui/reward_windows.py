@@ -158,7 +158,7 @@ def reward_break_window():
         ring,
         card,
         button("btnSkip", "UI/btn_grey", (260, 92), (0, -375), "Skip", 36),
-        label("txtSkip", "Skipping gives up the reward", 23, CAPTION, (500, 40), (0, -445), fixed=True),
+        label("txtSkip", "Skipping gives up the reward", 26, CAPTION, (500, 40), (0, -445), fixed=True),
     ])
     win = window("RewardBreakWindow", "RewardBreakWindow", {"windowType": "Modal", "mask": True}, [bg])
     win["components"][0] = {"type": "RewardBreakWindow", "breakSeconds": BREAK_SECONDS, "tips": TIPS}
@@ -177,7 +177,7 @@ def offline_window():
         ]),
         button("btnClose", "UI/btn_orange", (240, 104), (-135, -180), "Take", 38),
         ad_button("btnAD", (240, 104), (135, -180), "x2", False, fixed=False),
-        label("txtHint", "x2 after a short reward break", 23, CAPTION, (540, 40), (0, -262), fixed=True),
+        label("txtHint", "x2 after a short reward break", 26, CAPTION, (540, 40), (0, -262), fixed=True),
     ])
     return window("OfflineWindow", "OfflineWindow", {"windowType": "Normal", "mask": True}, [bg])
 
@@ -212,7 +212,7 @@ def spin_window(slots=8):
             ui("Icon", (96, 96), (-150, 0), comps=[image("UI/Coin05"), shadow("#00000033", (0, -3))]),
             label("Text", "+0", 64, "#FFE08A", (300, 110), (45, 0), align="MiddleCenter", wrap=False, shade="#00000088"),
         ]),
-        label("txtHint", "Each turn is one reward break", 24, CAPTION, (540, 40), (0, -428), fixed=True),
+        label("txtHint", "Each turn is one reward break", 26, CAPTION, (540, 40), (0, -428), fixed=True),
     ])
     return window("SpinWindow", "SpinWindow", {"windowType": "Normal", "mask": True}, [bg])
 

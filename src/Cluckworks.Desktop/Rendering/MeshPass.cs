@@ -26,6 +26,19 @@ public sealed class MeshPass : IDisposable
     private readonly Bucket[] _buckets;
     private readonly List<MeshRenderer> _renderers = new();
 
+    // Objects drawn through what hides them: after the solid scene, a silhouette of each of their solid shapes (by
+    // mesh) is drawn where the depth test finds something nearer. The silhouette is pulled towards the camera by
+    // SilhouettePull (scaled about the camera, so it covers exactly the same pixels): the object's own parts, which
+    // lie closer together than that, never count as hiding it. Only hidden pixels are filled.
+    private readonly Bucket[] _silhouettes;
+    private const float SilhouettePull = 0.8f;
+    private const float SilhouetteSmallest = 0.1f; // half-size in metres
+    private const int SilhouetteDetail = 0;
+    private bool _silhouettesOff;
+    private readonly List<SeeThrough> _seeThrough = new();
+    private readonly List<MeshRenderer> _parts = new();
+    private readonly Dictionary<MeshRenderer, EColor> _silhouetteOf = new();
+
     public MeshPass(LitShader shader, MaterialCache materials)
     {
         _shader = shader;
@@ -41,6 +54,8 @@ public sealed class MeshPass : IDisposable
             }
         _buckets = new Bucket[ShapeCount * DetailCount * 4];
         for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new Bucket();
+        _silhouettes = new Bucket[ShapeCount * DetailCount];
+        for (int i = 0; i < _silhouettes.Length; i++) _silhouettes[i] = new Bucket();
         _inScene = new int[_meshes.Length];
         _inSceneBefore = new int[_meshes.Length];
     }
@@ -57,16 +72,21 @@ public sealed class MeshPass : IDisposable
     public int Draw(Scene scene, in Matrix4x4 viewProj, Vector3 cameraPos, Vector3 cameraForward, in LightSettings light, EColor fog, Vector2 fogRange)
     {
         foreach (var b in _buckets) b.Count = 0;
+        foreach (var b in _silhouettes) b.Count = 0;
         Array.Copy(_inScene, _inSceneBefore, _inScene.Length);
         Array.Clear(_inScene);
         // Every bucket of a mesh gets room for all of it at once (see-through and unlit ones too, which a fading
         // egg or a glowing marker may fill for the first time in the middle of play).
         for (int mesh = 0; mesh < _inSceneBefore.Length; mesh++)
+        {
             for (int k = 0; k < 4; k++) _buckets[mesh * 4 + k].Reserve(_inSceneBefore[mesh]);
+            _silhouettes[mesh].Reserve(_inSceneBefore[mesh]);
+        }
+        FindSeeThrough(scene);
         _renderers.Clear();
         scene.FindAllOfType(_renderers);
         var frustum = new Frustum(viewProj);
-        int instances = 0, culled = 0;
+        int instances = 0, culled = 0, silhouettes = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -85,10 +105,26 @@ public sealed class MeshPass : IDisposable
             var c = r.Color * mat.Color;
             if (c.A <= 0f) continue;
             bool seeThrough = c.A < 0.999f;
-            var bucket = _buckets[(mesh * 2 + (mat.Unlit ? 1 : 0)) * 2 + (seeThrough ? 1 : 0)];
             var m = r.WorldMatrix;
-            bucket.Add(new InstanceData { Transform = m, Color = new Vector4(c.R, c.G, c.B, c.A) },
-                Vector3.Dot(centre - cameraPos, cameraForward), _inSceneBefore[mesh]);
+            float depth = Vector3.Dot(centre - cameraPos, cameraForward);
+            var data = new InstanceData { Transform = m, Color = new Vector4(c.R, c.G, c.B, c.A) };
+            _buckets[(mesh * 2 + (mat.Unlit ? 1 : 0)) * 2 + (seeThrough ? 1 : 0)].Add(data, depth, _inSceneBefore[mesh]);
+            // The figure's outline needs its big shapes only (no eyes, buttons or straps), each round one at one level
+            // of detail: a draw call per shape kind.
+            if (!seeThrough && _silhouetteOf.Count > 0 && MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z)) >= SilhouetteSmallest
+                && _silhouetteOf.TryGetValue(r, out var outline))
+            {
+                float dist = Vector3.Distance(centre, cameraPos);
+                if (dist > SilhouettePull * 2f)
+                {
+                    float k = (dist - SilhouettePull) / dist;
+                    var pulled = m * Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(cameraPos * (1f - k));
+                    int shapeMesh = (int)r.Shape * DetailCount + (IsRound(r.Shape) ? SilhouetteDetail : 0);
+                    _silhouettes[shapeMesh].Add(new InstanceData { Transform = pulled, Color = new Vector4(outline.R, outline.G, outline.B, outline.A) },
+                        depth, _inSceneBefore[mesh]);
+                    silhouettes++;
+                }
+            }
             instances++;
         }
         _renderers.Clear();
@@ -103,6 +139,21 @@ public sealed class MeshPass : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableColorBlend();
         calls += DrawBuckets(seeThrough: false);
+        if (silhouettes > 0 && !_silhouettesOff)
+        {
+            // Where something nearer hides them, and only there.
+            if (GlDepth.TrySet(GlDepth.Greater))
+            {
+                Rlgl.DisableDepthMask();
+                Rlgl.EnableColorBlend();
+                _shader.SetUnlit(true);
+                calls += DrawAll(_silhouettes, nearestFirst: false);
+                Rlgl.DisableColorBlend();
+                Rlgl.EnableDepthMask();
+                GlDepth.TrySet(GlDepth.LessOrEqual);
+            }
+            else _silhouettesOff = true;
+        }
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         calls += DrawBuckets(seeThrough: true);
@@ -126,6 +177,38 @@ public sealed class MeshPass : IDisposable
                 calls += _meshes[mesh].Draw(b.Items.AsSpan(0, b.Count));
             }
         return calls;
+    }
+
+    private int DrawAll(Bucket[] byMesh, bool nearestFirst)
+    {
+        int calls = 0;
+        for (int mesh = 0; mesh < byMesh.Length; mesh++) calls += DrawOne(byMesh[mesh], mesh, nearestFirst);
+        return calls;
+    }
+
+    private int DrawOne(Bucket b, int mesh, bool nearestFirst)
+    {
+        if (b.Count == 0) return 0;
+        b.Sort(nearestFirst);
+        return _meshes[mesh].Draw(b.Items.AsSpan(0, b.Count));
+    }
+
+    /// <summary>Which renderers belong to an object drawn through what hides it, and the colour of its silhouette.</summary>
+    private void FindSeeThrough(Scene scene)
+    {
+        _silhouetteOf.Clear();
+        _seeThrough.Clear();
+        scene.FindAllOfType(_seeThrough);
+        for (int i = 0; i < _seeThrough.Count; i++)
+        {
+            var st = _seeThrough[i];
+            if (st.Color.A <= 0f) continue;
+            _parts.Clear();
+            st.GameObject.GetComponentsInChildren(_parts);
+            for (int k = 0; k < _parts.Count; k++) _silhouetteOf[_parts[k]] = st.Color;
+        }
+        _parts.Clear();
+        _seeThrough.Clear();
     }
 
     private static bool IsRound(MeshShape shape) => shape is not (MeshShape.Box or MeshShape.Plane);
@@ -177,6 +260,34 @@ public sealed class MeshPass : IDisposable
                 for (int i = 0; i < Count; i++) Depths[i] = -Depths[i];
             Array.Sort(Depths, Items, 0, Count);
         }
+    }
+}
+
+/// <summary>
+/// The depth comparison, which raylib does not expose: the silhouettes of things drawn through what hides them pass
+/// only behind something. A GL 1.1 entry point, so the system's GL library has it; where it cannot be called the
+/// silhouettes are left out.
+/// </summary>
+internal static class GlDepth
+{
+    public const uint LessOrEqual = 0x0203, Greater = 0x0204;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDepthFunc")]
+    private static extern void DepthFuncLinux(uint func);
+
+    [System.Runtime.InteropServices.DllImport("opengl32.dll", EntryPoint = "glDepthFunc")]
+    private static extern void DepthFuncWindows(uint func);
+
+    public static bool TrySet(uint func)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) DepthFuncWindows(func);
+            else DepthFuncLinux(func);
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
     }
 }
 

@@ -8,7 +8,7 @@ public enum UiLayer { Normal = 0, Modal = 1, Tips = 2, System = 3 }
 public enum UiCanvasMode { Screen, World }
 
 /// <summary>
-/// The root of a tree of widgets. A screen canvas covers the window: the 750 × 1334 reference fitted into it, and
+/// The root of a tree of widgets. A screen canvas covers the window: 750 × 1160 units fitted into it, and
 /// as much more on the longer side as the window's shape allows (<see cref="UiSystem.VisibleSize"/>); its own
 /// transform is not used. A world canvas is a
 /// panel of <see cref="Size"/> units centred on its object, <see cref="UnitSize"/> world units per interface unit.
@@ -38,12 +38,30 @@ public sealed class UiCanvas : Component
     /// <summary>
     /// World canvases: slide within their plane so that they stay inside the window (a panel over something near
     /// the window's edge stays readable) while their centre is in it; one whose centre goes off the window follows
-    /// it off smoothly, and one bigger than the window stays put. Drawing and pointer hits use the slid place.
+    /// it off smoothly, and one bigger than the window stays put. They slide sideways and up, never down: at the top
+    /// edge a panel would come down over what it stands above. Drawing and pointer hits use the slid place.
     /// </summary>
     public bool KeepOnScreen { get; set; }
 
     /// <summary>World canvases kept on screen: the margin to the window's edges, in screen-canvas units.</summary>
     public float ScreenMargin { get; set; } = 8f;
+
+    /// <summary>
+    /// World canvases: the fewest window pixels one interface unit may span. A canvas seen smaller (far off, or in a
+    /// low window) grows about the middle of its bottom edge until it reaches that, so that its texts stay readable.
+    /// 0 = drawn at its own size.
+    /// </summary>
+    public float MinPixelsPerUnit { get; set; }
+
+    /// <summary>
+    /// World canvases: a card of the farm that gives way, drawn faint (<see cref="UiSystem.GiveWayAlpha"/>) while it
+    /// lies over a screen widget kept clear or over a thing kept in view (<see cref="UiSystem.KeepClear"/>,
+    /// <see cref="UiSystem.KeepInView"/>).
+    /// </summary>
+    public bool GivesWay { get; set; }
+
+    /// <summary>World canvases: the opacity the last layout gave it (<see cref="UiSystem.GiveWayAlpha"/> while it gives way, else 1).</summary>
+    public float LaidOutAlpha { get; internal set; } = 1f;
 
     public bool IsWorld => Mode == UiCanvasMode.World;
 

@@ -43,6 +43,16 @@ public sealed class UiSystem
         public Vector3 Origin, AxisX, AxisY; // world canvases: world point of the centre and of one unit right / up
         public float Distance;
         public bool Placed;
+        public float Alpha;
+        public bool Slid;
+        public UiRectF ScreenRect;
+        public bool OnScreen;
+    }
+
+    private struct InView
+    {
+        public Transform Target;
+        public float Radius, Height;
     }
 
     private readonly List<UiCanvas> _canvases = new();
@@ -54,6 +64,12 @@ public sealed class UiSystem
     private Entry[] _entries = new Entry[8];
     private int _entryCount;
     private IUiCamera? _frameCamera;
+    private readonly List<UiRect> _keepClear = new();
+    private readonly List<UiRect> _keepChildrenClear = new();
+    private readonly List<InView> _inView = new();
+    private readonly List<MeshRenderer> _marks = new();
+    private UiRectF[] _markRects = new UiRectF[32];
+    private int _markCount;
     private readonly UiDrawList _drawList = new();
     private readonly UiPointerEventData _data = new();
     private ISpriteInfo? _spriteInfo;
@@ -97,17 +113,24 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// Window pixels per interface unit: the reference 750 × 1334 fits the window by width or by height, whichever
-    /// is smaller, so every anchor stays on screen in portrait and in landscape. Read from the live window size.
+    /// Window pixels per interface unit: 750 units across or <see cref="FitHeight"/> units down, whichever is smaller,
+    /// so every anchor stays on screen in portrait and in landscape. Read from the live window size.
     /// </summary>
     public float Scale => ScaleFor(ScreenSize);
 
-    public static float ScaleFor(Vector2 screen) => MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
+    /// <summary>
+    /// The least height the screen canvas keeps, in interface units: the tallest window (the reward break's card with
+    /// its close button) with a margin. A window wider than the reference's shape fits this height rather than the
+    /// reference's, so a low, wide window does not shrink the interface below what a portrait one of its height shows.
+    /// </summary>
+    public const float FitHeight = 1160f;
+
+    public static float ScaleFor(Vector2 screen) => MathF.Min(screen.X / ReferenceWidth, screen.Y / FitHeight);
 
     /// <summary>The screen canvases' width in interface units: 750, or more on a wide window.</summary>
     public float VisibleWidth => ScreenSize.X / Scale;
 
-    /// <summary>The screen canvases' height in interface units: 1334, or more on a tall window (the game's curWindowScaleY).</summary>
+    /// <summary>The screen canvases' height in interface units: 1160, or more on a tall window (the game's curWindowScaleY).</summary>
     public float VisibleHeight => ScreenSize.Y / Scale;
 
     /// <summary>The screen canvases' size in interface units.</summary>
@@ -173,8 +196,12 @@ public sealed class UiSystem
     private IUiCamera? ResolveWorldCamera() => WorldCamera ?? Camera.FindMain(Runtime.Scene);
 
     /// <summary>World point of a world canvas's centre and the world vectors of one interface unit right and up.</summary>
-    private void PlaceWorldCanvas(UiCanvas c, IUiCamera? cam, out Vector3 origin, out Vector3 ax, out Vector3 ay)
+    private void PlaceWorldCanvas(UiCanvas c, IUiCamera? cam, out Vector3 origin, out Vector3 ax, out Vector3 ay) =>
+        PlaceWorldCanvas(c, cam, out origin, out ax, out ay, out _);
+
+    private void PlaceWorldCanvas(UiCanvas c, IUiCamera? cam, out Vector3 origin, out Vector3 ax, out Vector3 ay, out bool slid)
     {
+        slid = false;
         var t = c.Transform;
         origin = t.Position;
         var rot = c.Billboard && cam is not null ? cam.Transform.Rotation : t.Rotation;
@@ -182,38 +209,284 @@ public sealed class UiSystem
         float unit = c.UnitSize;
         ax = Vector3.Transform(Vector3.UnitX, rot) * (unit * s.X);
         ay = Vector3.Transform(Vector3.UnitY, rot) * (unit * s.Y);
-        if (c.KeepOnScreen && cam is not null) KeepOnScreen(c, cam, ref origin, ax, ay);
+        var anchor = origin;
+        if (c.MinPixelsPerUnit > 0f && cam is not null) GrowToReadable(c, cam, ref origin, ref ax, ref ay);
+        if (c.KeepOnScreen && cam is not null) slid = KeepOnScreen(c, cam, ref origin, ax, ay, anchor);
     }
 
     /// <summary>
-    /// Slides a world canvas within its own plane until it lies inside the window (with a margin) while its centre is
-    /// in the window; one whose centre is off the window goes off with it.
+    /// A canvas seen so small that one unit spans fewer pixels than it asks for grows to that size, about the middle
+    /// of its bottom edge: it stays over what it stands for and only reaches higher.
     /// </summary>
-    private void KeepOnScreen(UiCanvas c, IUiCamera cam, ref Vector3 origin, Vector3 ax, Vector3 ay)
+    private void GrowToReadable(UiCanvas c, IUiCamera cam, ref Vector3 origin, ref Vector3 ax, ref Vector3 ay)
     {
-        var screen = ScreenSize;
         var p0 = cam.WorldToScreenPoint(origin);
         if (p0.Z <= 0) return;
+        var px = cam.WorldToScreenPoint(origin + ax);
+        var py = cam.WorldToScreenPoint(origin + ay);
+        float seen = MathF.Max(new Vector2(px.X - p0.X, px.Y - p0.Y).Length(), new Vector2(py.X - p0.X, py.Y - p0.Y).Length());
+        if (seen <= 1e-6f || seen >= c.MinPixelsPerUnit) return;
+        float k = c.MinPixelsPerUnit / seen;
+        float halfHeight = MathF.Max(c.Size.Y, 0f) * 0.5f;
+        origin += ay * (halfHeight * (k - 1f));
+        ax *= k;
+        ay *= k;
+    }
+
+    /// <summary>
+    /// The screen widgets whose rectangles the farm's cards keep clear of: a card that <see cref="UiCanvas.GivesWay"/>
+    /// and reaches under one fades to <see cref="GiveWayAlpha"/>.
+    /// </summary>
+    public void KeepClear(UiRect widget)
+    {
+        if (!_keepClear.Contains(widget)) _keepClear.Add(widget);
+    }
+
+    /// <summary>Each shown child of the widget is kept clear (a column of buttons or badges, whatever it holds now).</summary>
+    public void KeepChildrenClear(UiRect column)
+    {
+        if (!_keepChildrenClear.Contains(column)) _keepChildrenClear.Add(column);
+    }
+
+    public void StopKeepingClear(UiRect widget)
+    {
+        _keepClear.Remove(widget);
+        _keepChildrenClear.Remove(widget);
+    }
+
+    /// <summary>
+    /// A thing in the world that cards must not hide (the farmer): a card that gives way fades to
+    /// <see cref="GiveWayAlpha"/> while it lies over the upright box of that radius and height standing on the target.
+    /// </summary>
+    public void KeepInView(Transform target, float radius, float height)
+    {
+        for (int i = 0; i < _inView.Count; i++)
+            if (_inView[i].Target == target)
+            {
+                _inView[i] = new InView { Target = target, Radius = radius, Height = height };
+                return;
+            }
+        _inView.Add(new InView { Target = target, Radius = radius, Height = height });
+    }
+
+    public void StopKeepingInView(Transform target)
+    {
+        for (int i = _inView.Count - 1; i >= 0; i--)
+            if (_inView[i].Target == target) _inView.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// A mark on the ground that a card kept on screen must not slide onto (a pad): its slide stops short of it.
+    /// Cards where their objects put them are laid out not to cover their marks.
+    /// </summary>
+    public void KeepUncovered(MeshRenderer mark)
+    {
+        if (!_marks.Contains(mark)) _marks.Add(mark);
+    }
+
+    public void StopKeepingUncovered(MeshRenderer mark) => _marks.Remove(mark);
+
+    // Whether sliding the rectangle by t of (dx, dy) brings it over a mark it was not over before.
+    private bool SlidOntoMark(in UiRectF from, float dx, float dy, float t)
+    {
+        var to = new UiRectF(from.X + dx * t, from.Y + dy * t, from.Width, from.Height);
+        for (int k = 0; k < _markCount; k++)
+            if (Overlap(to, _markRects[k]) && !Overlap(from, _markRects[k])) return true;
+        return false;
+    }
+
+    private void FindMarks(IUiCamera? cam)
+    {
+        _markCount = 0;
+        if (cam is null) return;
+        for (int i = 0; i < _marks.Count; i++)
+        {
+            var m = _marks[i];
+            if (m.IsDestroyed || !m.IsActiveAndEnabled || !m.Visible) continue;
+            var w = m.WorldMatrix;
+            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+            bool seen = true;
+            for (int k = 0; k < 4 && seen; k++)
+            {
+                var p = cam.WorldToScreenPoint(Vector3.Transform(new Vector3((k & 1) == 0 ? -0.5f : 0.5f, 0.5f, (k & 2) == 0 ? -0.5f : 0.5f), w));
+                seen = p.Z > 0;
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            }
+            if (!seen) continue;
+            if (_markCount == _markRects.Length) Array.Resize(ref _markRects, _markRects.Length * 2);
+            _markRects[_markCount++] = new UiRectF(minX, minY, maxX - minX, maxY - minY);
+        }
+    }
+
+    // How much nearer a card must be for one behind it to give way: the signs of one thing stand side by side.
+    private const float NearerBy = 1.5f;
+
+    /// <summary>How opaque a card is drawn where it gives way.</summary>
+    public const float GiveWayAlpha = 1f / 3f;
+
+    /// <summary>The window-pixel rectangles of the widgets kept clear that are on screen now.</summary>
+    public void GetKeepClearRects(List<UiRectF> into)
+    {
+        for (int i = 0; i < _keepClear.Count; i++)
+            if (ScreenRectOf(_keepClear[i], out var r)) into.Add(r);
+        for (int i = 0; i < _keepChildrenClear.Count; i++)
+        {
+            var t = _keepChildrenClear[i].Transform;
+            for (int k = 0; k < t.ChildCount; k++)
+                if (t.GetChild(k).GameObject.GetComponent<UiRect>() is { } child && ScreenRectOf(child, out var r)) into.Add(r);
+        }
+    }
+
+    private static bool ScreenRectOf(UiRect w, out UiRectF rect)
+    {
+        rect = default;
+        if (w.IsDestroyed || !w.IsActiveAndEnabled) return false;
+        Span<Vector2> c = stackalloc Vector2[4];
+        if (!w.GetScreenCorners(c)) return false;
+        rect = Bounds(c);
+        return rect.Width > 0f && rect.Height > 0f;
+    }
+
+    /// <summary>The window-pixel rectangle a thing kept in view covers; false when it is off or behind the camera.</summary>
+    public bool GetInViewRect(int index, out UiRectF rect)
+    {
+        rect = default;
+        var v = _inView[index];
+        var cam = _frameCamera ?? ResolveWorldCamera();
+        if (cam is null || v.Target.GameObject.IsDestroyed || !v.Target.GameObject.ActiveInHierarchy) return false;
+        var p = v.Target.Position;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = p + new Vector3((i & 1) == 0 ? -v.Radius : v.Radius, (i & 2) == 0 ? 0f : v.Height, (i & 4) == 0 ? -v.Radius : v.Radius);
+            var s = cam.WorldToScreenPoint(corner);
+            if (s.Z <= 0) return false;
+            minX = MathF.Min(minX, s.X); maxX = MathF.Max(maxX, s.X);
+            minY = MathF.Min(minY, s.Y); maxY = MathF.Max(maxY, s.Y);
+        }
+        rect = new UiRectF(minX, minY, maxX - minX, maxY - minY);
+        return true;
+    }
+
+    public int InViewCount => _inView.Count;
+
+    /// <summary>The window-pixel bounds of a world canvas as it is placed now (after growing and sliding).</summary>
+    public bool GetWorldCanvasScreenRect(UiCanvas c, out UiRectF rect)
+    {
+        rect = default;
+        var cam = c.EventCamera ?? ResolveWorldCamera();
+        if (!c.IsWorld || cam is null) return false;
+        PlaceWorldCanvas(c, cam, out var o, out var ax, out var ay);
+        return ScreenBounds(c, cam, o, ax, ay, out rect);
+    }
+
+    private static bool ScreenBounds(UiCanvas c, IUiCamera cam, Vector3 origin, Vector3 ax, Vector3 ay, out UiRectF rect)
+    {
+        rect = default;
         var half = Vector2.Max(c.Size, Vector2.Zero) * 0.5f;
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
             var corner = origin + ax * ((i & 1) == 0 ? -half.X : half.X) + ay * ((i & 2) == 0 ? -half.Y : half.Y);
             var p = cam.WorldToScreenPoint(corner);
-            if (p.Z <= 0) return;
+            if (p.Z <= 0) return false;
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        rect = new UiRectF(minX, minY, maxX - minX, maxY - minY);
+        return true;
+    }
+
+    private static UiRectF Bounds(ReadOnlySpan<Vector2> c)
+    {
+        float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        float y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        return new UiRectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Overlap(in UiRectF a, in UiRectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    // The rectangles cards give way to, found once per layout.
+    private UiRectF[] _avoid = new UiRectF[16];
+    private int _avoidCount;
+
+    private void FindAvoided()
+    {
+        _avoidCount = 0;
+        for (int i = 0; i < _keepClear.Count; i++)
+            if (ScreenRectOf(_keepClear[i], out var r)) Avoid(r);
+        for (int i = 0; i < _keepChildrenClear.Count; i++)
+        {
+            var t = _keepChildrenClear[i].Transform;
+            for (int k = 0; k < t.ChildCount; k++)
+                if (t.GetChild(k).GameObject.GetComponent<UiRect>() is { } child && ScreenRectOf(child, out var r)) Avoid(r);
+        }
+        for (int i = 0; i < _inView.Count; i++)
+            if (GetInViewRect(i, out var r)) Avoid(r);
+    }
+
+    private void Avoid(in UiRectF r)
+    {
+        if (_avoidCount == _avoid.Length) Array.Resize(ref _avoid, _avoid.Length * 2);
+        _avoid[_avoidCount++] = r;
+    }
+
+    /// <summary>
+    /// Slides a world canvas within its own plane until it lies inside the window (with a margin) while its centre is
+    /// in the window; one whose centre is off the window goes off with it.
+    /// </summary>
+    private bool KeepOnScreen(UiCanvas c, IUiCamera cam, ref Vector3 origin, Vector3 ax, Vector3 ay, Vector3 anchor)
+    {
+        var screen = ScreenSize;
+        var p0 = cam.WorldToScreenPoint(origin);
+        if (p0.Z <= 0) return false;
+        // Whether it is "in the window" goes by the point it stands over, not by how far it has grown above it.
+        var pa = cam.WorldToScreenPoint(anchor);
+        var half = Vector2.Max(c.Size, Vector2.Zero) * 0.5f;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = origin + ax * ((i & 1) == 0 ? -half.X : half.X) + ay * ((i & 2) == 0 ? -half.Y : half.Y);
+            var p = cam.WorldToScreenPoint(corner);
+            if (p.Z <= 0) return false;
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
             minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
         }
         float margin = c.ScreenMargin * Scale;
-        float dx = Shift(minX, maxX, p0.X, margin, screen.X - margin);
-        float dy = Shift(minY, maxY, p0.Y, margin, screen.Y - margin);
-        if (dx == 0f && dy == 0f) return;
+        float dx = Shift(minX, maxX, pa.X, margin, screen.X - margin);
+        // Sideways and up only: a card pulled down from the top edge would come down over what it stands above.
+        float dy = MathF.Min(Shift(minY, maxY, pa.Y, margin, screen.Y - margin), 0f);
+        if (dx == 0f && dy == 0f) return false;
+        // A card of the farm stops short of a pad it would slide onto (it stays partly out rather than cover it).
+        if (c.GivesWay && _markCount > 0)
+        {
+            var from = new UiRectF(minX, minY, maxX - minX, maxY - minY);
+            float t = 1f;
+            if (SlidOntoMark(from, dx, dy, 1f))
+            {
+                float lo = 0f, hi = 1f;
+                for (int k = 0; k < 8; k++)
+                {
+                    float mid = (lo + hi) * 0.5f;
+                    if (SlidOntoMark(from, dx, dy, mid)) hi = mid; else lo = mid;
+                }
+                t = lo;
+            }
+            dx *= t;
+            dy *= t;
+            if (MathF.Abs(dx) < 0.01f && MathF.Abs(dy) < 0.01f) return false;
+        }
         // Pixels per canvas unit along each axis, measured where the canvas is.
         var px = cam.WorldToScreenPoint(origin + ax);
         var py = cam.WorldToScreenPoint(origin + ay);
         float ux = px.X - p0.X, vy = py.Y - p0.Y;
         if (MathF.Abs(ux) > 1e-4f) origin += ax * (dx / ux);
         if (MathF.Abs(vy) > 1e-4f) origin += ay * (dy / vy);
+        return true;
     }
 
     /// <summary>
@@ -286,6 +559,8 @@ public sealed class UiSystem
         _frameCamera = ResolveWorldCamera();
         var screen = ScreenSize;
         float scale = ScaleFor(screen);
+        FindAvoided();
+        FindMarks(_frameCamera);
         _entryCount = 0;
         _nodeCount = 0;
         for (int i = 0; i < _canvases.Count; i++)
@@ -300,13 +575,16 @@ public sealed class UiSystem
             {
                 e.Size = Vector2.Max(c.Size, Vector2.Zero);
                 e.Camera = c.EventCamera ?? _frameCamera;
-                PlaceWorldCanvas(c, e.Camera, out e.Origin, out e.AxisX, out e.AxisY);
+                PlaceWorldCanvas(c, e.Camera, out e.Origin, out e.AxisX, out e.AxisY, out bool slid);
+                e.Alpha = 1f;
+                e.Slid = slid;
                 e.CanvasToDraw = new Matrix3x2(1f, 0f, 0f, -1f, e.Size.X * 0.5f, e.Size.Y * 0.5f);
                 e.Distance = e.Camera is null ? 0f : Vector3.Distance(e.Camera.Transform.Position, e.Origin);
                 e.Placed = true;
             }
             else
             {
+                e.Alpha = 1f;
                 e.Size = screen / scale;
                 e.CanvasToDraw = new Matrix3x2(scale, 0f, 0f, -scale, screen.X * 0.5f, screen.Y * 0.5f);
             }
@@ -323,10 +601,86 @@ public sealed class UiSystem
         {
             ref var e = ref _entries[i];
             e.NodeStart = _nodeCount;
-            Visit(e.Canvas.Transform, -1, e.Size, Vector2.Zero, Matrix3x2.Identity, 1f, true, true, true);
+            Visit(e.Canvas.Transform, -1, e.Size, Vector2.Zero, Matrix3x2.Identity, e.Alpha, true, true, true);
             e = ref _entries[i];
             e.NodeCount = _nodeCount - e.NodeStart;
         }
+        GiveWay();
+    }
+
+    /// <summary>
+    /// The farm's cards in layers: a card that gives way fades where what it draws lies over a screen widget kept
+    /// clear or a thing kept in view, over a nearer card (far off, cards stop shrinking before the farm does), or,
+    /// slid in from the window's edge, over another thing's card. (Sliding itself stops short of the marks on the
+    /// ground.)
+    /// </summary>
+    private void GiveWay()
+    {
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            e.OnScreen = e.Canvas.IsWorld && e.Canvas.GivesWay && e.Camera is not null && DrawnBounds(e, out e.ScreenRect);
+            if (!e.OnScreen) continue;
+            for (int k = 0; k < _avoidCount; k++)
+                if (Overlap(e.ScreenRect, _avoid[k]))
+                {
+                    e.Alpha = GiveWayAlpha;
+                    break;
+                }
+        }
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var a = ref _entries[i];
+            if (!a.OnScreen || a.Alpha < 1f) continue;
+            for (int j = 0; j < _entryCount; j++)
+            {
+                ref var b = ref _entries[j];
+                // (Signs of one thing, side by side at one depth, never count.)
+                bool gives = b.Distance < a.Distance - NearerBy || a.Slid && MathF.Abs(b.Distance - a.Distance) >= NearerBy;
+                if (j == i || !b.OnScreen || !gives || !Overlap(a.ScreenRect, b.ScreenRect)) continue;
+                a.Alpha = GiveWayAlpha;
+                break;
+            }
+        }
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            if (!e.Canvas.IsWorld) continue;
+            e.Canvas.LaidOutAlpha = e.Alpha;
+            if (e.Alpha >= 1f) continue;
+            for (int n = e.NodeStart; n < e.NodeStart + e.NodeCount; n++) _nodes[n].Alpha *= e.Alpha;
+        }
+    }
+
+    /// <summary>The window-pixel bounds of what a world canvas draws (its shown images and texts), as placed now.</summary>
+    private bool DrawnBounds(in Entry e, out UiRectF rect)
+    {
+        rect = default;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = e.NodeStart; i < e.NodeStart + e.NodeCount; i++)
+        {
+            ref var n = ref _nodes[i];
+            if (n.Alpha <= 0f || (n.Image is null && n.Text is null)) continue;
+            for (int k = 0; k < 4; k++)
+            {
+                var c = Vector2.Transform(n.Min + new Vector2((k & 1) == 0 ? 0f : n.Size.X, (k & 2) == 0 ? 0f : n.Size.Y), n.ToCanvas);
+                min = Vector2.Min(min, c);
+                max = Vector2.Max(max, c);
+            }
+        }
+        if (min.X > max.X) return false;
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            var c = new Vector2((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y);
+            var p = e.Camera!.WorldToScreenPoint(e.Origin + e.AxisX * c.X + e.AxisY * c.Y);
+            if (p.Z <= 0) return false;
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        rect = new UiRectF(x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     /// <summary>Draw order: world canvases back to front, then screen canvases by layer, sort order, enabling order.</summary>

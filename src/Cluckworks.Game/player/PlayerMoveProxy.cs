@@ -76,6 +76,8 @@ public sealed class PlayerMoveProxy : BaseMoveProxy
 
         managerInfo = ManagerMgr.Instance.GetInfo(WorldMgr.Instance.CurWorldID);
         RefreshData();
+        // The farm's cards fade while they would hide him (his figure: the giant is half as tall again).
+        Runtime.Ui.KeepInView(Transform, FigureRadius, PlayerMgr.Instance.IsGiant ? FigureHeight * 1.6f : FigureHeight);
 
         tipArrow = Transform.Find(ArrowPath)?.GameObject;
         Util.SetExpandActive(tipArrow, false);
@@ -385,8 +387,12 @@ public sealed class PlayerMoveProxy : BaseMoveProxy
     }
 
     /// <summary>Drops the stack, clears both timers and goes back to the pool at the spawn point.</summary>
+    /// <summary>The upright box his figure fills, for the cards that give way to him.</summary>
+    public const float FigureRadius = 0.45f, FigureHeight = 2.1f;
+
     public override void Recycle()
     {
+        Runtime.Ui.StopKeepingInView(Transform);
         base.Recycle();
         SetTakeEgg(false);
         AreaCheck(null, 0.1f, true, false);

@@ -91,6 +91,29 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
         _found = true;
         root = Transform.Find("Root");
         m_collider = GetComponent<TriggerVolume>();
+        _icon = GameObject.GetComponentInChildren<UiCanvas>(true);
+        GameObject.GetComponentsInChildren(_parts, true);
+        foreach (var p in _parts) _partColors.Add(p.Color);
+    }
+
+    // Its icon gives way where it would lie under the play screen's counters and buttons, and its bubble and ring
+    // fade with it.
+    private UiCanvas? _icon;
+    private readonly List<MeshRenderer> _parts = new();
+    private readonly List<Color> _partColors = new();
+    private float _fade = 1f;
+
+    protected override void LateUpdate()
+    {
+        if (_icon is null) return;
+        float k = _icon.IsActiveAndEnabled ? _icon.LaidOutAlpha : 1f;
+        if (k == _fade) return;
+        _fade = k;
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            var c = _partColors[i];
+            _parts[i].Color = c with { A = c.A * k };
+        }
     }
 
     public void SetRewardType(ADRewardType type) => rewardType = type;

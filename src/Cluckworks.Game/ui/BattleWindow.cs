@@ -49,6 +49,12 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
     private UiGroup? _joystickGroup;
     private readonly MsgArgs _ctrlArgs = new();
 
+    /// <summary>The counters, badges and buttons whose rectangles the farm's cards keep clear of while the screen is open.</summary>
+    public readonly List<UiRect> keptClear = new();
+
+    /// <summary>The columns (the right-hand buttons, the boost badges) whose every shown child is kept clear.</summary>
+    public readonly List<UiRect> keptClearColumns = new();
+
     // Who steers now: a pointer press or the virtual stick (keys, autopilot); never both.
     private bool _pointerHeld;
     private bool _virtualHeld;
@@ -80,6 +86,19 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         spinWait = new PlacementButton(btnSpin, ADRewardType.Spin);
         hint = Transform.Find(HintPath)?.GameObject;
         btnPause = Util.GetChildControl<UiButton>(GameObject, PausePath);
+        FindKeptClear();
+    }
+
+    // The counters and the gear, each button of the right-hand column and each boost badge: a hidden one keeps
+    // nothing clear.
+    private void FindKeptClear()
+    {
+        keptClear.Clear();
+        keptClearColumns.Clear();
+        foreach (var path in new[] { "Root/Top/Cash", "Root/Top/ProductCoin", PausePath, FlyRewardPath })
+            if (Transform.Find(path)?.GameObject.GetComponent<UiRect>() is { } r) keptClear.Add(r);
+        foreach (var column in new[] { "Root/Top/RightBtn", RewardTimePath })
+            if (Transform.Find(column)?.GameObject.GetComponent<UiRect>() is { } r) keptClearColumns.Add(r);
     }
 
     public override void OnPreOpen()
@@ -104,12 +123,18 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
         listeners.On(btnIncomeBoost, OnIncomeBoostClick);
         listeners.On(btnSpin, OnSpinClick);
         listeners.On(btnPause, OnPauseClick);
+        var ui = Runtime.Ui;
+        for (int i = 0; i < keptClear.Count; i++) ui.KeepClear(keptClear[i]);
+        for (int i = 0; i < keptClearColumns.Count; i++) ui.KeepChildrenClear(keptClearColumns[i]);
     }
 
     public override void ClearMsg()
     {
         adRewardTimePanel?.ClearMsg();
         base.ClearMsg();
+        var ui = Runtime.Ui;
+        for (int i = 0; i < keptClear.Count; i++) ui.StopKeepingClear(keptClear[i]);
+        for (int i = 0; i < keptClearColumns.Count; i++) ui.StopKeepingClear(keptClearColumns[i]);
         // A screen closed mid-steer leaves nobody holding the stick.
         _pointerHeld = false;
         _virtualHeld = false;

@@ -38,7 +38,46 @@ public sealed class CameraCtrl : SingletonMonoBehavior<CameraCtrl>
             }
         }
         m_camera = cam?.GameObject.GetComponent<Camera>();
-        if (m_camera is not null) Runtime.Ui.WorldCamera = m_camera;
+        if (m_camera is not null)
+        {
+            Runtime.Ui.WorldCamera = m_camera;
+            baseFieldOfView = m_camera.FieldOfView;
+            FitView(Runtime.Input.ScreenSize);
+        }
+    }
+
+    /// <summary>The camera template's vertical field of view, kept for windows up to <see cref="WidestAspect"/>.</summary>
+    public float baseFieldOfView = 46f;
+
+    /// <summary>
+    /// The widest shape the farm is framed for. A wider window (a low strip across the desktop) is framed as if it
+    /// were this shape: the view comes closer instead of showing the whole farm the size of a stamp, so the farm's
+    /// cards stay readable without piling onto each other.
+    /// </summary>
+    public const float WidestAspect = 2.2f;
+
+    /// <summary>
+    /// The lowest window, in pixels, the farm is framed for: a lower one shows the farm as this height would, so
+    /// that the nests' cards, which never shrink below readable, still fit between the nests.
+    /// </summary>
+    public const float LowestFramedHeight = 720f;
+
+    /// <summary>
+    /// Narrows the field of view for windows wider than <see cref="WidestAspect"/> or lower than
+    /// <see cref="LowestFramedHeight"/>; the template's otherwise.
+    /// </summary>
+    public void FitView(Vector2 screen)
+    {
+        var cam = m_camera;
+        if (cam is null || screen.X <= 0 || screen.Y <= 0) return;
+        float framed = MathF.Max(screen.Y, MathF.Max(screen.X / WidestAspect, LowestFramedHeight));
+        float fov = baseFieldOfView;
+        if (framed > screen.Y)
+        {
+            float half = MathF.Tan(baseFieldOfView * 0.5f * MathUtil.Deg2Rad) * (screen.Y / framed);
+            fov = 2f * MathF.Atan(half) * MathUtil.Rad2Deg;
+        }
+        if (cam.FieldOfView != fov) cam.FieldOfView = fov;
     }
 
     /// <summary>Follows <paramref name="_target"/> (none stops where the rig is); with init the rig jumps onto it.</summary>
@@ -137,6 +176,7 @@ public sealed class CameraCtrl : SingletonMonoBehavior<CameraCtrl>
 
     protected override void LateUpdate()
     {
+        FitView(Runtime.Input.ScreenSize);
         if (target is null || target.GameObject.IsDestroyed) return;
         float dt = Runtime.Time.DeltaTime;
         if (dt <= 0) return;

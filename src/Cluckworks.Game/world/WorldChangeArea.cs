@@ -21,6 +21,7 @@ public sealed class WorldChangeArea : BaseAreaView, IWorldGateView
     public const string BarrierPath = "wooddoor";
     public const string CanvasPath = "Canvas";
     public const string PayPadPath = "NotUnlock/PayPad";
+    public const string RideSpotPath = "Unlock/RideSpot";
 
     /// <summary>Seconds of the cart's roll out and in.</summary>
     public const float RideTime = 1.5f;
@@ -39,6 +40,9 @@ public sealed class WorldChangeArea : BaseAreaView, IWorldGateView
 
     /// <summary>The drawn pay pad of the locked look: shown only while the gate is offered.</summary>
     public GameObject? payPad;
+
+    /// <summary>Where the cart takes the farmer once the world behind is open: the gate's volume, drawn on the ground.</summary>
+    public GameObject? rideSpot;
     public Transform? cart;
     public Vector3 cartHome;
     public ParticleEffect? runSmoke;
@@ -86,6 +90,7 @@ public sealed class WorldChangeArea : BaseAreaView, IWorldGateView
             notUnlockGo = t.Find(NotUnlockPath)?.GameObject;
             barrier = t.Find(BarrierPath)?.GameObject;
             payPad = t.Find(PayPadPath)?.GameObject;
+            rideSpot = t.Find(RideSpotPath)?.GameObject;
             cart = t.Find(CartPath);
             runSmoke = Util.GetChildControl<ParticleEffect>(t, SmokePath);
             unlockFx = Util.GetChildControl<ParticleEffect>(t, UnlockFxPath);
@@ -135,6 +140,7 @@ public sealed class WorldChangeArea : BaseAreaView, IWorldGateView
         if (worldInfo is null) return;
         Util.SetExpandActive(areaUI?.go, show);
         Util.SetExpandActive(payPad, show);
+        Util.SetExpandActive(rideSpot, show);
         triggerProxy?.ShowArea(show);
         if (!show && playerOnPad) LeavePad();
     }

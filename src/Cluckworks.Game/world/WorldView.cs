@@ -35,6 +35,19 @@ public sealed class WorldView : Component
         nextWorld?.Init(worldID + 1);
         preWorld?.Init(worldID - 1);
         GameObject.SetActive(true);
+        if (pads.Count == 0) FindPads();
+        for (int i = 0; i < pads.Count; i++) Runtime.Ui.KeepUncovered(pads[i]);
+    }
+
+    /// <summary>The drawn pads (the white rim round each pad's fill), which a card slid in from the window's edge gives way to.</summary>
+    public readonly List<MeshRenderer> pads = new();
+
+    private void FindPads()
+    {
+        var all = new List<MeshRenderer>();
+        GameObject.GetComponentsInChildren(all, true);
+        foreach (var r in all)
+            if (r.GameObject.Name == "Rim" && r.Transform.Parent?.Find("Fill") is not null) pads.Add(r);
     }
 
     private void Build()
@@ -117,6 +130,7 @@ public sealed class WorldView : Component
         saleArea?.Recycle();
         hrArea?.Recycle();
         managerArea?.Recycle();
+        for (int i = 0; i < pads.Count; i++) Runtime.Ui.StopKeepingUncovered(pads[i]);
         GameObject.SetActive(false);
     }
 

@@ -89,8 +89,8 @@ public class UiDrawListTests
     }
 
     [Theory]
-    [InlineData(540, 960, 0.71964f)]
-    [InlineData(1280, 720, 0.53973f)]
+    [InlineData(540, 960, 0.72f)]
+    [InlineData(1280, 720, 0.62069f)]
     [InlineData(750, 1334, 1f)]
     public void TextItemsScaleWithTheWindow(float w, float h, float scale)
     {

@@ -18,17 +18,18 @@ public class UiLayoutTests
     }
 
     [Theory]
-    // window, scale (the 750 x 1334 reference fitted by the smaller ratio), visible size in units
-    [InlineData(540, 960, 0.71964f, 750.375f, 1334f)]
-    [InlineData(750, 1334, 1f, 750f, 1334f)]
-    [InlineData(1080, 1920, 1.43928f, 750.375f, 1334f)]
-    [InlineData(360, 640, 0.47976f, 750.375f, 1334f)]
-    [InlineData(1280, 720, 0.53973f, 2371.556f, 1334f)]
-    [InlineData(900, 600, 0.44978f, 2001f, 1334f)]
-    [InlineData(1280, 1440, 1.07946f, 1185.778f, 1334f)]
-    [InlineData(2560, 1440, 1.07946f, 2371.556f, 1334f)]
-    [InlineData(1000, 1300, 0.97451f, 1026.154f, 1334f)]
-    [InlineData(480, 1600, 0.64f, 750f, 2500f)]
+    // window, scale (750 x 1160 units fitted by the smaller ratio), visible size in units
+    [InlineData(540, 960, 0.72000f, 750.000f, 1333.333f)]
+    [InlineData(750, 1334, 1.00000f, 750.000f, 1334.000f)]
+    [InlineData(1080, 1920, 1.44000f, 750.000f, 1333.333f)]
+    [InlineData(360, 640, 0.48000f, 750.000f, 1333.333f)]
+    [InlineData(1280, 720, 0.62069f, 2062.222f, 1160.000f)]
+    [InlineData(900, 600, 0.51724f, 1740.000f, 1160.000f)]
+    [InlineData(1280, 1440, 1.24138f, 1031.111f, 1160.000f)]
+    [InlineData(2560, 1440, 1.24138f, 2062.222f, 1160.000f)]
+    [InlineData(1000, 1300, 1.12069f, 892.308f, 1160.000f)]
+    [InlineData(480, 1600, 0.64000f, 750.000f, 2500.000f)]
+    [InlineData(2400, 600, 0.51724f, 4640.000f, 1160.000f)]
     public void AnchorsStayOnScreenWithTheReferenceFittedIntoTheWindow(float w, float h, float scale, float visibleW, float visibleH)
     {
         var f = new UiFixture(w, h);
@@ -51,8 +52,8 @@ public class UiLayoutTests
         (l, t, r, b) = Bounds(full);
         AssertNear(0, l); AssertNear(0, t); AssertNear(w, r); AssertNear(h, b);
         Assert.Equal(new Vector2(visibleW, visibleH), full.Size, new Vector2Comparer(0.05f));
-        // The whole reference fits: neither side shows less than it.
-        Assert.True(f.Ui.VisibleWidth >= 750 - 1e-3f && f.Ui.VisibleHeight >= 1334 - 1e-3f);
+        // Neither side shows less than 750 units across and the fitted height down.
+        Assert.True(f.Ui.VisibleWidth >= 750 - 1e-3f && f.Ui.VisibleHeight >= UiSystem.FitHeight - 1e-3f);
     }
 
     [Theory]

@@ -353,13 +353,17 @@ public class UiPointerTests
         Assert.Equal("btnBuy", f.Ui.Raycast(new Vector2(left + 10, 667)).Receiver?.Name);
         Assert.Null(f.Ui.Raycast(new Vector2(right + 4, 667)).Receiver);
 
-        // In a window twice the size the margin doubles with the interface's scale; near the top edge it
-        // slides down.
+        // In a window twice the size the margin doubles with the interface's scale; near the bottom edge it
+        // slides up; near the top edge it is never pulled down over what it stands above.
         f.Rt.Input.ScreenSize = new Vector2(1500, 2668);
-        panelGo.Transform.Position = new Vector3(0, 13f, 6); // 1300 px above the centre, 1334 px to the edge
+        panelGo.Transform.Position = new Vector3(0, -13f, 6); // 1300 px below the centre, 1334 px to the edge
+        Assert.True(rect.GetScreenCorners(c));
+        float bottom = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        Assert.Equal(2668 - 2 * canvas.ScreenMargin, bottom, 0.5f);
+        panelGo.Transform.Position = new Vector3(0, 13f, 6);
         Assert.True(rect.GetScreenCorners(c));
         float top = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
-        Assert.Equal(2 * canvas.ScreenMargin, top, 0.5f);
+        Assert.Equal(1334 - 1300 - 50, top, 0.5f);
 
         // With its centre off the window it slides less and less: it leaves with what it stands for.
         f.Rt.Input.ScreenSize = new Vector2(750, 1334);
