@@ -17,7 +17,7 @@ namespace Cluckworks.Bench;
 /// selling 60 at a time, so the carton packs, the boxes pile up and the truck loads), with no purchases so the farm
 /// stays the same. Set up through the saved keys only.
 /// <c>game [--out FILE] [--frames N] [--warmup-seconds S] [--window] [--rounds N] [--draw-frames N]
-/// [--live-warmup N] [--msaa MODE] [--screenshot FILE] [--screenshot-at S]</c>: the headless frame (median,
+/// [--live-warmup N] [--msaa MODE] [--size WxH] [--screenshot FILE] [--screenshot-at S]</c>: the headless frame (median,
 /// 99th percentile, bytes allocated per frame); with
 /// <c>--window</c> (needs a display) also the same farm drawn by our renderer against the plain raylib loop of the
 /// render benchmark, and the live frame against the empty frame with 4× MSAA.
@@ -35,6 +35,7 @@ public static class GameBench
         int frames = 7200, rounds = 5, drawFrames = 240, liveWarmup = 1800;
         double warmup = 1800, shotAt = 300;
         bool window = false;
+        int width = RenderBench.Width, height = RenderBench.Height;
         var msaa = MsaaMode.Auto;
         for (int i = 0; i < args.Length; i++)
         {
@@ -51,6 +52,11 @@ public static class GameBench
                     case "--screenshot-at": shotAt = BenchArgs.PositiveInt(Next()); break;
                     case "--live-warmup": liveWarmup = BenchArgs.PositiveInt(Next()); break;
                     case "--window": window = true; break;
+                    case "--size":
+                        var size = Next();
+                        if (!CommandLine.TryParseSize(size, out width, out height))
+                            throw new ArgumentException($"--size: expected WIDTHxHEIGHT, e.g. 1920x1080, got '{size}'");
+                        break;
                     case "--msaa":
                         msaa = Next() switch
                         {
@@ -77,12 +83,12 @@ public static class GameBench
             Console.Error.WriteLine("game: --window needs a display (DISPLAY is unset); run it under Xvfb");
             return 1;
         }
-        using var farm = BusyGame.Boot();
+        using var farm = BusyGame.Boot(width, height);
         if (farm is null) return 1;
         // Exactly this much game time first, so that the screenshot shows the same moment in every run.
         shotAt = Math.Min(shotAt, warmup);
         farm.PlayFor(shotAt);
-        using var view = window ? GameWindow.Open(farm, msaa) : null;
+        using var view = window ? GameWindow.Open(farm, msaa, width, height) : null;
         if (view is not null && shotPath is not null) view.Screenshot(shotPath);
         // Then on until the pools have grown to their working size: the eggs in play of each kind reach a new
         // high only now and then (a farmhand and the farmer at the same nest), each a new egg for the pool.
@@ -206,6 +212,7 @@ public static class GameBench
         {
             w.WriteStartObject();
             w.WriteString("suite", "game");
+            w.WriteString("size", $"{(int)farm.Rt.Input.ScreenSize.X}x{(int)farm.Rt.Input.ScreenSize.Y}");
             w.WriteStartObject("farm");
             w.WriteNumber("objects", farm.Rt.Scene.ObjectCount);
             w.WriteNumber("eggsOnPlatforms", farm.EggsOnPlatforms());
@@ -244,7 +251,7 @@ internal sealed class BusyGame : IDisposable
 
     private string? _dataFolder;
 
-    public static BusyGame? Boot()
+    public static BusyGame? Boot(int width = RenderBench.Width, int height = RenderBench.Height)
     {
         // The game's own save store, in a folder of its own for the run.
         var folder = Path.Combine(Path.GetTempPath(), "cluckworks-bench-" + Guid.NewGuid().ToString("N"));
@@ -254,7 +261,7 @@ internal sealed class BusyGame : IDisposable
         var sink = new MemoryLogSink();
         log.AddSink(sink);
         var rt = new Runtime(new RuntimeOptions { Store = store, Log = log, ContentRoot = Runtime.DefaultContentRoot(), RandomSeed = 1 });
-        rt.Input.ScreenSize = new Vector2(RenderBench.Width, RenderBench.Height);
+        rt.Input.ScreenSize = new Vector2(width, height);
         var game = new BusyGame(rt) { _dataFolder = folder };
         GameEntry.Boot(rt);
         if (!game.Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle, 15) || PlayerMgr.Instance.moveProxy is null)
@@ -274,7 +281,7 @@ internal sealed class BusyGame : IDisposable
     private int _errorsAtStart;
 
     /// <summary>The saved state of a farm well into the first world.</summary>
-    private static void Seed(IKeyValueStore store)
+    internal static void Seed(IKeyValueStore store)
     {
         const int world = 1000;
         store.SetInt(SaveKeys.TutorialID, 6);

@@ -12,13 +12,15 @@ namespace Cluckworks.Bench;
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
-    private const int W = RenderBench.Width, H = RenderBench.Height;
+    private readonly int W, H;
     private readonly BusyGame _farm;
     private readonly FrameRenderer _renderer;
     private readonly MsaaMode _mode;
 
-    private GameWindow(BusyGame farm, MsaaMode mode)
+    private GameWindow(BusyGame farm, MsaaMode mode, int width, int height)
     {
+        W = width;
+        H = height;
         _farm = farm;
         _mode = mode;
         _renderer = new FrameRenderer(farm.Rt);
@@ -31,7 +33,7 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>Opens the window as the game does, without vsync or a frame cap so that frames run back to back.</summary>
-    public static GameWindow Open(BusyGame farm, MsaaMode mode)
+    public static GameWindow Open(BusyGame farm, MsaaMode mode, int W, int H)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Multisampling.WindowFlags(mode));
@@ -41,7 +43,7 @@ internal sealed class GameWindow : IDisposable
         {
             farm.Rt.Input.ScreenSize = new Vector2(W, H);
             farm.Host.Step(2);
-            return new GameWindow(farm, mode);
+            return new GameWindow(farm, mode, W, H);
         }
         catch
         {
@@ -65,7 +67,7 @@ internal sealed class GameWindow : IDisposable
     public List<(string, Dictionary<string, double>)> Measure(int frames, int rounds, int liveWarmup)
     {
         var rt = _farm.Rt;
-        using var raw = new RenderBench.PlainLoop(rt, _renderer);
+        using var raw = new RenderBench.PlainLoop(rt, _renderer, W, H);
         var ours = new RenderBench.Timings(frames * rounds);
         var plain = new RenderBench.Timings(frames * rounds);
         Action drawOurs = () => _renderer.Draw(W, H);

@@ -17,6 +17,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "game") return GameBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "idle") return IdleBench.Run(args[1..]);
         if (args.Length == 0 || !Suites.TryGetValue(args[0], out var suite))
         {
             Console.Error.WriteLine($"usage: Cluckworks.Bench {string.Join('|', Suites.Keys)} [--out FILE] [--frames N] [--warmup N] [--warmup-seconds S]");

@@ -215,7 +215,7 @@ public static class RenderBench
         private readonly EColor _clear;
         private readonly Vector2 _fogRange;
 
-        public PlainLoop(Runtime rt, FrameRenderer renderer)
+        public PlainLoop(Runtime rt, FrameRenderer renderer, int width = Width, int height = Height)
         {
             _shader = LitShader.Load(rt.Resources.ContentRoot, rt.Log) ?? throw new InvalidOperationException("lit shader missing");
             var shapes = Enum.GetValues<MeshShape>();
@@ -241,7 +241,7 @@ public static class RenderBench
                 _counts[s] = perShape[s].Count;
             }
             var cam = Camera.FindMain(rt.Scene)!;
-            _viewProj = cam.ViewProjection(new Vector2(Width, Height));
+            _viewProj = cam.ViewProjection(new Vector2(width, height));
             _cameraPos = cam.Transform.Position;
             _clear = cam.ClearColor;
             _light = SceneLight.For(rt.Scene);
@@ -250,7 +250,7 @@ public static class RenderBench
             // Record the interface quads the renderer draws, to replay them as fixed data.
             Raylib.BeginDrawing();
             renderer.Quads.Recording = _quads;
-            renderer.Draw(Width, Height);
+            renderer.Draw(width, height);
             renderer.Quads.Recording = null;
             Rlgl.DrawRenderBatchActive();
             Raylib.SwapScreenBuffer();

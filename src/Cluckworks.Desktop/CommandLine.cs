@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     public bool SizeGiven { get; init; }
     public bool Headless { get; init; }
     public double? Seconds { get; init; }
+
+    /// <summary>Game seconds of each headless frame; null for the default 1/60 s.</summary>
+    public double? FrameSeconds { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
     public bool DumpSave { get; init; }
@@ -31,6 +34,9 @@ public static class CommandLine
 {
     public const int MaxWindowSide = 16384;
 
+    /// <summary>The longest frame the game clock counts in full (a longer one counts as this long).</summary>
+    public const double MaxFrameSeconds = Cluckworks.Engine.FrameClock.MaxFrameSeconds + 1e-6;
+
     public const string Usage = """
         Usage: cluckworks [options]
 
@@ -39,8 +45,10 @@ public static class CommandLine
                              (default: $XDG_DATA_HOME/cluckworks, else ~/.local/share/cluckworks)
           --content DIR      content folder (default: the content folder beside the program)
           --size WxH         window size in pixels (default: 540x960)
-          --headless         no window: frames of 1/60 s of game time run back to back
+          --headless         no window: frames of 1/60 s of game time (see --frame-seconds) run back to back
           --seconds N        quit after N seconds of game time, through the normal quit path
+          --frame-seconds S  with --headless: each frame steps S seconds of game time (default 1/60,
+                             at most 1/3), so that a long run plays out quickly
           --screenshot FILE  with --seconds, windowed: write the last frame as a PNG before quitting
           --report FILE      on quit, write a JSON report (gameSeconds, frames, warnings, errors, ...)
           --dump-save        print every saved key and value as one JSON object and exit
@@ -165,6 +173,16 @@ public static class CommandLine
                     }
                     o = o with { Seed = n };
                     break;
+                case "--frame-seconds":
+                    if (!Value(args, ref i, name, inline, out var frame, out error)) return null;
+                    if (!double.TryParse(frame, NumberStyles.Float, CultureInfo.InvariantCulture, out double fs)
+                        || !double.IsFinite(fs) || fs <= 0 || fs > MaxFrameSeconds)
+                    {
+                        error = $"--frame-seconds: expected a number of seconds above 0 and at most 1/3 (0.333), got '{frame}'";
+                        return null;
+                    }
+                    o = o with { FrameSeconds = fs };
+                    break;
                 case "--seconds":
                     if (!Value(args, ref i, name, inline, out var secs, out error)) return null;
                     if (!double.TryParse(secs, NumberStyles.Float, CultureInfo.InvariantCulture, out double s)
@@ -184,6 +202,7 @@ public static class CommandLine
         if (autoplayRewardsGiven && !o.Autoplay) { error = "--autoplay-rewards needs --autoplay"; return null; }
         if (o.Screenshot is not null && o.Seconds is null) { error = "--screenshot needs --seconds (the last frame is written on quit)"; return null; }
         if (o.Screenshot is not null && o.Headless) { error = "--screenshot needs a window; it cannot be used with --headless"; return null; }
+        if (o.FrameSeconds is not null && !o.Headless) { error = "--frame-seconds needs --headless (the window's frames take the time they take)"; return null; }
         return o;
     }
 

@@ -133,6 +133,7 @@ public static class DesktopApp
     private static int RunHeadless(DesktopSession session, DesktopOptions options, QuitSignals signals)
     {
         var host = new HeadlessHost(session.Runtime);
+        if (options.FrameSeconds is double frame) host.FrameSeconds = (float)frame;
         session.Boot(host);
         var rt = session.Runtime;
         double end = options.Seconds ?? double.PositiveInfinity;

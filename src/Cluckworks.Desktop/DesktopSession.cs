@@ -24,6 +24,9 @@ public sealed class DesktopSession : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The log of a data folder: rolled over at 1 MB, three old ones kept (with the analytics, under 10 MB).</summary>
+    public static RollingFile LogFile(string dataFolder) => new(Path.Combine(dataFolder, DesktopApp.LogFileName));
     public string ContentRoot => Runtime.Resources.ContentRoot;
 
     /// <summary>
@@ -51,18 +54,27 @@ public sealed class DesktopSession : IDisposable
             string logPath = Path.Combine(dataFolder, DesktopApp.LogFileName);
             try
             {
-                fileLog = new FileLogSink(logPath);
+                fileLog = new FileLogSink(logPath, rolling: LogFile(dataFolder));
                 log.AddSink(fileLog);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 log.Warning($"log file {logPath} cannot be opened ({e.Message}); logging to the console only");
             }
+            try
+            {
+                DesktopAdService.AnalyticsFile(dataFolder).Tidy();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Warning($"analytics files in {dataFolder} cannot be tidied ({e.Message})");
+            }
             if (folderLock?.Problem is string problem)
                 log.Warning($"data folder {dataFolder} cannot be locked ({problem}); a second copy of the game would not be noticed");
         }
 
         var store = dataFolder is null ? new MemoryStore { NotSavingReason = $"the data folder {saveDir} cannot be used" } : SaveStores.OpenForWriting(dataFolder, log);
+        if (dataFolder is not null) SetAsideSaves.Prune(dataFolder, log);
         var runtime = new Runtime(new RuntimeOptions
         {
             Log = log,

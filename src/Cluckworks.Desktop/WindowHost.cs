@@ -8,13 +8,18 @@ using Raylib_cs;
 namespace Cluckworks.Desktop;
 
 /// <summary>
-/// The windowed host: opens the window, feeds mouse, keys and focus to the engine, runs a frame of the game per
-/// displayed frame (timed by a stopwatch), draws it and presents it.
+/// The windowed host: opens the window, feeds mouse, keys and focus to the engine, runs a frame of the game every
+/// 60th of a second (timed by a stopwatch), and draws and presents it as the pacing says (<see cref="FramePacer"/>):
+/// every frame while played, at a lower rate behind another window, never while hidden, and only on a change while
+/// paused, when it waits for the next event. It never spins: every wait is a sleep or raylib's event wait.
 /// </summary>
 public sealed class WindowHost
 {
     public const string Title = "Cluckworks";
-    private const double FrameCap = 1.0 / 60.0;
+    private const double FrameCap = FramePacer.FrameSeconds;
+
+    // How often the window system is asked whether the window is mapped (a round trip to the X server).
+    private const double VisibilityEvery = 0.1;
 
     private static readonly ImmutableArray<(KeyboardKey raylib, Key engine)> Keys =
     [
@@ -41,6 +46,14 @@ public sealed class WindowHost
     private double _endSeconds = double.PositiveInfinity;
 
     private readonly QuitSignals? _signals;
+    private FramePacer? _pacer;
+    private readonly FrameSignature _signature = new();
+    private Func<ulong>? _picture;
+    private X11Visibility? _visibility;
+    private bool _hidden;
+    private double _visibilityAt = double.NegativeInfinity;
+    private bool _drewLast;
+    private readonly Stopwatch _clock = new();
 
     public WindowHost(DesktopSession session, DesktopOptions options, QuitSignals? signals = null)
     {
@@ -55,7 +68,8 @@ public sealed class WindowHost
     {
         var rt = _session.Runtime;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(Multisampling.WindowFlags(_options.Msaa) | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        // Always run: a minimised window plays on (raylib would otherwise stop the loop while it is).
+        Raylib.SetConfigFlags(Multisampling.WindowFlags(_options.Msaa) | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         // The window as it was left, unless --size says otherwise.
         var saved = _options.SizeGiven ? null : WindowPlacement.Load(rt.Store);
         Raylib.InitWindow(saved?.Width ?? _options.Width, saved?.Height ?? _options.Height, Title);
@@ -75,7 +89,13 @@ public sealed class WindowHost
             rt.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {(int)at.X},{(int)at.Y}");
             _x11 = X11Window.Attach(_pointer, rt.Log);
             _renderer = new FrameRenderer(rt) { MsaaSamples = Multisampling.Choose(_options.Msaa, rt.Log) };
-            _host.Render = Render;
+            _host.Render = DrawIfDue;
+            _pacer = new FramePacer(rt.Log);
+            var pacer = _pacer;
+            rt.Report.AddSection("pacing", pacer.Report);
+            _picture = () => _signature.Of(rt, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _visibility = X11Visibility.TryOpen();
+            if (_visibility is null) rt.Log.Info("window: no X11 connection of our own; a hidden window is known by raylib alone and a paused wait is a sleep");
             rt.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             WindowIcon.Apply(rt);
             _session.Boot(_host, _display);
@@ -87,6 +107,7 @@ public sealed class WindowHost
         }
         finally
         {
+            _visibility?.Dispose();
             _renderer?.Dispose();
             // A window the display destroyed has nothing left to close: tearing its GL surface down again can
             // corrupt the software renderer's memory, and the process ends next anyway.
@@ -99,8 +120,8 @@ public sealed class WindowHost
     private void Loop()
     {
         var rt = _session.Runtime;
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
+        _clock.Restart();
+        double last = 0, next = 0;
         double frameSeconds = FrameCap;
         while (!rt.QuitRequested)
         {
@@ -115,19 +136,65 @@ public sealed class WindowHost
                 rt.Log.Info($"{signal} received; quitting");
                 break;
             }
-            double frameStart = clock.Elapsed.TotalSeconds;
             PumpInput();
+            _pacer!.Set(FramePacer.Choose(IsHidden(), _focused, rt.Time.TimeScale <= 0f));
             _host.RunFrame((float)frameSeconds);
             if (rt.Time.UnscaledTime >= _endSeconds - 1e-9) break;
 
-            // Cap at 60 frames a second even where vsync is not honoured (virtual displays).
-            double wait = FrameCap - (clock.Elapsed.TotalSeconds - frameStart);
-            if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-            while (clock.Elapsed.TotalSeconds - frameStart < FrameCap) Thread.SpinWait(50);
-            double now = clock.Elapsed.TotalSeconds;
+            // The next frame on a 60-a-second beat, even where vsync is not honoured (virtual displays); after a
+            // stall the beat starts again from now rather than running frames back to back to catch up.
+            double now = _clock.Elapsed.TotalSeconds;
+            next += FrameCap;
+            if (next < now - FrameCap) next = now;
+            SleepUntil(next);
+            if (_pacer.EventWait(_drewLast) is double wait)
+            {
+                // Paused with nothing new on screen: until the next event, or the paused frame's time.
+                if (_visibility is not null) _visibility.WaitForEvents(wait);
+                else
+                {
+                    // Without a wake-up of our own, short sleeps keep the answer to a click quick.
+                    SleepUntil(_clock.Elapsed.TotalSeconds + Math.Min(wait, 0.05));
+                    Raylib.PollInputEvents();
+                }
+                next = _clock.Elapsed.TotalSeconds;
+            }
+            else Raylib.PollInputEvents();
+            now = _clock.Elapsed.TotalSeconds;
             frameSeconds = now - last;
             last = now;
+            _pacer.Record(frameSeconds, _drewLast);
         }
+    }
+
+    private void SleepUntil(double at)
+    {
+        double wait = at - _clock.Elapsed.TotalSeconds;
+        // Whole milliseconds, rounded up: a frame a moment late keeps the beat (the next one is not moved), one
+        // early would need a spin to wait out.
+        if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000));
+    }
+
+    /// <summary>Minimised (raylib), hidden by us (raylib), or not viewable on the X server (unmapped, iconified).</summary>
+    private bool IsHidden()
+    {
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()) return true;
+        if (_visibility is null) return false;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now - _visibilityAt >= VisibilityEvery)
+        {
+            _visibilityAt = now;
+            _hidden = !_visibility.IsViewable();
+        }
+        return _hidden;
+    }
+
+    /// <summary>After the game's step: drawn or not, as the pacing says; a screenshot asked for or the last frame always is.</summary>
+    private void DrawIfDue()
+    {
+        bool forced = _screenshotRequested || (_options.Screenshot is not null && _session.Runtime.Time.UnscaledTime >= _endSeconds - 1e-9);
+        _drewLast = _pacer!.ShouldDraw(_clock.Elapsed.TotalSeconds, _picture!, forced);
+        if (_drewLast) Render();
     }
 
     private void PumpInput()
@@ -226,11 +293,11 @@ public sealed class WindowHost
         if (_options.Screenshot is not null && rt.Time.UnscaledTime >= _endSeconds - 1e-9)
             WriteScreenshot(_options.Screenshot);
 
-        // EndDrawing would also take its own F12 screenshot into the working folder; present by hand instead. A
-        // window destroyed since the last events were read is not presented to: swapping into it is what fails.
+        // EndDrawing would also take its own F12 screenshot into the working folder; present by hand instead (the
+        // loop polls the events, drawn or not). A window destroyed since the last events were read is not presented
+        // to: swapping into it is what fails.
         if (_x11?.SyncAndCheckLost() == true) return;
         Raylib.SwapScreenBuffer();
-        Raylib.PollInputEvents();
     }
 
     private static string? DataFolderScreenshotPath(Runtime rt)

@@ -21,6 +21,8 @@ public class CommandLineTests
         { ["--msaa=on", "--autoplay"], new DesktopOptions { Msaa = MsaaMode.On, Autoplay = true } },
         { ["--msaa", "auto"], new DesktopOptions() },
         { ["--seed", "-12", "--headless"], new DesktopOptions { Seed = -12, Headless = true } },
+        { ["--headless", "--frame-seconds", "0.25"], new DesktopOptions { Headless = true, FrameSeconds = 0.25 } },
+        { ["--frame-seconds=0.3333", "--headless"], new DesktopOptions { Headless = true, FrameSeconds = 0.3333 } },
         { ["--help"], new DesktopOptions { Help = true } },
         { ["-h"], new DesktopOptions { Help = true } },
     };
@@ -56,6 +58,11 @@ public class CommandLineTests
     [InlineData(new[] { "--autoplay-rewards", "off" }, "--autoplay-rewards needs --autoplay")]
     [InlineData(new[] { "--seed", "1.5" }, "--seed: expected a whole number, got '1.5'")]
     [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "--frame-seconds", "0.25" }, "--frame-seconds needs --headless")]
+    [InlineData(new[] { "--headless", "--frame-seconds", "0" }, "--frame-seconds: expected a number of seconds above 0 and at most 1/3")]
+    [InlineData(new[] { "--headless", "--frame-seconds", "0.5" }, "--frame-seconds: expected a number of seconds above 0 and at most 1/3")]
+    [InlineData(new[] { "--headless", "--frame-seconds", "Infinity" }, "--frame-seconds: expected")]
+    [InlineData(new[] { "--headless", "--frame-seconds" }, "--frame-seconds needs a value")]
     [InlineData(new[] { "--save-dir", "a", "--headless", "--save-dir", "b" }, "--save-dir is given more than once")]
     [InlineData(new[] { "--seconds=1", "--seconds", "2" }, "--seconds is given more than once")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --seconds")]
@@ -86,7 +93,7 @@ public class CommandLineTests
         var stdout = new StringWriter();
         int code = DesktopApp.Run(["--help"], stdout, new StringWriter());
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--save-dir DIR", "--content DIR", "--size WxH", "--headless", "--seconds N", "--screenshot FILE", "--report FILE", "--dump-save", "--demo", "--autoplay", "--autoplay-rewards on|off", "--msaa MODE", "--seed N", "--help" })
+        foreach (var option in new[] { "--save-dir DIR", "--content DIR", "--size WxH", "--headless", "--seconds N", "--frame-seconds S", "--screenshot FILE", "--report FILE", "--dump-save", "--demo", "--autoplay", "--autoplay-rewards on|off", "--msaa MODE", "--seed N", "--help" })
             Assert.Contains(option, stdout.ToString());
     }
 

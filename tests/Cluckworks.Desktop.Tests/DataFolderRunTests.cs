@@ -348,4 +348,63 @@ public class DataFolderRunTests
         Assert.StartsWith("cluckworks: --save-dir: " + string.Format(message, saveDir), stderr.ToString());
         Assert.Equal("", File.ReadAllText(dir.File("file")));
     }
+
+    /// <summary>
+    /// An older build let the log and the analytics file grow without end: a start with 20 MB of each ends with them
+    /// and their rolled-over files under 10 MB together, the newest lines kept; set-aside saves beyond the newest
+    /// three of each kind are removed.
+    /// </summary>
+    [Fact]
+    public void AStartAfterAnOlderBuildLeft20MBOfLogAnd20MBOfAnalyticsEndsWithUnder10MBAndOnlyTheNewestSetAsideSaves()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        Directory.CreateDirectory(Path.Combine(data, "backups"));
+        const long TwentyMB = 20L * 1024 * 1024;
+        int lastLine = WriteLines(Path.Combine(data, DesktopApp.LogFileName), TwentyMB, i => $"2026-12-01 10:00:00.000 [INFO ] old line {i}");
+        WriteLines(Path.Combine(data, "analytics.jsonl"), TwentyMB, i => $"{{\"time\":\"2026-12-01T10:00:00.000Z\",\"timestamp\":1796119200,\"name\":\"old{i}\"}}");
+        var old = DateTime.UtcNow.AddDays(-10);
+        for (int n = 0; n < 6; n++)
+        {
+            var stem = Path.Combine(data, $"save.db.corrupt-2026120{n}T100000Z");
+            File.WriteAllText(stem, "bad");
+            File.WriteAllText(stem + "-wal", "");
+            File.SetLastWriteTimeUtc(stem, old.AddHours(n));
+            File.SetLastWriteTimeUtc(stem + "-wal", old.AddHours(n));
+            var damaged = Path.Combine(data, "backups", $"save-2026120{n}T100000Z.db.damaged");
+            File.WriteAllText(damaged, "bad");
+            File.SetLastWriteTimeUtc(damaged, old.AddHours(n));
+        }
+
+        var run = ProgramRunner.Run(["--headless", "--seconds", "5", "--save-dir", data]);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+
+        long total = Directory.GetFiles(data, DesktopApp.LogFileName + "*").Concat(Directory.GetFiles(data, "analytics.jsonl*"))
+            .Sum(f => new FileInfo(f).Length);
+        Assert.True(total < 10_000_000, $"{total} bytes of log and analytics");
+        Assert.EndsWith("old line " + lastLine, File.ReadAllLines(Path.Combine(data, DesktopApp.LogFileName + ".1"))[^1]);
+        Assert.Contains("removed 9 old set-aside save files", File.ReadAllText(Path.Combine(data, DesktopApp.LogFileName)));
+        // The newest three of each, with their side files.
+        Assert.Equal(["save.db.corrupt-20261203T100000Z", "save.db.corrupt-20261203T100000Z-wal", "save.db.corrupt-20261204T100000Z",
+                "save.db.corrupt-20261204T100000Z-wal", "save.db.corrupt-20261205T100000Z", "save.db.corrupt-20261205T100000Z-wal"],
+            Directory.GetFiles(data, "save.db.corrupt-*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["save-20261203T100000Z.db.damaged", "save-20261204T100000Z.db.damaged", "save-20261205T100000Z.db.damaged"],
+            Directory.GetFiles(Path.Combine(data, "backups"), "*.damaged").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>Writes lines until the file holds the bytes; returns the last line's number.</summary>
+    private static int WriteLines(string path, long bytes, Func<int, string> line)
+    {
+        using var w = new StreamWriter(path);
+        long written = 0;
+        int i = 0;
+        for (; ; i++)
+        {
+            var text = line(i);
+            w.Write(text);
+            w.Write('\n');
+            written += text.Length + 1;
+            if (written >= bytes) return i;
+        }
+    }
 }

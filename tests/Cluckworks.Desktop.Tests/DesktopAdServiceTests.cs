@@ -40,6 +40,24 @@ public sealed class DesktopAdServiceTests : IDisposable
     }
 
     [Fact]
+    public void AnAnalyticsFileAtItsSizeRollsOverBeforeTheNextEventAndKeepsThreeOldOnes()
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "analytics.jsonl");
+        File.WriteAllText(path, new string('x', (int)RollingFile.DefaultMaxBytes - 100) + "\n");
+        for (int n = 1; n <= 3; n++) File.WriteAllText(path + "." + n, $"old {n}\n");
+        using var rt = NewRuntime(new MemoryStore(), _folder, new ManualWallClock());
+        var ads = new DesktopAdService(() => rt);
+        ads.LogEvent("minute:minute0001");
+        ads.LogEvent("minute:minute0002");
+        Assert.Equal(2, File.ReadAllLines(path).Length);
+        Assert.Equal(RollingFile.DefaultMaxBytes - 99, new FileInfo(path + ".1").Length);
+        Assert.Equal("old 1\n", File.ReadAllText(path + ".2"));
+        Assert.Equal("old 2\n", File.ReadAllText(path + ".3"));
+        Assert.False(File.Exists(path + ".4"));
+    }
+
+    [Fact]
     public void AnUnwritableDataFolderOnlyWarnsOnce()
     {
         var clock = new ManualWallClock();

@@ -365,6 +365,86 @@ public sealed class StaffAreaTests
         Assert.Empty(f.Errors);
     }
 
+    /// <summary>
+    /// Slow frames (a busy machine, a focus change) move a farmhand a long way at once, so that he may arrive before
+    /// the pad he arrives at reports him: he is served all the same, in both orders, and none stands for good.
+    /// </summary>
+    [Theory]
+    [InlineData(1f / 3f, 0)]      // a steady 3 frames a second
+    [InlineData(1f / 60f, 300)]   // 60 a second with one 0.33 s frame every 5 s
+    public void NineFarmhandsOnTheRealFarmEachCompleteARoundAtLeastEveryThirtySecondsWhateverTheFrames(float frame, int hitchEvery)
+    {
+        using var f = Boot(Save(nests: 9, hire: 9, hrSpeed: 20));
+        var ai = HRArea.aiList;
+        Assert.Equal(9, ai.Count);
+        var lastRound = new double[9];
+        var lastState = ai.Select(a => a.state).ToArray();
+        double longestGap = 0;
+        int rounds = 0;
+        double start = f.Runtime.Time.Time, end = start + 300;
+        for (int n = 1; f.Runtime.Time.Time < end; n++)
+        {
+            f.Host.RunFrame(hitchEvery > 0 && n % hitchEvery == 0 ? 0.33f : frame);
+            double now = f.Runtime.Time.Time - start;
+            for (int i = 0; i < 9; i++)
+            {
+                var s = ai[i].state;
+                // A round ends when the sale area has taken his last egg and he sets off to a nest again.
+                if (lastState[i] == HRAIState.WaitSale && s == HRAIState.ToNest)
+                {
+                    longestGap = Math.Max(longestGap, now - lastRound[i]);
+                    lastRound[i] = now;
+                    rounds++;
+                }
+                lastState[i] = s;
+            }
+        }
+        for (int i = 0; i < 9; i++) longestGap = Math.Max(longestGap, 300 - lastRound[i]);
+        Assert.True(longestGap <= 30, $"a farmhand went {longestGap:0.0} s without a round ({rounds} rounds in all; states {string.Join(", ", ai.Select(a => a.state))})");
+        Assert.Empty(f.Errors);
+    }
+
+    /// <summary>
+    /// A farmhand waiting at a nest with nothing loading him (the pad's report lost) asks again after a second: on
+    /// the pad he is served again; moved off it, he goes on to another nest instead of standing there for good.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFarmhandWaitingUnservedForASecondAsksAgain(bool onThePad)
+    {
+        using var f = Boot(Save(nests: 2, hire: 1));
+        var hand = HRArea.aiList[0];
+        Assert.True(f.Host.RunUntil(() => hand.state == HRAIState.WaitLoad && hand.areaCheckAction is not null, 30));
+        var nest = (NestView)hand.waitArea!;
+        hand.areaCheckAction = null;
+        if (!onThePad)
+        {
+            hand.navAgent!.Warp(nest.Transform.Position + new Vector3(6, 0, -6));
+            f.Host.Step(2); // the pad reports him gone: nothing is cleared that was not already
+        }
+        f.Host.RunSeconds(0.9);
+        Assert.Equal(HRAIState.WaitLoad, hand.state);
+        f.Host.RunSeconds(0.3);
+        if (onThePad)
+        {
+            Assert.Equal(HRAIState.WaitLoad, hand.state);
+            Assert.NotNull(hand.areaCheckAction);
+            int carried = hand.productList.Count;
+            f.Host.RunSeconds(3);
+            Assert.True(hand.productList.Count > carried || hand.state == HRAIState.ToSale, "served again, he loads");
+        }
+        else
+        {
+            Assert.Equal(HRAIState.ToNest, hand.state);
+            // Registered with the one nest he now walks to, never left behind on the one he gave up.
+            Assert.Single(WorldCtrl.Instance.curView!.nestViewList, n => n.workers.Contains(hand));
+            Assert.Same(hand.targetArea, WorldCtrl.Instance.curView!.nestViewList.Single(n => n.workers.Contains(hand)));
+            Assert.Contains(f.Lines, l => l.Contains("unserved"));
+        }
+        Assert.Empty(f.Errors);
+    }
+
     [Fact]
     public void TheReportListsTheFarmhandsOfTheCurrentWorld()
     {

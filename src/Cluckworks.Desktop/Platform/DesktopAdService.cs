@@ -72,6 +72,12 @@ public sealed class DesktopAdService : IAdService, IPlayedMinutes
         rt.Store.SetInt(PlayedMinutesKey, _minutes);
     }
 
+    // Room kept for one more event line (they are about a hundred bytes).
+    private const int LineBytes = 256;
+
+    /// <summary>The analytics file of a data folder: rolled over at 1 MB, three old ones kept.</summary>
+    public static RollingFile AnalyticsFile(string dataFolder) => new(Path.Combine(dataFolder, AnalyticsFileName));
+
     public void LogEvent(string eventName)
     {
         var rt = _runtime();
@@ -79,8 +85,15 @@ public sealed class DesktopAdService : IAdService, IPlayedMinutes
         try
         {
             Directory.CreateDirectory(rt.DataFolder);
-            var path = Path.Combine(rt.DataFolder, AnalyticsFileName);
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var file = AnalyticsFile(rt.DataFolder);
+            var stream = new FileStream(file.Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            if (file.WouldOverflow(stream.Length, LineBytes))
+            {
+                stream.Dispose();
+                file.Roll();
+                stream = new FileStream(file.Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            }
+            using var _ = stream;
             using (var json = new Utf8JsonWriter(stream, LineOptions))
             {
                 var now = rt.WallClock.UtcNow;

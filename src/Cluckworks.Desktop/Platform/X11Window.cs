@@ -105,7 +105,8 @@ public sealed unsafe class X11Window : IDisposable
         return kept;
     }
 
-    // A request on a window or drawable that no longer exists: what drawing into a destroyed window gives. It is
+    // A request on a window or drawable that no longer exists: what drawing into a destroyed window gives, on any of
+    // the program's connections. It is
     // set aside (the destroyed window's notice, read with the next events, ends the run); once the window is lost,
     // so is every error of the teardown. Any other error goes to the handler that was there before: Xlib's own
     // prints it and ends the process, as it always did.
@@ -116,11 +117,14 @@ public sealed unsafe class X11Window : IDisposable
         bool missing = code == BadWindow || code == BadDrawable
             || (_glxErrorBase > 0 && (code == _glxErrorBase + GlxBadDrawable || code == _glxErrorBase + GlxBadCurrentDrawable
                 || code == _glxErrorBase + GlxBadWindow));
-        if (display == _display && (Lost || missing))
+        // The visibility and wake-up connections (X11Visibility) ask about the same window, and, while they look for
+        // it at the start, about other programs' windows, which may close meanwhile: set aside there, never taken
+        // for the game's window being lost.
+        if ((display == _display && Lost) || missing)
         {
             if (_setAside++ == 0) _firstResource = *(ulong*)(e + ErrorResource);
             // Only the game's window is drawn on this connection: a drawable gone missing is that window.
-            Lost = true;
+            if (display == _display) Lost = true;
             return 0;
         }
         if (_previousHandler == IntPtr.Zero) return 0;

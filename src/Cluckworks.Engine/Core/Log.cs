@@ -87,23 +87,41 @@ public sealed class ConsoleLogSink : ILogSink
 /// <summary>
 /// Appends UTF-8 lines with a time stamp to a file in the data folder. A write that fails (a full disk, the file
 /// taken away) stops the file log for the rest of the run and is said once on the console; the game goes on.
+/// With a <see cref="RollingFile"/> the log rolls over at its size, so that it never grows without end.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    private static readonly UTF8Encoding Utf8 = new(false);
     private readonly string _path;
     private readonly TextWriter _problems;
+    private readonly RollingFile? _rolling;
     private StreamWriter? _writer;
+    private long _length;
 
     /// <summary>Opens the log; throws when the file cannot be opened (the caller logs to the console instead).</summary>
-    public FileLogSink(string path, TextWriter? problems = null)
+    public FileLogSink(string path, TextWriter? problems = null, RollingFile? rolling = null)
     {
         _path = path;
         _problems = problems ?? Console.Error;
+        _rolling = rolling;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+        if (rolling is not null)
         {
-            AutoFlush = true,
-        };
+            try { rolling.Tidy(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                try { _problems.WriteLine($"cluckworks: the old log files beside {_path} cannot be tidied ({e.Message})"); }
+                catch (IOException) { }
+            }
+        }
+        Open();
+    }
+
+    private void Open()
+    {
+        var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _length = stream.Length;
+        _writer = new StreamWriter(stream, Utf8) { AutoFlush = true };
     }
 
     public bool Broken => _writer is null;
@@ -114,7 +132,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
         string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
         try
         {
-            _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}");
+            string line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}";
+            if (_rolling is not null)
+            {
+                long bytes = Utf8.GetByteCount(line) + Environment.NewLine.Length;
+                if (_rolling.WouldOverflow(_length, bytes))
+                {
+                    Close();
+                    _rolling.Roll();
+                    Open();
+                }
+                _length += bytes;
+            }
+            _writer!.WriteLine(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {

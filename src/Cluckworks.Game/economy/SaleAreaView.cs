@@ -147,7 +147,7 @@ public sealed class SaleAreaView : BaseAreaView
             _areaCheckAI ??= AreaCheckAI;
             if (type == AreaTriggerType.In)
             {
-                if (ReferenceEquals(carrier.targetArea, this)) carrier.AreaCheck(_areaCheckAI, UnloadInterval(carrier.productList.Count));
+                if (carrier.Expects(this)) carrier.AreaCheck(_areaCheckAI, UnloadInterval(carrier.productList.Count));
             }
             else
             {
@@ -155,6 +155,13 @@ public sealed class SaleAreaView : BaseAreaView
                 CountGain(carrier, false);
             }
         }
+    }
+
+    public override bool ServeWorker(BaseMoveProxy worker)
+    {
+        if (triggerVolume is not { } volume || !volume.IsTouching(worker.GameObject)) return false;
+        worker.AreaCheck(_areaCheckAI ??= AreaCheckAI, UnloadInterval(worker.productList.Count));
+        return true;
     }
 
     /// <summary>The farmer's unloading tick.</summary>

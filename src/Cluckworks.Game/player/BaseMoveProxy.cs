@@ -46,6 +46,9 @@ public class BaseMoveProxy : Component
     /// <summary>The nest or sale area a worker walks to; areas serve a worker only when they are its target. None for the farmer.</summary>
     public BaseAreaView? targetArea;
 
+    /// <summary>Whether a worker's nest or sale area is to serve this carrier when he enters it: it is his target.</summary>
+    public virtual bool Expects(BaseAreaView area) => ReferenceEquals(targetArea, area);
+
     /// <summary>Value of eggs picked up beyond the stack's room (the giant farmer), paid with the stack at the sale area.</summary>
     public readonly SaleGainData extraGain = new();
 

@@ -310,7 +310,7 @@ public sealed class NestView : BaseAreaView, IFarmhandNest
             _collectCheckAI ??= CollectCheckAI;
             if (type == AreaTriggerType.In)
             {
-                if (ReferenceEquals(carrier.targetArea, this)) carrier.AreaCheck(_collectCheckAI, 0.1f);
+                if (carrier.Expects(this)) carrier.AreaCheck(_collectCheckAI, 0.1f);
             }
             else
             {
@@ -319,6 +319,13 @@ public sealed class NestView : BaseAreaView, IFarmhandNest
                 workers.Remove(carrier);
             }
         }
+    }
+
+    public override bool ServeWorker(BaseMoveProxy worker)
+    {
+        if (collectArea?.triggerVolume is not { } volume || !volume.IsTouching(worker.GameObject)) return false;
+        worker.AreaCheck(_collectCheckAI ??= CollectCheckAI, 0.1f);
+        return true;
     }
 
     private void CollectCheck()

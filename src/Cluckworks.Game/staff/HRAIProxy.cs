@@ -18,7 +18,10 @@ public sealed class HRAIProxy : BaseMoveProxy
     public const float ArriveDistance = 0.5f;
     public const float StopSpeed = 0.75f;
 
-    /// <summary>Seconds a farmhand that has stopped short of its goal waits before it walks there again.</summary>
+    /// <summary>
+    /// Seconds a farmhand that has stopped short of its goal waits before it walks there again, and that one who
+    /// waits at a nest or the sale area with nothing loading him waits before he asks again.
+    /// </summary>
     public const float RetryTime = 1f;
 
     public NavAgent? navAgent;
@@ -32,6 +35,12 @@ public sealed class HRAIProxy : BaseMoveProxy
     public float idleTime = 2f;
 
     public Vector3 targetPos;
+
+    /// <summary>
+    /// The nest or sale area he has arrived at and waits at. A slow frame can bring him there before its pad has
+    /// reported him; the pad still serves him when it does.
+    /// </summary>
+    public BaseAreaView? waitArea;
     public HRAreaView? hrArea;
     public HRInfo? hrInfo;
 
@@ -47,6 +56,7 @@ public sealed class HRAIProxy : BaseMoveProxy
 
     private bool _baseSpeedRead;
     private float _stalled;
+    private float _unserved;
 
     public override void Init()
     {
@@ -70,6 +80,8 @@ public sealed class HRAIProxy : BaseMoveProxy
         speedMul = 1;
         curTime = 0;
         _stalled = 0;
+        _unserved = 0;
+        waitArea = null;
         areaCheckAction = null;
         areaTimeCheck.SetAction(null);
         EnterState(HRAIState.ToNest);
@@ -108,16 +120,19 @@ public sealed class HRAIProxy : BaseMoveProxy
     {
         state = next;
         _stalled = 0;
+        _unserved = 0;
         switch (next)
         {
             case HRAIState.Idle:
             case HRAIState.WaitLoad:
             case HRAIState.WaitSale:
+                waitArea = next == HRAIState.Idle ? null : targetArea;
                 targetArea = null;
                 if (navAgent is not null) navAgent.IsStopped = true;
                 m_anim?.SetBool("Idle", true);
                 break;
             default:
+                waitArea = null;
                 if (navAgent is not null) navAgent.IsStopped = false;
                 m_anim?.SetBool("Idle", false);
                 SetTarget();
@@ -196,6 +211,22 @@ public sealed class HRAIProxy : BaseMoveProxy
             ChangeState(productList.Count > 0 ? HRAIState.ToSale : HRAIState.ToNest);
     }
 
+    public override bool Expects(BaseAreaView area) =>
+        base.Expects(area) || (state is HRAIState.WaitLoad or HRAIState.WaitSale && ReferenceEquals(waitArea, area));
+
+    /// <summary>
+    /// Waiting with nothing loading him: the area he waits at serves him if he stands on its pad; otherwise he
+    /// chooses again (another nest, or the sale area anew).
+    /// </summary>
+    private void AskAgain()
+    {
+        if (waitArea is { } area && area.ServeWorker(this)) return;
+        if (waitArea is NestView nest) nest.workers.Remove(this);
+        var next = state == HRAIState.WaitSale && productList.Count > 0 ? HRAIState.ToSale : HRAIState.ToNest;
+        Runtime.Log.Info($"farmhand {hireIndex + 1} waited {RetryTime:0} s unserved at {waitArea?.GameObject.Name ?? "nothing"}; going on to {(next == HRAIState.ToSale ? "the sale area" : "a nest")}");
+        EnterState(next);
+    }
+
     public override void AddProduct(ProductView product)
     {
         base.AddProduct(product);
@@ -237,6 +268,17 @@ public sealed class HRAIProxy : BaseMoveProxy
                 CheckDis(HRAIState.WaitSale);
                 break;
             default:
+                if (areaCheckAction is null)
+                {
+                    _unserved += Runtime.Time.DeltaTime;
+                    if (_unserved > RetryTime)
+                    {
+                        _unserved = 0;
+                        AskAgain();
+                        return;
+                    }
+                }
+                else _unserved = 0;
                 areaTimeCheck.m_Update(1);
                 break;
         }

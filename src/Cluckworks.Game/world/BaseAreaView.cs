@@ -75,6 +75,12 @@ public class BaseAreaView : Component
 
     public virtual void Recycle() => curPlayer = null;
 
+    /// <summary>
+    /// A worker waiting here with no action asks to be served: an area that serves workers loads its action when he
+    /// stands in its volume and says whether it did. Here: no.
+    /// </summary>
+    public virtual bool ServeWorker(BaseMoveProxy worker) => false;
+
     /// <summary>The area's payment check; empty here.</summary>
     public virtual void AreaCheck() { }
 

@@ -114,6 +114,7 @@ public sealed class RunningProgram : IDisposable
 
     public string Output { get { lock (_lines) return string.Join('\n', _lines); } }
     public bool HasExited => _p.HasExited;
+    public int Id => _p.Id;
 
     /// <summary>Sends a signal (15 SIGTERM, 1 SIGHUP, 2 SIGINT, 9 SIGKILL) to the program.</summary>
     public void Signal(int signal) => Assert.Equal(0, kill(_p.Id, signal));
@@ -123,14 +124,22 @@ public sealed class RunningProgram : IDisposable
     public string Errors { get { lock (_err) return _err.ToString(); } }
 
     /// <summary>The first output line that starts with the text, waiting for it; null if the program ends first or time runs out.</summary>
-    public string? WaitForLine(string contains, TimeSpan timeout)
+    public string? WaitForLine(string contains, TimeSpan timeout) => WaitForLine(contains, timeout, 0, out _);
+
+    /// <summary>As <see cref="WaitForLine(string, TimeSpan)"/>, from the line numbered <paramref name="from"/> on; <paramref name="at"/> is its number.</summary>
+    public string? WaitForLine(string contains, TimeSpan timeout, int from, out int at)
     {
+        at = -1;
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < timeout)
         {
             lock (_lines)
-                foreach (var l in _lines)
-                    if (l.Contains(contains, StringComparison.Ordinal)) return l;
+                for (int i = from; i < _lines.Count; i++)
+                    if (_lines[i].Contains(contains, StringComparison.Ordinal))
+                    {
+                        at = i;
+                        return _lines[i];
+                    }
             if (_p.HasExited) return null;
             Thread.Sleep(20);
         }

@@ -121,7 +121,28 @@ public sealed class XTest : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>The game window of a running program (0 while it has none).</summary>
+    public ulong WindowOf(int processId) => X11Visibility.FindWindow(_display, processId);
+
+    /// <summary>Gives the keyboard focus to a window, as clicking it would.</summary>
+    public void Focus(ulong window)
+    {
+        XSetInputFocus(_display, (IntPtr)(long)window, 2 /* RevertToParent */, 0);
+        XFlush(_display);
+    }
+
+    /// <summary>Takes the window off the screen (as a window manager does when it minimises one) or puts it back.</summary>
+    public void Map(ulong window, bool mapped)
+    {
+        if (mapped) XMapWindow(_display, window);
+        else XUnmapWindow(_display, window);
+        XFlush(_display);
+    }
+
     public void Dispose() => XCloseDisplay(_display);
+
+    [DllImport("libX11.so.6")] private static extern int XMapWindow(IntPtr display, ulong window);
+    [DllImport("libX11.so.6")] private static extern int XUnmapWindow(IntPtr display, ulong window);
 
     [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, ulong time);
 
