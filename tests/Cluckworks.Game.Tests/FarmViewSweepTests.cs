@@ -8,7 +8,8 @@ namespace Cluckworks.Game.Tests;
 /// cards through the camera) at eight window sizes, on a farm in the middle of the game and on the last farm late
 /// in it, with the farmer standing on every pad in turn: no card of the farm over its own pads, no opaque card or
 /// pick-up under the play screen's counters and buttons, no two cards of different things over each other, and
-/// every text at least 12 pixels high.
+/// every text at least 12 pixels high, every card drawn wholly inside the window, and a nest's FULL tag beside
+/// its card.
 /// </summary>
 public sealed class FarmViewSweepTests
 {
@@ -245,6 +246,10 @@ public sealed class FarmViewSweepTests
             foreach (var card in cards)
             {
                 bool opaque = Opaque(card);
+                // Wholly inside the window: a card cut by the window's edge cannot be read (one that cannot lie
+                // inside is not drawn at all; a pick-up's bare icon may be cut).
+                if (card.SmallestText < float.MaxValue && (card.Rect.X0 < -0.5f || card.Rect.Y0 < -0.5f || card.Rect.X1 > w + 0.5f || card.Rect.Y1 > h + 0.5f))
+                    faults.Add($"{at}: {card.Owner}'s card ({card.Canvas.Transform.PathFromRoot()}) {card.Rect} reaches past the window's edge");
                 // Readable: a card that shows at all shows its texts at 12 px or more.
                 if (card.SmallestText < MinTextPx)
                     faults.Add($"{at}: {card.Owner}'s card ({card.Canvas.Transform.PathFromRoot()}) shows {card.SmallestWhat} {card.SmallestText:0.0} px high");
@@ -268,6 +273,12 @@ public sealed class FarmViewSweepTests
                         if (card.Rect.Overlaps(b, 1f)) faults.Add($"{at}: {card.Owner}'s card {card.Rect} under the play screen's {b}");
                     }
             }
+            // A nest's FULL tag stands beside its card, wherever the card has grown or slid to, not over it.
+            foreach (var nest in view.nestViewList)
+                if (cards.FirstOrDefault(c => c.Canvas.Transform == nest.fullMarker) is { } tag
+                    && cards.FirstOrDefault(c => c.Canvas.Transform == nest.Transform.Find("Canvas")) is { } nestCard
+                    && tag.Rect.Overlaps(nestCard.Rect, 0.5f))
+                    faults.Add($"{at}: {tag.Owner}'s FULL tag {tag.Rect} over its card {nestCard.Rect}");
             // No two cards of different things over each other (one faded, giving way to the play screen or the
             // farmer, lies behind the other).
             for (int i = 0; i < cards.Count; i++)

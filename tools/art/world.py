@@ -89,7 +89,7 @@ CARD_UNIT = 0.0165
 NEST_CANVAS_SIZE = (300, 110)  # holds the card and the lock panel, so that keeping it on screen keeps both
 LOCK_SHIFT = -5                # the lock panel stands where the card will: over the empty plot, clear of the pad
 LOCK_RISE = 9                  # its bottom edge level with the card's: it is taller
-FULL_SIGN = (-0.11, 2.78, -0.25)  # nest-local: the FULL sign, right of the card
+FULL_SIGN = (0.65, 2.78, -0.25)  # nest-local: the FULL sign, just right of the card's right end (-0.375)
 
 
 # ---- small builders ----------------------------------------------------------------------------------------

@@ -37,11 +37,17 @@ public sealed class UiCanvas : Component
 
     /// <summary>
     /// World canvases: slide within their plane so that they stay inside the window (a panel over something near
-    /// the window's edge stays readable) while their centre is in it; one whose centre goes off the window follows
-    /// it off smoothly, and one bigger than the window stays put. They slide sideways and up, never down: at the top
+    /// the window's edge stays readable) while their centre is out of it by less than half their size; beyond that
+    /// one stays where it stands and goes off with its thing, and one bigger than the window stays put. They slide sideways and up, never down: at the top
     /// edge a panel would come down over what it stands above. Drawing and pointer hits use the slid place.
     /// </summary>
     public bool KeepOnScreen { get; set; }
+
+    /// <summary>
+    /// World canvases: a sign that stands beside another card (a tag beside its card) grows and slides as that card
+    /// does, so the two keep their places side by side; null = placed on its own.
+    /// </summary>
+    public UiCanvas? SlidesWith { get; set; }
 
     /// <summary>World canvases kept on screen: the margin to the window's edges, in screen-canvas units.</summary>
     public float ScreenMargin { get; set; } = 8f;
@@ -56,7 +62,8 @@ public sealed class UiCanvas : Component
     /// <summary>
     /// World canvases: a card of the farm that gives way, drawn faint (<see cref="UiSystem.GiveWayAlpha"/>) while it
     /// lies over a screen widget kept clear or over a thing kept in view (<see cref="UiSystem.KeepClear"/>,
-    /// <see cref="UiSystem.KeepInView"/>).
+    /// <see cref="UiSystem.KeepInView"/>); not drawn at all while what it draws does not lie wholly inside the window
+    /// (a card cut by the window's edge cannot be read).
     /// </summary>
     public bool GivesWay { get; set; }
 

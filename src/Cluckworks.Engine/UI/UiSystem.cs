@@ -68,7 +68,9 @@ public sealed class UiSystem
     private readonly List<UiRect> _keepChildrenClear = new();
     private readonly List<InView> _inView = new();
     private readonly List<MeshRenderer> _marks = new();
+    private readonly List<Transform?> _markOwners = new();
     private UiRectF[] _markRects = new UiRectF[32];
+    private Transform?[] _markOwnerOf = new Transform?[32];
     private int _markCount;
     private readonly UiDrawList _drawList = new();
     private readonly UiPointerEventData _data = new();
@@ -201,7 +203,28 @@ public sealed class UiSystem
 
     private void PlaceWorldCanvas(UiCanvas c, IUiCamera? cam, out Vector3 origin, out Vector3 ax, out Vector3 ay, out bool slid)
     {
-        slid = false;
+        var lead = c.SlidesWith;
+        if (lead is null || lead == c || !lead.IsWorld || cam is null)
+        {
+            PlaceOwn(c, cam, out origin, out ax, out ay, out slid);
+            return;
+        }
+        // Beside its card: the card's growth (about the middle of its bottom edge) and slide, applied to this sign too.
+        Unplaced(c, cam, out origin, out ax, out ay);
+        Unplaced(lead, cam, out var l0, out _, out var lay0);
+        PlaceOwn(lead, cam, out var l1, out var lax1, out _, out slid);
+        Unplaced(lead, cam, out _, out var lax0, out _);
+        float k = lax0.LengthSquared() > 1e-20f ? MathF.Sqrt(lax1.LengthSquared() / lax0.LengthSquared()) : 1f;
+        var bottom = l0 - lay0 * (MathF.Max(lead.Size.Y, 0f) * 0.5f);
+        var shift = l1 - (bottom + (l0 - bottom) * k);
+        origin = bottom + (origin - bottom) * k + shift;
+        ax *= k;
+        ay *= k;
+        if (c.MinPixelsPerUnit > 0f) GrowToReadable(c, cam, ref origin, ref ax, ref ay);
+    }
+
+    private static void Unplaced(UiCanvas c, IUiCamera? cam, out Vector3 origin, out Vector3 ax, out Vector3 ay)
+    {
         var t = c.Transform;
         origin = t.Position;
         var rot = c.Billboard && cam is not null ? cam.Transform.Rotation : t.Rotation;
@@ -209,6 +232,12 @@ public sealed class UiSystem
         float unit = c.UnitSize;
         ax = Vector3.Transform(Vector3.UnitX, rot) * (unit * s.X);
         ay = Vector3.Transform(Vector3.UnitY, rot) * (unit * s.Y);
+    }
+
+    private void PlaceOwn(UiCanvas c, IUiCamera? cam, out Vector3 origin, out Vector3 ax, out Vector3 ay, out bool slid)
+    {
+        slid = false;
+        Unplaced(c, cam, out origin, out ax, out ay);
         var anchor = origin;
         if (c.MinPixelsPerUnit > 0f && cam is not null) GrowToReadable(c, cam, ref origin, ref ax, ref ay);
         if (c.KeepOnScreen && cam is not null) slid = KeepOnScreen(c, cam, ref origin, ax, ay, anchor);
@@ -276,22 +305,76 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// A mark on the ground that a card kept on screen must not slide onto (a pad): its slide stops short of it.
-    /// Cards where their objects put them are laid out not to cover their marks.
+    /// A mark on the ground that a card kept on screen should not slide onto (a pad). A card slid in from the
+    /// window's edge goes up past the marks in its way, or else slides over another thing's marks but never onto
+    /// its own (those of the <paramref name="owner"/> it stands under; no owner: every card's own); where it cannot,
+    /// it stops short. Cards where their objects put them are laid out not to cover their marks.
     /// </summary>
-    public void KeepUncovered(MeshRenderer mark)
+    public void KeepUncovered(MeshRenderer mark, Transform? owner = null)
     {
-        if (!_marks.Contains(mark)) _marks.Add(mark);
+        int i = _marks.IndexOf(mark);
+        if (i >= 0) _markOwners[i] = owner;
+        else
+        {
+            _marks.Add(mark);
+            _markOwners.Add(owner);
+        }
     }
 
-    public void StopKeepingUncovered(MeshRenderer mark) => _marks.Remove(mark);
+    public void StopKeepingUncovered(MeshRenderer mark)
+    {
+        int i = _marks.IndexOf(mark);
+        if (i < 0) return;
+        _marks.RemoveAt(i);
+        _markOwners.RemoveAt(i);
+    }
+
+    // Whether mark k counts for a card: every mark, or only the card's own (no owner, or an owner it stands under).
+    private bool Counts(int k, Transform card, bool ownOnly)
+    {
+        if (!ownOnly || _markOwnerOf[k] is not { } owner) return true;
+        for (var p = card; p is not null; p = p.Parent)
+            if (p == owner) return true;
+        return false;
+    }
 
     // Whether sliding the rectangle by t of (dx, dy) brings it over a mark it was not over before.
-    private bool SlidOntoMark(in UiRectF from, float dx, float dy, float t)
+    private bool SlidOntoMark(in UiRectF from, float dx, float dy, float t, Transform card, bool ownOnly)
     {
         var to = new UiRectF(from.X + dx * t, from.Y + dy * t, from.Width, from.Height);
         for (int k = 0; k < _markCount; k++)
-            if (Overlap(to, _markRects[k]) && !Overlap(from, _markRects[k])) return true;
+            if (Overlap(to, _markRects[k]) && !Overlap(from, _markRects[k]) && Counts(k, card, ownOnly)) return true;
+        return false;
+    }
+
+    private bool OverOwnMark(in UiRectF r, Transform card)
+    {
+        for (int k = 0; k < _markCount; k++)
+            if (Overlap(r, _markRects[k]) && Counts(k, card, true)) return true;
+        return false;
+    }
+
+    // Raises a slide by (dx, dy) until the rectangle's bottom clears every mark it would newly cover, keeping its top
+    // at least top pixels inside the window and rising no more than rise; false (dy unchanged) when no such place is
+    // found.
+    private bool UpPastMarks(in UiRectF from, float dx, ref float dy, float top, float rise, Transform card, bool ownOnly)
+    {
+        float up = dy;
+        for (int pass = 0; pass < 6; pass++)
+        {
+            var to = new UiRectF(from.X + dx, from.Y + up, from.Width, from.Height);
+            float need = 0f;
+            for (int k = 0; k < _markCount; k++)
+                if (Overlap(to, _markRects[k]) && !Overlap(from, _markRects[k]) && Counts(k, card, ownOnly))
+                    need = MathF.Max(need, to.Y + to.Height - _markRects[k].Y);
+            if (need <= 0f)
+            {
+                dy = up;
+                return true;
+            }
+            up -= need + 1f;
+            if (from.Y + up < top || dy - up > rise) return false;
+        }
         return false;
     }
 
@@ -314,7 +397,12 @@ public sealed class UiSystem
                 minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
             }
             if (!seen) continue;
-            if (_markCount == _markRects.Length) Array.Resize(ref _markRects, _markRects.Length * 2);
+            if (_markCount == _markRects.Length)
+            {
+                Array.Resize(ref _markRects, _markRects.Length * 2);
+                Array.Resize(ref _markOwnerOf, _markRects.Length);
+            }
+            _markOwnerOf[_markCount] = _markOwners[i];
             _markRects[_markCount++] = new UiRectF(minX, minY, maxX - minX, maxY - minY);
         }
     }
@@ -407,6 +495,10 @@ public sealed class UiSystem
         return new UiRectF(x0, y0, x1 - x0, y1 - y0);
     }
 
+    // Within the window, give or take half a pixel.
+    private static bool Inside(in UiRectF r, Vector2 screen) =>
+        r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= screen.X + 0.5f && r.Y + r.Height <= screen.Y + 0.5f;
+
     private static bool Overlap(in UiRectF a, in UiRectF b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
@@ -461,18 +553,22 @@ public sealed class UiSystem
         // Sideways and up only: a card pulled down from the top edge would come down over what it stands above.
         float dy = MathF.Min(Shift(minY, maxY, pa.Y, margin, screen.Y - margin), 0f);
         if (dx == 0f && dy == 0f) return false;
-        // A card of the farm stops short of a pad it would slide onto (it stays partly out rather than cover it).
+        // A card of the farm slid onto a pad goes up past it (a rise of up to its own height); else it may cover
+        // another thing's pads but goes up past its own, however far; else it stops short of them (and, cut by the
+        // window's edge, is not drawn).
         if (c.GivesWay && _markCount > 0)
         {
             var from = new UiRectF(minX, minY, maxX - minX, maxY - minY);
+            var card = c.Transform;
             float t = 1f;
-            if (SlidOntoMark(from, dx, dy, 1f))
+            if (SlidOntoMark(from, dx, dy, 1f, card, false) && !UpPastMarks(from, dx, ref dy, margin, from.Height, card, false)
+                && SlidOntoMark(from, dx, dy, 1f, card, true) && !UpPastMarks(from, dx, ref dy, margin, float.MaxValue, card, true))
             {
                 float lo = 0f, hi = 1f;
                 for (int k = 0; k < 8; k++)
                 {
                     float mid = (lo + hi) * 0.5f;
-                    if (SlidOntoMark(from, dx, dy, mid)) hi = mid; else lo = mid;
+                    if (SlidOntoMark(from, dx, dy, mid, card, true)) hi = mid; else lo = mid;
                 }
                 t = lo;
             }
@@ -491,9 +587,9 @@ public sealed class UiSystem
 
     /// <summary>
     /// How far to slide [min, max] (centred on <paramref name="centre"/>) into [lo, hi]: all the way while its centre
-    /// is inside, less and less as the centre goes out, nothing once it is out by half the size, so the canvas follows
-    /// what it stands for off the window instead of piling up at the edge; nothing for one bigger than the window
-    /// (a panel just in front of the camera).
+    /// is out by less than half the size (while some of it would be in the window where it stands), nothing beyond,
+    /// so the canvas goes off with what it stands for instead of piling up at the edge; nothing for one bigger than
+    /// the window (a panel just in front of the camera).
     /// </summary>
     private static float Shift(float min, float max, float centre, float lo, float hi)
     {
@@ -501,7 +597,7 @@ public sealed class UiSystem
         if (max - min > hi - lo || half <= 0f) return 0f;
         float need = min < lo ? lo - min : max > hi ? hi - max : 0f;
         float outside = centre < lo ? lo - centre : centre > hi ? centre - hi : 0f;
-        return need * Math.Clamp(1f - outside / half, 0f, 1f);
+        return outside < half ? need : 0f;
     }
 
     private static bool RayToCanvas(Ray ray, Vector3 origin, Vector3 ax, Vector3 ay, out Vector2 units)
@@ -616,11 +712,21 @@ public sealed class UiSystem
     /// </summary>
     private void GiveWay()
     {
+        var screen = ScreenSize;
         for (int i = 0; i < _entryCount; i++)
         {
             ref var e = ref _entries[i];
-            e.OnScreen = e.Canvas.IsWorld && e.Canvas.GivesWay && e.Camera is not null && DrawnBounds(e, out e.ScreenRect);
+            bool texts = false;
+            e.OnScreen = e.Canvas.IsWorld && e.Canvas.GivesWay && e.Camera is not null && DrawnBounds(e, out e.ScreenRect, out texts);
             if (!e.OnScreen) continue;
+            // A card the window's edge would cut is not drawn: its texts could not be read (a bare icon may be cut);
+            // nor a sign that slid with its card onto its own pad.
+            if (texts && !Inside(e.ScreenRect, screen) || e.Slid && e.Canvas.SlidesWith is not null && OverOwnMark(e.ScreenRect, e.Canvas.Transform))
+            {
+                e.Alpha = 0f;
+                e.OnScreen = false;
+                continue;
+            }
             for (int k = 0; k < _avoidCount; k++)
                 if (Overlap(e.ScreenRect, _avoid[k]))
                 {
@@ -653,15 +759,17 @@ public sealed class UiSystem
     }
 
     /// <summary>The window-pixel bounds of what a world canvas draws (its shown images and texts), as placed now.</summary>
-    private bool DrawnBounds(in Entry e, out UiRectF rect)
+    private bool DrawnBounds(in Entry e, out UiRectF rect, out bool texts)
     {
         rect = default;
+        texts = false;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         for (int i = e.NodeStart; i < e.NodeStart + e.NodeCount; i++)
         {
             ref var n = ref _nodes[i];
             if (n.Alpha <= 0f || (n.Image is null && n.Text is null)) continue;
+            texts |= n.Text is not null;
             for (int k = 0; k < 4; k++)
             {
                 var c = Vector2.Transform(n.Min + new Vector2((k & 1) == 0 ? 0f : n.Size.X, (k & 2) == 0 ? 0f : n.Size.Y), n.ToCanvas);

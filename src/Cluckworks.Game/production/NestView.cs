@@ -84,6 +84,9 @@ public sealed class NestView : BaseAreaView, IFarmhandNest
             fullMarker = t.Find("Root/ProductPlatform/upper");
             Util.SetExpandActive(model, false);
             nestUI = new NestUI(this, t.Find("Canvas")?.GameObject);
+            // The FULL tag stands beside the nest's card wherever the card grows or slides to.
+            if (fullMarker?.GameObject.GetComponent<UiCanvas>() is { } tag && t.Find("Canvas")?.GameObject.GetComponent<UiCanvas>() is { } card)
+                tag.SlidesWith = card;
             CountGrid();
             collectArea = Util.GetChildControl<AreaTriggerProxy>(t, "Root/CollectArea");
             collectArea?.Init(CollectEvent);

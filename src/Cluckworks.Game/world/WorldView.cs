@@ -33,7 +33,15 @@ public sealed class WorldView : Component
         preWorld?.Init(worldID - 1);
         GameObject.SetActive(true);
         if (pads.Count == 0) FindPads();
-        for (int i = 0; i < pads.Count; i++) Runtime.Ui.KeepUncovered(pads[i]);
+        for (int i = 0; i < pads.Count; i++) Runtime.Ui.KeepUncovered(pads[i], OwnerOf(pads[i].Transform));
+    }
+
+    /// <summary>What a pad belongs to (its nest, area or gate): the ancestor standing in the farm, among the nests or among the gates.</summary>
+    private Transform OwnerOf(Transform pad)
+    {
+        var p = pad;
+        while (p.Parent is { } up && up != Transform && up.GameObject.Name is not ("Nests" or "NewScene")) p = up;
+        return p;
     }
 
     /// <summary>The drawn pads (the white rim round each pad's fill), which a card slid in from the window's edge gives way to.</summary>

@@ -6,7 +6,8 @@ namespace Cluckworks.Engine.Tests.UI;
 /// <summary>
 /// The farm's cards over the world: one seen too small grows about its bottom edge; one that gives way fades to a
 /// third over a screen widget kept clear, over a thing kept in view and over a nearer card, and comes back when
-/// nothing is under it.
+/// nothing is under it; one the window's edge would cut is not drawn, and one slid in from the edge rises past the
+/// pads in its way, covers another thing's pad rather than hide, never its own.
 /// </summary>
 public class UiCardLayerTests
 {
@@ -99,5 +100,87 @@ public class UiCardLayerTests
         near.Transform.Position = new Vector3(0.5f, 0.5f, 6.5f);
         Assert.Equal(1f, Drawn(f, card));
         Assert.Equal(1f, Drawn(f, near));
+    }
+    /// <summary>A pad on the ground seen as the window-pixel rectangle (x0, y0)..(x1, y1) through the fake camera.</summary>
+    private static MeshRenderer Pad(UiFixture f, float x0, float y0, float x1, float y1)
+    {
+        var go = f.Rt.Scene.CreateObject("pad");
+        float k = UiFakeCamera.PixelsPerUnit;
+        go.Transform.Position = new Vector3(((x0 + x1) / 2 - 375) / k, (667 - (y0 + y1) / 2) / k, 8);
+        go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); // its top faces the camera
+        var mesh = go.AddComponent<MeshRenderer>();
+        mesh.Size = new Vector3((x1 - x0) / k, 0.01f, (y1 - y0) / k);
+        return mesh;
+    }
+
+    [Fact]
+    public void ACardCutByTheWindowsEdgeIsNotDrawnAndOneSlidInRisesPastThePadsInItsWayButNeverOntoItsOwn()
+    {
+        var (f, cam) = Scene();
+        // 200 x 100 px, its left end 45 px past the window's left edge; a text on it.
+        var card = Card(f, cam, "card", new Vector3(-3.2f, 0, 0));
+        f.Rect("text", card, new Vector2(100, 30)).GameObject.AddComponent<UiText>().Text = "Lv22";
+        Assert.Equal(-1f, Drawn(f, card)); // cut: not drawn at all
+        Assert.Equal(0f, card.LaidOutAlpha);
+
+        card.KeepOnScreen = true; // slid in: whole, at full strength
+        Assert.Equal(1f, Drawn(f, card));
+        Rect(f, card, out var x0, out var y0, out var x1, out var y1);
+        Assert.Equal((8f, 617f, 208f, 717f), (x0, y0, x1, y1));
+
+        // A pad of another thing where it would slide to: it rises past it.
+        var pad = Pad(f, 180, 690, 230, 720);
+        f.Ui.KeepUncovered(pad, f.Rt.Scene.CreateObject("another nest").Transform);
+        Rect(f, card, out x0, out _, out _, out y1);
+        Assert.Equal(8f, x0, 0.5f);
+        Assert.True(y1 <= 690f && y1 > 680f, $"bottom at {y1}");
+        Assert.Equal(1f, Drawn(f, card));
+
+        // A tall one, past which it would rise more than its own height: it covers it rather than hide.
+        f.Ui.StopKeepingUncovered(pad);
+        pad = Pad(f, 180, 560, 230, 720);
+        f.Ui.KeepUncovered(pad, f.Rt.Scene.CreateObject("another nest").Transform);
+        Rect(f, card, out x0, out y0, out _, out _);
+        Assert.Equal((8f, 617f), (x0, y0));
+        Assert.Equal(1f, Drawn(f, card));
+
+        // Its own: it rises past it however far ...
+        f.Ui.KeepUncovered(pad, card.Transform);
+        Rect(f, card, out x0, out _, out _, out y1);
+        Assert.Equal(8f, x0, 0.5f);
+        Assert.True(y1 <= 560f && y1 > 550f, $"bottom at {y1}");
+        Assert.Equal(1f, Drawn(f, card));
+
+        // ... and where it cannot (its pad reaching the window's top) it stops short of it, and being cut, is not drawn.
+        f.Ui.StopKeepingUncovered(pad);
+        f.Ui.KeepUncovered(Pad(f, 180, 0, 230, 720), card.Transform);
+        Rect(f, card, out x0, out _, out x1, out _);
+        Assert.True(x0 < 0 && x1 <= 180.5f, $"spans {x0}..{x1}");
+        Assert.Equal(-1f, Drawn(f, card));
+    }
+
+    [Fact]
+    public void ASignBesideACardGrowsAndSlidesWithIt()
+    {
+        var (f, cam) = Scene();
+        var card = Card(f, cam, "card", new Vector3(-3.2f, 0, 0), unit: 0.005f); // 100 x 50 px, grows to 200 x 100
+        card.MinPixelsPerUnit = 1f;
+        card.KeepOnScreen = true;
+        var tag = Card(f, cam, "tag", new Vector3(-2.35f, 0.125f, 0), unit: 0.0025f); // 50 x 25 px, 10 px right of it, top to top
+        tag.SlidesWith = card;
+        Assert.True(f.Ui.GetWorldCanvasScreenRect(card, out var c));
+        Assert.True(f.Ui.GetWorldCanvasScreenRect(tag, out var t));
+        Assert.Equal(8f, c.X, 0.5f);
+        Assert.Equal(200f, c.Width, 0.5f);
+        Assert.Equal(100f, t.Width, 0.5f); // grown as much as the card
+        Assert.Equal(c.X + c.Width + 20f, t.X, 0.5f); // beside it, the gap grown with it
+        Assert.Equal(c.Y, t.Y, 0.5f); // top to top, as they stood
+    }
+
+    private static void Rect(UiFixture f, UiCanvas card, out float x0, out float y0, out float x1, out float y1)
+    {
+        f.Ui.BuildDrawList(); // a layout finds the pads
+        Assert.True(f.Ui.GetWorldCanvasScreenRect(card, out var r));
+        x0 = MathF.Round(r.X, 1); y0 = MathF.Round(r.Y, 1); x1 = MathF.Round(r.X + r.Width, 1); y1 = MathF.Round(r.Y + r.Height, 1);
     }
 }

@@ -365,7 +365,8 @@ public class UiPointerTests
         float top = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
         Assert.Equal(1334 - 1300 - 50, top, 0.5f);
 
-        // With its centre off the window it slides less and less: it leaves with what it stands for.
+        // With its centre off the window by less than half its width it stays wholly inside; beyond, it stands
+        // where its thing is and leaves with it (it never piles up at the edge).
         f.Rt.Input.ScreenSize = new Vector2(750, 1334);
         float LeftAt(float x)
         {
@@ -375,14 +376,15 @@ public class UiPointerTests
             return MathF.Min(MathF.Min(k[0].X, k[1].X), MathF.Min(k[2].X, k[3].X));
         }
         Assert.Equal(750 - 8 - 200, LeftAt(3.67f), 0.5f); // centre at the margin: still wholly inside
-        float previous = LeftAt(3.67f);
-        for (float x = 3.7f; x <= 5f; x += 0.05f)
+        Assert.Equal(750 - 8 - 200, LeftAt(4.6f), 0.5f); // centre 93 px past the margin: still wholly inside
+        Assert.Equal(375 + 470 - 100, LeftAt(4.7f), 0.5f); // centre past half its width beyond the margin: not slid
+        float previous = LeftAt(4.7f);
+        for (float x = 4.75f; x <= 6f; x += 0.05f)
         {
             float l = LeftAt(x);
-            Assert.True(l >= previous - 0.01f && l - previous < 20f, $"at {x}: {l} after {previous}"); // no jump back or ahead
+            Assert.True(l > previous, $"at {x}: {l} after {previous}"); // going off with its thing
             previous = l;
         }
-        Assert.Equal(375 + 467 - 100, LeftAt(4.67f), 0.5f); // centre half its width past the margin: not slid at all
         Assert.True(LeftAt(9) > 750);
 
         // A panel bigger than the window (just in front of the camera) stays where it is.
