@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Cluckworks.Engine;
 
 namespace Cluckworks.Desktop;
@@ -99,7 +100,7 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>Starts what the window shows: the game, or the demo scene with --demo.</summary>
-    public void Boot(GameHost host)
+    public void Boot(GameHost host, RaylibDisplay? display = null)
     {
         // The save takes a rolling backup every ten minutes of play; it counts time from the frames.
         if (Runtime.Store is SqliteStore sqlite)
@@ -112,7 +113,7 @@ public sealed class DesktopSession : IDisposable
             if (_options.Demo) DemoScene.Build(Runtime);
             else
             {
-                GameBoot.Boot(Runtime, host);
+                GameBoot.Boot(Runtime, host, display);
                 if (_options.Autoplay) Cluckworks.Game.Autopilot.Start(Runtime).rewards = _options.AutoplayRewards;
             }
         }
@@ -147,7 +148,7 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>The player's own settings and the window, which a new farm keeps.</summary>
-    public static readonly string[] KeptByANewFarm =
+    public static readonly ImmutableArray<string> KeptByANewFarm =
     [
         Game.SaveKeys.OpenMusic, Game.SaveKeys.OpenVirate, Game.SaveKeys.OpenSound, Game.SaveKeys.SoundVolume,
         Game.SaveKeys.Fullscreen, Game.SaveKeys.RewardBreakSound,

@@ -6,10 +6,8 @@ namespace Cluckworks.Desktop;
 /// <summary>Starts the game's own start-up, with the desktop's services plugged in first.</summary>
 public static class GameBoot
 {
-    /// <summary>The window's display settings, set by the windowed host before it boots; none headless.</summary>
-    public static RaylibDisplay? Display { get; set; }
-
-    public static void Boot(Runtime runtime, GameHost host)
+    /// <summary><paramref name="display"/>: the window's display settings; none headless.</summary>
+    public static void Boot(Runtime runtime, GameHost host, RaylibDisplay? display = null)
     {
         AdServices.Current = new DesktopAdService();
         GamePlatform.RateDialog = new DesktopRateDialog();
@@ -17,7 +15,7 @@ public static class GameBoot
         var audio = RaylibAudio.TryOpen(runtime.Log, headless);
         if (audio is not null) runtime.Quitting += audio.Dispose;
         GamePlatform.Audio = audio;
-        var display = headless ? null : Display;
+        if (headless) display = null;
         GamePlatform.Display = display;
         if (display is not null)
         {

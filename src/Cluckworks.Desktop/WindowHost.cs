@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Numerics;
 using Cluckworks.Desktop.Rendering;
@@ -20,7 +21,7 @@ public sealed class WindowHost
     // How often the window system is asked whether the window is mapped (a round trip to the X server).
     private const double VisibilityEvery = 0.1;
 
-    private static readonly (KeyboardKey raylib, Key engine)[] Keys =
+    private static readonly ImmutableArray<(KeyboardKey raylib, Key engine)> Keys =
     [
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
@@ -28,8 +29,8 @@ public sealed class WindowHost
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.P, Key.P), (KeyboardKey.B, Key.B), (KeyboardKey.R, Key.R),
     ];
 
-    private static readonly int F11Index = Array.FindIndex(Keys, k => k.raylib == KeyboardKey.F11);
-    private static readonly int F12Index = Array.FindIndex(Keys, k => k.raylib == KeyboardKey.F12);
+    private static readonly int F11Index = Keys.Select(k => k.raylib).ToList().IndexOf(KeyboardKey.F11);
+    private static readonly int F12Index = Keys.Select(k => k.raylib).ToList().IndexOf(KeyboardKey.F12);
     private readonly bool[] _tapped = new bool[Keys.Length];
     private readonly RaylibGamepad _gamepad = new();
 
@@ -97,8 +98,7 @@ public sealed class WindowHost
             if (_visibility is null) rt.Log.Info("window: no X11 connection of our own; a hidden window is known by raylib alone and a paused wait is a sleep");
             rt.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             WindowIcon.Apply(rt);
-            GameBoot.Display = _display;
-            _session.Boot(_host);
+            _session.Boot(_host, _display);
             if (_options.Seconds is double s) _endSeconds = s;
             Loop();
             // A window the display server took away has no place left to remember: the last one saved stays.

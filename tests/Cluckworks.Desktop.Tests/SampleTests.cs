@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cluckworks.Engine;
+using Cluckworks.Game;
 using Cluckworks.Samples;
 
 namespace Cluckworks.Desktop.Tests;
@@ -113,6 +114,39 @@ public sealed class SampleTests : IDisposable
         Assert.True(Vector3.Distance(start, hen.Transform.Position) < 0.1f, $"the hen is at {hen.Transform.Position}, not back at {start}");
         Assert.True(egg.IsDestroyed);
     }
+
+    [Fact]
+    public void TheGameStartsUpGoesFromLoadingToPlayAndItsPlayScreenFillsTheWindowAfterAResize()
+    {
+        // The game's managers are process-wide: this one starts from none and leaves none behind.
+        SingletonSlots.ResetAllForTests();
+        try
+        {
+            var watch = LifeCycleSample.Build(_rt);
+            Assert.True(_host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle, 15), string.Join("\n", watch.seen));
+            _host.Step();
+            Assert.True(Launch.isInit);
+            var play = BattleWindow.Instance!.GetComponent<UiRect>()!;
+            Span<Vector2> c = stackalloc Vector2[4];
+            foreach (var size in new[] { new Vector2(540, 960), new Vector2(960, 540) })
+            {
+                _rt.Input.ScreenSize = size;
+                _host.Step();
+                Assert.True(play.GetScreenCorners(c));
+                Assert.Equal(size, Vector2.Abs(c[2] - c[0]), new Vector2Near(1f));
+            }
+            Assert.Equal(4, watch.seen.Count);
+            // The first frame has the window; the start-up routine switches to Loading on its first step.
+            Assert.StartsWith("window 540x960: interface 750x1333 units", watch.seen[0]);
+            Assert.Equal("state Loading", watch.seen[1]);
+            Assert.Equal("state Battle (start-up done: True)", watch.seen[2]);
+            Assert.StartsWith("window 960x540: interface 2062x1160 units", watch.seen[3]);
+        }
+        finally
+        {
+            SingletonSlots.ResetAllForTests();
+        }
+    }
 }
 
 /// <summary>
@@ -128,6 +162,7 @@ public sealed class SampleProgramTests
     [InlineData("EggField")]
     [InlineData("WorldCanvas")]
     [InlineData("TemplateTween")]
+    [InlineData("LifeCycle")]
     public void TheSampleProgramRunsInAWindowAndQuitsCleanly(string sample)
     {
         using var dir = new TempDir();

@@ -23,11 +23,11 @@ public class AdRewardPanelTests
             boostDeco = rt.Scene.CreateObject("arrows", root);
             panel.dataList.Add(new TavAdRewardTypeData
             {
-                type = TavAdRewardType.FlyCoin, titleStr = "Gift", descStr = "Cash now", spIcon = "Atlas/UI/Coin05", showList = { coinDeco },
+                type = ADRewardType.FlyCoin, titleStr = "Gift", descStr = "Cash now", spIcon = "Atlas/UI/Coin05", showList = { coinDeco },
             });
             panel.dataList.Add(new TavAdRewardTypeData
             {
-                type = TavAdRewardType.FlySpeedUp, titleStr = "Speed", descStr = "Faster", spIcon = "Atlas/UI/energy", showList = { boostDeco },
+                type = ADRewardType.FlySpeedUp, titleStr = "Speed", descStr = "Faster", spIcon = "Atlas/UI/energy", showList = { boostDeco },
             });
         }
     }
@@ -38,11 +38,11 @@ public class AdRewardPanelTests
         using var fx = new GameFixture();
         var p = new Panel(fx.Runtime, withTargets: true);
 
-        p.panel.ShowType(TavAdRewardType.FlySpeedUp);
+        p.panel.ShowType(ADRewardType.FlySpeedUp);
         Assert.Equal(("Speed", "Faster", "Atlas/UI/energy"), (p.panel.txtTitle!.Text, p.panel.txtDesc!.Text, p.panel.imgIcon!.Sprite));
         Assert.Equal((false, true), (p.coinDeco.ActiveSelf, p.boostDeco.ActiveSelf));
 
-        p.panel.ShowType(TavAdRewardType.FlyCoin);
+        p.panel.ShowType(ADRewardType.FlyCoin);
         Assert.Equal(("Gift", "Cash now", "Atlas/UI/Coin05"), (p.panel.txtTitle!.Text, p.panel.txtDesc!.Text, p.panel.imgIcon!.Sprite));
         Assert.Equal((true, false), (p.coinDeco.ActiveSelf, p.boostDeco.ActiveSelf));
         Assert.Empty(fx.Warnings);
@@ -53,11 +53,11 @@ public class AdRewardPanelTests
     {
         using var fx = new GameFixture();
         var p = new Panel(fx.Runtime, withTargets: true);
-        p.panel.ShowType(TavAdRewardType.FlyCoin);
+        p.panel.ShowType(ADRewardType.FlyCoin);
 
-        p.panel.ShowType(TavAdRewardType.Offline);
+        p.panel.ShowType(ADRewardType.Offline);
 
-        Assert.Equal(TavAdRewardType.Offline, p.panel.windowType);
+        Assert.Equal(ADRewardType.Offline, p.panel.windowType);
         Assert.Equal("Gift", p.panel.txtTitle!.Text);
         Assert.Equal((true, false), (p.coinDeco.ActiveSelf, p.boostDeco.ActiveSelf));
     }
@@ -68,24 +68,11 @@ public class AdRewardPanelTests
         using var fx = new GameFixture();
         var p = new Panel(fx.Runtime, withTargets: false);
 
-        p.panel.ShowType(TavAdRewardType.FlySpeedUp);
+        p.panel.ShowType(ADRewardType.FlySpeedUp);
 
         Assert.Equal(
             ["【AdRewardPanel】Title component is null", "【AdRewardPanel】Desc component is null", "【AdRewardPanel】Image component or Sprite is null"],
             fx.Warnings);
         Assert.Equal((false, true), (p.coinDeco.ActiveSelf, p.boostDeco.ActiveSelf));
-    }
-
-    [Theory]
-    [InlineData(ADRewardType.FlyCoin, 1)]
-    [InlineData(ADRewardType.FlySpeedUp, 2)]
-    [InlineData(ADRewardType.IncomeBoost, 3)]
-    [InlineData(ADRewardType.Giant, 5)]
-    [InlineData(ADRewardType.Spin, 0)]
-    [InlineData(ADRewardType.Offline, 0)]
-    public void OfferTypesMapToThePanelsOwnNumbers(ADRewardType type, int panelNumber)
-    {
-        Assert.Equal(panelNumber != 0, TavAdRewardPanel.TryGetPanelType(type, out var got));
-        Assert.Equal(panelNumber, (int)got);
     }
 }

@@ -23,7 +23,7 @@ public sealed class NestLayingTests
         long before = FarmStats.Instance.eggsLaid;
         Assert.Equal(0, Run(nest, 1.9, 1f));
         Assert.Equal(1, Run(nest, 0.2, 1f));   // the 2 s interval
-        Assert.Equal(1, Run(nest, 1.05, ADRewardMgr.LayingSpeedBoostMul)); // 1 s under the speed-up boost
+        Assert.Equal(1, Run(nest, 1.05, Boosts.Get(ADRewardType.FlySpeedUp)!.LayingMul)); // 1 s under the speed-up boost
         Assert.Equal(1, Run(nest, 2.05, 1f));
         Assert.True(nest.IsFull());
         Assert.Equal(0, Run(nest, 10, 1f));    // full: the clock runs on, nothing is laid

@@ -301,4 +301,21 @@ public class NestModelTests
         Assert.Equal(7, ModelTestGame.Nest(1001, 1).Lv);
         Assert.Equal(0, ModelTestGame.Nest(1001, 1).CurCash);
     }
+
+    // The value asked at any level (for weighing an upgrade) is the nest's own egg value once it is at that level,
+    // to the nest's single-precision laying time (a few parts in ten million).
+    [Theory]
+    [InlineData(1000, 1, 1)]
+    [InlineData(1000, 3, 4)]
+    [InlineData(1001, 2, 10)]
+    [InlineData(1002, 9, 15)]
+    [InlineData(1003, 5, 25)]
+    public void AnEggsValueAtALevelIsTheNestsOwnOnceThere(int world, int index, int lv)
+    {
+        using var g = WithLevel(world, index, lv);
+        var nest = ModelTestGame.Nest(world, index);
+        double own = nest.secondIncome * nest.newProductTime; // GetCash before its rounding to whole cash
+        Assert.InRange(NestMgr.EggValueAt(world, index, lv), own * (1 - 1e-6), own * (1 + 1e-6));
+        Assert.Equal(0, NestMgr.EggValueAt(world, index, 0));
+    }
 }

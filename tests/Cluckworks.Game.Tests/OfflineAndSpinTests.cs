@@ -171,6 +171,26 @@ public sealed class OfflineAndSpinTests
             RefLanguage.GetValueParam("You were away {0}; your hens laid for {1}.", OfflineWindow.Away(seconds), OfflineWindow.Span(300)));
     }
 
+    // The payout is the model's, without a scene or a window: the window only shows it.
+    [Fact]
+    public void TheOfferOfTimeAwayIsMadeAndPaidOnceByTheModel()
+    {
+        using var g = new ModelTestGame();
+        var away = OfflineMgr.Instance;
+        Assert.False(away.MakeOffer(100)); // nothing bought: nothing earned
+        ModelTestGame.Nest(1000, 1).Unlock(false);
+        double income = NestMgr.Instance.secondIncome;
+        Assert.True(income > 0);
+        Assert.True(away.MakeOffer(100));
+        Assert.Equal(income * 0.5 * 100, away.offerCash, 6);
+        Assert.Equal(OfflineMgr.CashFor(100), away.offerCash);
+        double cash = ModelTestGame.Wallet.Cash;
+        Assert.True(away.Collect(OfflineMgr.BreakMul));
+        Assert.False(away.Collect(1));
+        Assert.Equal(cash + 2 * away.offerCash, ModelTestGame.Wallet.Cash, 6);
+        Assert.Empty(WindowMgr.Instance.openList);
+    }
+
     // ---- the lucky spin -------------------------------------------------------------------------------------
 
     private static void SpinTable(params (RewardType type, int value, int weight)[] slots)

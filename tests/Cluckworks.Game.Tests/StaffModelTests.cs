@@ -202,4 +202,33 @@ public class StaffModelTests
         Assert.Equal(6f, ModelTestGame.Managers(1000).GetData(ManagerUpgradeType.Capacity)!.curValue);
         Assert.Equal(0f, ModelTestGame.Managers(1000).GetData(ManagerUpgradeType.Speed)!.curValue);
     }
+
+    private sealed class FakeNest(NestInfo? nest, int farmhands) : IFarmhandNest
+    {
+        public NestInfo? Nest => nest;
+        public int FarmhandCount => farmhands;
+    }
+
+    // The farmhands' choice of nest is the staff model's rule: it runs on records, without a scene.
+    [Fact]
+    public void AFarmhandChoosesAFreeBoughtNestElseAnyBoughtOneElseNone()
+    {
+        using var g = new ModelTestGame();
+        var hr = HRMgr.Instance;
+        var n1 = ModelTestGame.Nest(1001, 1);
+        var n2 = ModelTestGame.Nest(1001, 2);
+        var n3 = ModelTestGame.Nest(1001, 3);
+        Assert.Null(hr.ChooseNest(new[] { new FakeNest(n1, 0), new FakeNest(n2, 0) }));
+        n1.Unlock(false);
+        n2.Unlock(false);
+        var taken = new FakeNest(n1, 1);
+        var free = new FakeNest(n2, 0);
+        var notBought = new FakeNest(n3, 0);
+        var noRecord = new FakeNest(null, 0);
+        var one = new[] { taken, free, notBought, noRecord };
+        for (int i = 0; i < 20; i++) Assert.Same(free, hr.ChooseNest(one));
+        var busy = new[] { taken, new FakeNest(n2, 2), notBought };
+        var seen = Enumerable.Range(0, 40).Select(_ => hr.ChooseNest(busy)).ToHashSet();
+        Assert.Equal(new HashSet<FakeNest?> { busy[0], busy[1] }, seen);
+    }
 }

@@ -82,4 +82,24 @@ public class TutorialTests
         Assert.Equal(6, game.Store.GetInt("TutorialID", -1));
         Assert.Equal([6], game.TutorialSteps);
     }
+
+    // The table is the tutorial: each step is completed by its own event only, and a finished tutorial by none.
+    [Fact]
+    public void EachStepIsCompletedByItsOwnEventAndByNoOther()
+    {
+        Assert.Equal(Enum.GetValues<TutorialType>(), TutorialMgr.Steps.Select(s => s.step));
+        Assert.Equal(TutorialMgr.FinishedStep, TutorialMgr.Steps.Length);
+        foreach (var (step, completedBy) in TutorialMgr.Steps)
+            foreach (var e in Enum.GetValues<TutorialEvent>())
+            {
+                using var game = Game((int)step);
+                bool completes = e == completedBy;
+                Assert.Equal(completes, TutorialMgr.Instance.Awaits(e));
+                Assert.Equal(completes, TutorialMgr.Instance.Report(e));
+                Assert.Equal((int)step + (completes ? 1 : 0), TutorialMgr.Instance.m_tutorialID);
+                Assert.Equal(completes ? new[] { (int)step + 1 } : [], game.TutorialSteps);
+            }
+        using var done = Game(TutorialMgr.FinishedStep);
+        Assert.All(Enum.GetValues<TutorialEvent>(), e => Assert.False(TutorialMgr.Instance.Report(e)));
+    }
 }

@@ -101,6 +101,8 @@ def coin_row(name, icon, text_name, pos):
 # ---- the offer window ------------------------------------------------------------------------------------------
 
 def ad_reward_window():
+    # The gold egg and one row per boost of the game's boost list (src/Cluckworks.Game/rewards/Boosts.cs), with
+    # the boost's icon; Content/BoostContentTests fails when the two lists part.
     panel_types = [
         ("FlyCoin", "Golden egg!", "A gift of five minutes of half your farm's income.", "UI/Coin05", ["Root/BG/BG"]),
         ("FlySpeedUp", "Speed up", "For five minutes you walk 1.5 times faster and every hen lays twice as fast.", "UI/energy",

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Cluckworks.Engine;
 using Raylib_cs;
@@ -13,7 +14,7 @@ public sealed class RaylibGamepad
     public const int Pad = 0;
 
     /// <summary>raylib's buttons on the standard layout and what the game calls them.</summary>
-    public static readonly (GamepadButton raylib, PadButtons engine)[] Buttons =
+    public static readonly ImmutableArray<(GamepadButton raylib, PadButtons engine)> Buttons =
     [
         (GamepadButton.LeftFaceUp, PadButtons.DpadUp), (GamepadButton.LeftFaceDown, PadButtons.DpadDown),
         (GamepadButton.LeftFaceLeft, PadButtons.DpadLeft), (GamepadButton.LeftFaceRight, PadButtons.DpadRight),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Cluckworks.Engine;
 using Raylib_cs;
@@ -14,7 +15,7 @@ public readonly record struct Glyph(AtlasRegion Region, Vector2 Offset);
 public sealed unsafe class FontSet
 {
     /// <summary>Em sizes in pixels at which glyphs are rasterised.</summary>
-    public static readonly float[] LoadedEmSizes = [18f, 36f, 72f];
+    public static readonly ImmutableArray<float> LoadedEmSizes = [18f, 36f, 72f];
 
     private readonly Level[] _levels;
 

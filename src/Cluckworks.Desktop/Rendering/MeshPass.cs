@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Cluckworks.Engine;
 using Raylib_cs;
@@ -17,7 +18,7 @@ public sealed class MeshPass : IDisposable
     /// Segments round a round shape by its size in the world: a flower or a tuft a few pixels across needs no
     /// more than a hexagon, an egg a dozen sides; only the big shapes (trees, silos) get the full count.
     /// </summary>
-    private static readonly (float maxDiameter, int segments)[] Details = [(0.2f, 6), (0.8f, 12), (float.MaxValue, 24)];
+    private static readonly ImmutableArray<(float maxDiameter, int segments)> Details = [(0.2f, 6), (0.8f, 12), (float.MaxValue, 24)];
     private static readonly int DetailCount = Details.Length;
 
     private readonly LitShader _shader;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Runtime.InteropServices;
 using Cluckworks.Engine;
 using Raylib_cs;
@@ -17,7 +18,7 @@ public static class Multisampling
 {
     public const int Samples = 4;
 
-    private static readonly string[] SoftwareRenderers =
+    private static readonly ImmutableArray<string> SoftwareRenderers =
         ["llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader", "microsoft basic render", "lavapipe"];
 
     /// <summary>The flags the window is opened with, before the driver is known.</summary>
@@ -172,7 +173,7 @@ public sealed unsafe class MsaaTarget : IDisposable
     /// </summary>
     private sealed class Gl
     {
-        private static readonly string[] Names =
+        private static readonly ImmutableArray<string> Names =
         [
             "glad_glGenFramebuffers", "glad_glDeleteFramebuffers", "glad_glBindFramebuffer", "glad_glGenRenderbuffers",
             "glad_glDeleteRenderbuffers", "glad_glBindRenderbuffer", "glad_glRenderbufferStorageMultisample",

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Text.Json;
 
@@ -17,10 +18,10 @@ public sealed class TemplateLoader
         AllowTrailingCommas = true,
     };
 
-    private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
-    {
+    private static readonly FrozenSet<string> NodeKeys = FrozenSet.ToFrozenSet(
+    [
         "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "overrides",
-    };
+    ], StringComparer.Ordinal);
 
     private readonly Runtime _runtime;
     private readonly Dictionary<string, TemplateDefinition> _cache = new(StringComparer.Ordinal);

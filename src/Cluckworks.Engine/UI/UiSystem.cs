@@ -132,7 +132,7 @@ public sealed class UiSystem
     /// <summary>The screen canvases' width in interface units: 750, or more on a wide window.</summary>
     public float VisibleWidth => ScreenSize.X / Scale;
 
-    /// <summary>The screen canvases' height in interface units: 1160, or more on a tall window (the game's curWindowScaleY).</summary>
+    /// <summary>The screen canvases' height in interface units: 1160, or more on a tall window.</summary>
     public float VisibleHeight => ScreenSize.Y / Scale;
 
     /// <summary>The screen canvases' size in interface units.</summary>

@@ -70,9 +70,4 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
 
     /// <summary>One coin flies from the play screen's counter to where <paramref name="worldPos"/> is seen (a payment step).</summary>
     public void ShowFlyCash(System.Numerics.Vector3 worldPos, CurrencyType type) => GainCoinCtrl.FlyCash(worldPos, type);
-
-    // Every change is already saved.
-    public void SaveData() { }
-
-    public void Clear() { }
 }

@@ -21,9 +21,6 @@ public sealed class GameStateMgr : Singleton<GameStateMgr>
     public GameState curState = GameState.None;
     public GameState preState = GameState.None;
 
-    public void Init() { }
-    public void Clear() { }
-
     public void SwitchState(GameState state)
     {
         if (state == curState) Engine.Runtime.Current.Log.Error("The Same State, Please Check Code");

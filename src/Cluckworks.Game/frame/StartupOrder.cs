@@ -23,6 +23,7 @@ public static class StartupOrder
         new(nameof(SettingsMgr), static () => SettingsMgr.Instance.Init()),
         new(nameof(WorldMgr), static () => WorldMgr.Instance.Init()),
         new(nameof(NestMgr), static () => NestMgr.Instance.Init()),
+        new(nameof(WindowMgr), static () => WindowMgr.Instance.Init()),
         new(nameof(HRMgr), static () => HRMgr.Instance.Init()),
         new(nameof(ManagerMgr), static () => ManagerMgr.Instance.Init()),
         new(nameof(TutorialMgr), static () => TutorialMgr.Instance.Init()),

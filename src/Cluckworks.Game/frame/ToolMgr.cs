@@ -6,12 +6,6 @@ namespace Cluckworks.Game;
 /// <summary>Small shared operations: colours, random choices, screen ↔ interface coordinates, angles, the rating call.</summary>
 public static class ToolMgr
 {
-    /// <summary>The interface's reference size in units.</summary>
-    public static readonly Vector2 windowScale = new(750, 1334);
-
-    /// <summary>The play screen's height in interface units at the window's current size.</summary>
-    public static float curWindowScaleY => Runtime.Current.Ui.VisibleHeight;
-
     public static Color HexToColor(string hex)
     {
         if (Color.TryParseHex(hex, out var c)) return c;
@@ -33,14 +27,6 @@ public static class ToolMgr
     {
         var ui = Runtime.Current.Ui;
         return ui.ScreenToCanvas(new Vector2(screenPos.X, ui.ScreenSize.Y - screenPos.Y));
-    }
-
-    /// <summary>The screen position (pixels from the bottom-left, y up) of an interface position.</summary>
-    public static Vector2 UIToScreen(Vector2 uiPos)
-    {
-        var ui = Runtime.Current.Ui;
-        var w = ui.CanvasToScreen(uiPos);
-        return new Vector2(w.X, ui.ScreenSize.Y - w.Y);
     }
 
     /// <summary>Interface position of a world point as the camera sees it in the window now.</summary>

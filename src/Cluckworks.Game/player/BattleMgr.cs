@@ -1,38 +1,13 @@
 namespace Cluckworks.Game;
 
-public enum BattleState
-{
-    Wait = 0,
-    Game = 1,
-    Pause = 2,
-    WaitRevive = 3,
-    GameOver = 4,
-}
-
 /// <summary>
 /// The play state: sets up the camera and the world scene at start-up, runs the start of play each time the game
 /// enters it, and saves the current world's nests at the save points (leaving an upgrade pad, losing focus).
 /// </summary>
 public sealed class BattleMgr : Singleton<BattleMgr>
 {
-    public BattleState state = BattleState.Wait;
-
-    private int m_gameTimes;
-
-    /// <summary>Saved under "GameTimes"; nothing in the game changes it.</summary>
-    public int GameTimes
-    {
-        get => m_gameTimes;
-        set
-        {
-            m_gameTimes = value;
-            LocalSave.SetInt(SaveKeys.GameTimes, value);
-        }
-    }
-
     public void Init()
     {
-        m_gameTimes = LocalSave.GetInt(SaveKeys.GameTimes, 0);
         // Without a world table there is no farm to show; its loader has already said so.
         if (RefWorld.cacheMap.Count == 0) return;
         CameraCtrl.Instance.Init();
@@ -44,7 +19,6 @@ public sealed class BattleMgr : Singleton<BattleMgr>
     {
         WorldCtrl.Instance.StartBattle();
         PlayerMgr.Instance.StartBattle();
-        state = BattleState.Game;
         OfflineMgr.Instance.OnPause(false);
         TimeCountCtrl.Instance.Init();
         // A save that reached the end of the farm chain without its window (an older version, a quit at that moment).
@@ -53,10 +27,4 @@ public sealed class BattleMgr : Singleton<BattleMgr>
 
     /// <summary>Writes the current world's nests: amounts paid in and eggs held.</summary>
     public void SaveData() => NestMgr.Instance.SaveData();
-
-    public void InitMsg() { }
-
-    public void Clear() { }
-
-    public void ClearMsg() { }
 }

@@ -92,10 +92,4 @@ public sealed class JoystickProxy : Component
         if (centerRect is not null) centerRect.Transform.LocalPosition = new Vector3(v.X * r, v.Y * r, 0);
         return v;
     }
-
-    // The window-style life cycle; the joystick needs none of it.
-    public void OnPreOpen() { }
-    public void OnOpen() { }
-    public void InitMsg() { }
-    public void ClearMsg() { }
 }

@@ -191,11 +191,7 @@ public sealed class PlayerMoveProxy : BaseMoveProxy
 
         var tutorial = TutorialMgr.Instance;
         if (tutorial.curTutorialType == TutorialType.ToSale) RefreshTutorial();
-        if (tutorial.curTutorialType == TutorialType.PickUpEgg)
-        {
-            tutorial.NextTutorial(TutorialType.PickUpEgg);
-            RefreshTutorial();
-        }
+        if (tutorial.Report(TutorialEvent.EggPickedUp)) RefreshTutorial();
         SetTakeEgg(true);
     }
 
@@ -266,15 +262,7 @@ public sealed class PlayerMoveProxy : BaseMoveProxy
     public override ProductView? ReduceProduct()
     {
         var product = base.ReduceProduct();
-        if (product is not null)
-        {
-            var tutorial = TutorialMgr.Instance;
-            if (tutorial.curTutorialType == TutorialType.ToSale)
-            {
-                tutorial.NextTutorial(TutorialType.ToSale);
-                RefreshTutorial();
-            }
-        }
+        if (product is not null && TutorialMgr.Instance.Report(TutorialEvent.EggSold)) RefreshTutorial();
         if (product is null || productList.Count == 0) SetTakeEgg(false);
         return product;
     }

@@ -121,11 +121,11 @@ public sealed class NestInfo : BaseAreaData
         ads.LogEvent("NestUnlock_" + world + ":" + nest + ":" + TavAdMgr.Pad4(ads.GetMinutes()));
     }
 
-    /// <summary>Unlocks; with <paramref name="showTip"/> the new-chicken window presents the hen.</summary>
+    /// <summary>Unlocks; with <paramref name="showTip"/> the hen is presented (the new-chicken window listens).</summary>
     public void Unlock(bool showTip)
     {
         Unlock();
-        if (showTip) NewChickenWindow.Instance?.ShowWindow(GetProductID());
+        if (showTip) NestMgr.Instance.PresentHen(this);
     }
 
     public override void Upgrade()
@@ -133,7 +133,7 @@ public sealed class NestInfo : BaseAreaData
         base.Upgrade();
         Refresh(true);
         // The first nest's fifteenth level asks once for a rating.
-        if (index == 1 && Lv == 15) WindowMgr.Instance.OpenWindow<RateWindow>();
+        if (index == 1 && Lv == 15) NestMgr.Instance.AskRating();
         Send.SendMsg(SendType.NestUpgrade, MsgArgs.Of(index));
     }
 

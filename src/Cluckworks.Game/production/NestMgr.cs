@@ -27,7 +27,20 @@ public sealed class NestMgr : Singleton<NestMgr>
     /// <summary>Product coins per second of the same nests.</summary>
     public float secondProductCoin;
 
+    /// <summary>
+    /// A nest unlocked with its tip asks for its hen to be presented; the window layer listens
+    /// (<see cref="WindowMgr.Init"/>). The models open no window.
+    /// </summary>
+    public event Action<NestInfo>? HenPresented;
+
+    /// <summary>The first nest reached its fifteenth level: the player is asked once for a rating (the window layer listens).</summary>
+    public event Action? RatingAsked;
+
     private readonly Subscriptions _listeners = new();
+
+    internal void PresentHen(NestInfo nest) => HenPresented?.Invoke(nest);
+
+    internal void AskRating() => RatingAsked?.Invoke();
 
     public void Init()
     {
@@ -82,6 +95,17 @@ public sealed class NestMgr : Singleton<NestMgr>
     }
 
     /// <summary>Upgrade price per level: 10^N × 4 × m (the nest record multiplies by its level).</summary>
+    /// <summary>
+    /// One egg's value at a level, in double precision: 10^(N − 1) × (7 × level + 3) × the level step's speed; 0 below
+    /// level 1. For whoever weighs an upgrade or a farm not yet played (the nest's own figure is for its level now).
+    /// </summary>
+    public static double EggValueAt(int worldID, int index, int lv)
+    {
+        if (lv <= 0) return 0;
+        double gain = Math.Pow(10, GetNestCount(worldID, index) - 1) * (7 * lv + 3);
+        return gain * GetStepSpeed(GetStepLv(lv, out _, out _));
+    }
+
     public static double GetUpgradeCost(int worldID, int nestID)
     {
         int n = GetNestCount(worldID, nestID);

@@ -85,7 +85,7 @@ public sealed class NestUI : BaseAreaUI
             if (txtLv is not null) txtLv.Text = "Lv" + showLv.ToString(CultureInfo.InvariantCulture);
             animNum?.SetTrigger("Upgrade");
         }
-        bool max = info.Lv > NestView.MaxUpgradeLv;
+        bool max = info.IsMax();
         if (txtMax is not null && txtMax.GameObject.ActiveSelf != max)
         {
             // At the top level the card keeps its level and says MAX where the price was; nothing is left to pay,

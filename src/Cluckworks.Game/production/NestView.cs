@@ -10,10 +10,9 @@ namespace Cluckworks.Game;
 /// full; the view shows each new egg flying out of the hen house onto the next free slot, and carriers take them
 /// one per tick of their timers.
 /// </summary>
-public sealed class NestView : BaseAreaView
+public sealed class NestView : BaseAreaView, IFarmhandNest
 {
     public const float EggScale = 5f;
-    public const int MaxUpgradeLv = 24;
 
     public Transform? model;
     public Transform? animalPoint;
@@ -52,6 +51,9 @@ public sealed class NestView : BaseAreaView
 
     /// <summary>Workers that chose this nest as their target.</summary>
     public readonly List<BaseMoveProxy> workers = new();
+
+    NestInfo? IFarmhandNest.Nest => nestInfo;
+    int IFarmhandNest.FarmhandCount => workers.Count;
 
     /// <summary>The farmer on the collect pad.</summary>
     public BaseMoveProxy? collectPlayer;
@@ -361,7 +363,7 @@ public sealed class NestView : BaseAreaView
     /// <summary>Pays toward the next level while only the play screen is open and the nest is below its top level.</summary>
     private void UpgradeCheck()
     {
-        if (nestInfo is not { } info || WindowMgr.Instance.openList.Count > 1 || info.Lv > MaxUpgradeLv) return;
+        if (nestInfo is not { } info || WindowMgr.Instance.openList.Count > 1 || info.IsMax()) return;
         AddCash(nestUI?.UpgradePoint ?? Transform.Position, true);
     }
 

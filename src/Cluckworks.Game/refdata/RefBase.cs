@@ -5,7 +5,8 @@ namespace Cluckworks.Game;
 
 /// <summary>
 /// One row of a design table. A record names its key column and reads its columns in <see cref="LoadByLine"/>
-/// through the typed accessors, which report bad cells and fall back to defaults.
+/// through the typed accessors, which fall back to defaults: a number cell that is no number reads as 0 silently
+/// (the content tests check the shipped cells), a wrong enum or yes/no cell and an absent column are reported.
 /// </summary>
 public abstract class RefBase
 {

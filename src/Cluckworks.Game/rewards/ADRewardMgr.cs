@@ -11,19 +11,10 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
     /// <summary>Share of the income per second used for one-shot rewards.</summary>
     public const float rewardMul = 0.5f;
 
-    /// <summary>Nests lay this many times faster while the speed-up boost runs.</summary>
-    public const float LayingSpeedBoostMul = 2f;
-    /// <summary>The farmer walks this many times faster while the speed-up boost runs.</summary>
-    public const float WalkSpeedBoostMul = 1.5f;
-    /// <summary>The giant form walks this many times faster (on top of the speed-up boost).</summary>
-    public const float GiantWalkSpeedMul = 1.5f;
-    /// <summary>The sale area pays this many times the eggs' value while the income boost runs.</summary>
-    public const float IncomeBoostMul = 2f;
-
-    /// <summary>The timed boosts, in the order FlySpeedUp, IncomeBoost, Giant.</summary>
+    /// <summary>The timed boosts, in the order of <see cref="Boosts.All"/>.</summary>
     public readonly Dictionary<ADRewardType, ADRewardInfo> infoDic = new();
 
-    /// <summary>The pick-up cool-downs, in the order FlyCoin, FlySpeedUp, Giant.</summary>
+    /// <summary>The pick-up cool-downs: the gold egg's, then each boost's that a pick-up offers, in the list's order.</summary>
     public readonly List<FlyRewardCoolDown> flyRewardList = new();
 
     // Dictionary enumeration order is insertion order only until something is removed; nothing ever is,
@@ -32,13 +23,12 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
 
     public void Init()
     {
-        AddTimeReward(ADRewardType.FlySpeedUp, 300);
-        AddTimeReward(ADRewardType.IncomeBoost, 300);
-        AddTimeReward(ADRewardType.Giant, 60);
+        var boosts = Boosts.All;
+        for (int i = 0; i < boosts.Length; i++) AddTimeReward(boosts[i].Type, boosts[i].Seconds);
         // The boosts exist first: a cool-down reads its boost's state when it is made.
         AddFly(ADRewardType.FlyCoin);
-        AddFly(ADRewardType.FlySpeedUp);
-        AddFly(ADRewardType.Giant);
+        for (int i = 0; i < boosts.Length; i++)
+            if (boosts[i].PickUp) AddFly(boosts[i].Type);
 
         Send.RegisterMsg(SendType.HideFlyReward, HideFlyReward);
 
@@ -67,15 +57,57 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
     /// <summary>Whether the timed boost of this type runs now (false for a type that is no timed boost).</summary>
     public bool IsInUse(ADRewardType type) => infoDic.TryGetValue(type, out var info) && info.state == ADRewardState.InUse;
 
-    /// <summary>Factor on the nests' laying speed: <see cref="LayingSpeedBoostMul"/> while the speed-up boost runs, else 1.</summary>
-    public float LayingSpeedMul => IsInUse(ADRewardType.FlySpeedUp) ? LayingSpeedBoostMul : 1f;
+    /// <summary>Factor on the nests' laying speed: the running boosts' laying factors (×2 with the speed-up).</summary>
+    public float LayingSpeedMul
+    {
+        get
+        {
+            float mul = 1f;
+            var boosts = Boosts.All;
+            for (int i = 0; i < boosts.Length; i++)
+                if (IsInUse(boosts[i].Type)) mul *= boosts[i].LayingMul;
+            return mul;
+        }
+    }
 
-    /// <summary>Factor on what the sale area pays: <see cref="IncomeBoostMul"/> while the income boost runs, else 1.</summary>
-    public float IncomeMul => IsInUse(ADRewardType.IncomeBoost) ? IncomeBoostMul : 1f;
+    /// <summary>Factor on what the sale area pays: the running boosts' income factors (×2 with the income boost).</summary>
+    public float IncomeMul
+    {
+        get
+        {
+            float mul = 1f;
+            var boosts = Boosts.All;
+            for (int i = 0; i < boosts.Length; i++)
+                if (IsInUse(boosts[i].Type)) mul *= boosts[i].IncomeMul;
+            return mul;
+        }
+    }
 
-    /// <summary>Factor on the farmer's walking speed: 1, 1.5 or 2.25 from the speed-up boost and the giant form.</summary>
-    public float WalkSpeedMul(bool giant) =>
-        (IsInUse(ADRewardType.FlySpeedUp) ? WalkSpeedBoostMul : 1f) * (giant ? GiantWalkSpeedMul : 1f);
+    /// <summary>
+    /// Factor on the farmer's walking speed: 1, 1.5 or 2.25 from the running boosts' walking factors, a giant-form
+    /// boost's counting while he has the giant form (<paramref name="giant"/>: the form follows its boost with a delay).
+    /// </summary>
+    public float WalkSpeedMul(bool giant)
+    {
+        float mul = 1f;
+        var boosts = Boosts.All;
+        for (int i = 0; i < boosts.Length; i++)
+            if (boosts[i].GiantForm ? giant : IsInUse(boosts[i].Type)) mul *= boosts[i].WalkMul;
+        return mul;
+    }
+
+    /// <summary>Factor on the farmhands' walking speed: the running boosts' (×1.5 with the speed-up; the giant form is the farmer's).</summary>
+    public float FarmhandWalkMul
+    {
+        get
+        {
+            float mul = 1f;
+            var boosts = Boosts.All;
+            for (int i = 0; i < boosts.Length; i++)
+                if (IsInUse(boosts[i].Type)) mul *= boosts[i].FarmhandWalkMul;
+            return mul;
+        }
+    }
 
     public FlyRewardCoolDown? GetFly(ADRewardType type)
     {
@@ -92,6 +124,24 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
 
     /// <summary>The pick-up may appear: its count is out, it is not frozen and its advert placement is ready.</summary>
     public bool CheckFlyReady(ADRewardType type) => GetFly(type)?.IsReady() ?? false;
+
+    /// <summary>The gold egg pays this many seconds of the reward share of the income.</summary>
+    public const int GoldEggSeconds = 300;
+
+    /// <summary>The gold egg's cash: <see cref="GoldEggSeconds"/> of the reward share of the income now.</summary>
+    public double GoldEggCash() => GetCashReward() * GoldEggSeconds;
+
+    /// <summary>The gold egg's product coins (whole coins, cut down).</summary>
+    public int GoldEggCoin() => (int)(GetCoinReward() * GoldEggSeconds);
+
+    /// <summary>Pays the gold egg's gift as it was offered, and its pick-up's cool-down starts again.</summary>
+    public void PayGoldEgg(double cash, int coin)
+    {
+        ResetFlyTime(ADRewardType.FlyCoin);
+        CurrencyMgr.Instance.AddCash(cash);
+        RewardStats.Instance.cashGoldEgg += cash;
+        CurrencyMgr.Instance.AddProductCoin(coin);
+    }
 
     /// <summary>Cash per second of all nests times the reward share.</summary>
     public double GetCashReward() => NestMgr.Instance.secondIncome * rewardMul;

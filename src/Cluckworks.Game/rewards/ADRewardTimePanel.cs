@@ -114,13 +114,7 @@ public sealed class ADRewardTimeView
         this.go = go;
         imgIcon = Util.GetChildControl<UiImage>(go, "icon");
         txtTime = Util.GetChildControl<UiText>(go, "Text");
-        string? sprite = type switch
-        {
-            ADRewardType.Giant => "Giant02",
-            ADRewardType.IncomeBoost => "incom",
-            ADRewardType.FlySpeedUp => "energy",
-            _ => null,
-        };
+        string? sprite = Boosts.Get(type)?.Icon;
         // The sprite's path is set as the layout sets it; the renderer draws it (badges are made as the screen is built).
         if (sprite is not null && imgIcon is not null) imgIcon.Sprite = "Atlas/UI/" + sprite;
         info = ADRewardMgr.Instance.GetInfo(type);

@@ -20,9 +20,6 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
     public const string BoostADPath = "Root/BG/btnBoost/layout/icon";
     public const string StrongerPath = "Root/BG/btnStronger";
 
-    /// <summary>The coin gift pays this many seconds of half the income.</summary>
-    public const int CoinGiftSeconds = 300;
-
     public Transform? bg;
     public UiButton? btnClose;
     public UiText? txtReward;
@@ -85,12 +82,12 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
         PlaceLabel(_boostLabel, _boostLabelX, free);
         if (type == ADRewardType.FlyCoin)
         {
-            rewardCash = ADRewardMgr.Instance.GetCashReward() * CoinGiftSeconds;
-            rewardCoin = (int)(ADRewardMgr.Instance.GetCoinReward() * CoinGiftSeconds);
+            rewardCash = ADRewardMgr.Instance.GoldEggCash();
+            rewardCoin = ADRewardMgr.Instance.GoldEggCoin();
             if (txtReward is not null) txtReward.Text = AcNumMgr.ACNum(rewardCash, false, 3);
             if (txtProductCoin is not null) txtProductCoin.Text = AcNumMgr.ACNum(rewardCoin, false, 3);
         }
-        if (TavAdRewardPanel.TryGetPanelType(type, out var panelType)) panel?.ShowType(panelType);
+        panel?.ShowType(type);
         Util.SetExpandActive(btnCollect?.GameObject, type == ADRewardType.FlyCoin);
         Util.SetExpandActive(btnBoost?.GameObject, type != ADRewardType.FlyCoin);
         RewardStats.Count(RewardStats.Instance.offersOpened, type);
@@ -135,17 +132,12 @@ public sealed class ADRewardWindow : BaseWindowWrapper<ADRewardWindow>
         switch (curRewardType)
         {
             case ADRewardType.FlyCoin:
-                ADRewardMgr.Instance.ResetFlyTime(ADRewardType.FlyCoin);
-                CurrencyMgr.Instance.AddCash(rewardCash);
-                RewardStats.Instance.cashGoldEgg += rewardCash;
-                CurrencyMgr.Instance.AddProductCoin(rewardCoin);
+                ADRewardMgr.Instance.PayGoldEgg(rewardCash, rewardCoin);
                 RewardFx.FlyCoins(this, CurrencyType.Cash, 15, 0.75f, "Coin05");
                 RewardFx.FlyCoins(this, CurrencyType.ProductCoin, 15, 0.5f, "productcoin");
                 break;
-            case ADRewardType.FlySpeedUp:
-            case ADRewardType.IncomeBoost:
-            case ADRewardType.Giant:
-                ADRewardMgr.Instance.GetInfo(curRewardType)?.Use();
+            default:
+                if (Boosts.IsBoost(curRewardType)) ADRewardMgr.Instance.GetInfo(curRewardType)?.Use();
                 break;
         }
         RewardStats.Count(RewardStats.Instance.offersGranted, curRewardType);

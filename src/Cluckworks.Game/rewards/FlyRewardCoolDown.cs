@@ -26,8 +26,7 @@ public sealed class FlyRewardCoolDown
         curTime = 60f;
         inUse = false;
         // A boost restored from the save still runs: no pick-up of its kind until it has ended.
-        if (type is ADRewardType.FlySpeedUp or ADRewardType.Giant)
-            inUse = ADRewardMgr.Instance.IsInUse(type);
+        if (Boosts.IsBoost(type)) inUse = ADRewardMgr.Instance.IsInUse(type);
     }
 
     public void Reset()

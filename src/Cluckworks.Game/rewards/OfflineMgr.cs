@@ -4,8 +4,9 @@ using Cluckworks.Engine;
 namespace Cluckworks.Game;
 
 /// <summary>
-/// Measures the time away from the game and offers what the farm earned meanwhile: half the income per second for
-/// the time away, at most five minutes, when it was a minute or more. Time away is only time the farm did not run:
+/// Measures the time away from the game and pays for it: half the income per second for the time away, at most
+/// five minutes (<see cref="maxOffTime"/>), when it was a minute or more; twice that through a reward break
+/// (<see cref="MakeOffer"/>, <see cref="Collect"/>; the window only shows the offer). Time away is only time the farm did not run:
 /// the program was closed (from the moment saved at its quit, or at its last focus change, to the next start of
 /// play), or the machine slept (or the program was stopped) while it ran, seen as the wall clock running ahead of the
 /// frames by more than <see cref="SleepGapSeconds"/>. Time with the window unfocused is not away: the farm plays on
@@ -19,9 +20,22 @@ public sealed class OfflineMgr : Singleton<OfflineMgr>
     public long m_offlineDate;
     public bool hasInit;
     /// <summary>Cap of the counted time away, seconds.</summary>
-    public int maxOffTime = 300;
+    public const int maxOffTime = 300;
     /// <summary>Least time away, seconds, for which the window opens.</summary>
-    public int showWindowTime = 60;
+    public const int showWindowTime = 60;
+    /// <summary>Taking the offer through a reward break pays it this many times.</summary>
+    public const int BreakMul = 2;
+
+    /// <summary>The open offer of time away: its seconds (capped), cash and product coins. Paid once.</summary>
+    public int offerSeconds;
+    /// <summary>The real time away behind the open offer, seconds (the counted time is capped; this is not).</summary>
+    public long offerAway;
+    public double offerCash;
+    public int offerCoin;
+    private bool _offerPaid = true;
+
+    /// <summary>An offer was made on coming back; the window layer listens and shows it (the model opens no window).</summary>
+    public event Action? OfferMade;
 
     public long OfflineDate
     {
@@ -98,6 +112,44 @@ public sealed class OfflineMgr : Singleton<OfflineMgr>
         long offTime = away > maxOffTime ? maxOffTime : away;
         Runtime.Current.Log.Info("OffTime :" + offTime.ToString(CultureInfo.InvariantCulture));
         OfflineDate = now;
-        if (offTime >= showWindowTime) OfflineWindow.Instance?.OpenWindow((int)offTime, away);
+        if (offTime >= showWindowTime && MakeOffer((int)offTime, away)) OfferMade?.Invoke();
+    }
+
+    /// <summary>What time away pays: the reward share of the income (half of it) for every second.</summary>
+    public static double CashFor(int seconds) => ADRewardMgr.Instance.GetCashReward() * seconds;
+
+    /// <summary>The product coins of time away (whole coins, cut down).</summary>
+    public static int CoinFor(int seconds) => (int)(ADRewardMgr.Instance.GetCoinReward() * seconds);
+
+    /// <summary>
+    /// Makes the offer for the <paramref name="seconds"/> counted (at most the cap); the real time away
+    /// (<paramref name="secondsAway"/>, by default the seconds counted) is kept for the window to say. None while the
+    /// farm earns nothing.
+    /// </summary>
+    public bool MakeOffer(int seconds, long secondsAway = -1)
+    {
+        if (secondsAway < seconds) secondsAway = seconds;
+        double cash = CashFor(seconds);
+        int coin = CoinFor(seconds);
+        if (!(cash > 0)) return false;
+        offerSeconds = seconds;
+        offerCash = cash;
+        offerCoin = coin;
+        offerAway = secondsAway;
+        _offerPaid = false;
+        RewardStats.Instance.lastOffline = new RewardStats.OfflineReturn(seconds, cash, coin) { realSecondsAway = secondsAway };
+        return true;
+    }
+
+    /// <summary>Pays the open offer times <paramref name="mul"/> (1, or <see cref="BreakMul"/>); false when it was paid already.</summary>
+    public bool Collect(int mul)
+    {
+        if (_offerPaid) return false;
+        _offerPaid = true;
+        CurrencyMgr.Instance.AddCash(offerCash * mul);
+        RewardStats.Instance.cashOffline += offerCash * mul;
+        CurrencyMgr.Instance.AddProductCoin(offerCoin * mul);
+        if (RewardStats.Instance.lastOffline is { } last) last.multiplierTaken = mul;
+        return true;
     }
 }

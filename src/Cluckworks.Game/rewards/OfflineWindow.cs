@@ -21,7 +21,6 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
     public ADRewardType adType = ADRewardType.Offline;
 
     private Action? _onSuccess;
-    private bool _collected;
 
     public override void InitCtrl()
     {
@@ -39,23 +38,24 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
     protected override UiButton? BackButton => btnClose;
 
     /// <summary>
-    /// Offers half the income per second for the seconds counted (<paramref name="offlineTime"/>, at most the cap);
-    /// the window says the real time away too (<paramref name="secondsAway"/>; by default the seconds counted).
-    /// Nothing opens while the farm earns nothing.
+    /// Has the model make the offer for the seconds counted (<paramref name="offlineTime"/>, at most the cap; the real
+    /// time away <paramref name="secondsAway"/>, by default the seconds counted) and shows it. Nothing opens while the
+    /// farm earns nothing.
     /// </summary>
     public void OpenWindow(int offlineTime, long secondsAway = -1)
     {
-        if (secondsAway < offlineTime) secondsAway = offlineTime;
-        double cash = ADRewardMgr.Instance.GetCashReward() * offlineTime;
-        int coin = (int)(ADRewardMgr.Instance.GetCoinReward() * offlineTime);
-        if (!(cash > 0)) return;
-        rewardCash = cash;
-        rewardCoin = coin;
-        _collected = false;
+        if (OfflineMgr.Instance.MakeOffer(offlineTime, secondsAway)) ShowOffer();
+    }
+
+    /// <summary>Shows the model's open offer (<see cref="OfflineMgr.MakeOffer"/>).</summary>
+    public void ShowOffer()
+    {
+        var offer = OfflineMgr.Instance;
+        rewardCash = offer.offerCash;
+        rewardCoin = offer.offerCoin;
         if (txtCash is not null) txtCash.Text = AcNumMgr.ACNum(rewardCash, false, 3);
         if (txtProductCoin is not null) txtProductCoin.Text = AcNumMgr.ACNum(rewardCoin, false, 3);
-        if (txtTime is not null) txtTime.Text = RefLanguage.GetValueParam("You were away {0}; your hens laid for {1}.", Away(secondsAway), Span(offlineTime));
-        RewardStats.Instance.lastOffline = new RewardStats.OfflineReturn(offlineTime, rewardCash, rewardCoin) { realSecondsAway = secondsAway };
+        if (txtTime is not null) txtTime.Text = RefLanguage.GetValueParam("You were away {0}; your hens laid for {1}.", Away(offer.offerAway), Span(offer.offerSeconds));
         WindowMgr.Instance.OpenWindow<OfflineWindow>();
     }
 
@@ -102,19 +102,14 @@ public sealed class OfflineWindow : BaseWindowWrapper<OfflineWindow>
     public void SuccessAD()
     {
         if (!hasOpen) return;
-        Collect(2);
+        Collect(OfflineMgr.BreakMul);
         CloseWindow();
     }
 
-    /// <summary>Pays the offer times <paramref name="mul"/>, once per opening.</summary>
+    /// <summary>The model pays the offer times <paramref name="mul"/>, once per offer; the coins fly when it did.</summary>
     public void Collect(int mul)
     {
-        if (_collected) return;
-        _collected = true;
-        CurrencyMgr.Instance.AddCash(rewardCash * mul);
-        RewardStats.Instance.cashOffline += rewardCash * mul;
-        CurrencyMgr.Instance.AddProductCoin(rewardCoin * mul);
-        if (RewardStats.Instance.lastOffline is { } last) last.multiplierTaken = mul;
+        if (!OfflineMgr.Instance.Collect(mul)) return;
         RewardFx.FlyCoins(this, CurrencyType.Cash, 15, 0.75f, "Coin05");
         RewardFx.FlyCoins(this, CurrencyType.ProductCoin, 15, 0.5f, "productcoin");
     }

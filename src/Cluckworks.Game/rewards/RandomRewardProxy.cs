@@ -14,9 +14,7 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
     public const float FlyTime = 1.0f;
 
     /// <summary>The pick-ups out in the world now, for the autopilot to walk to.</summary>
-    public static readonly List<RandomRewardProxy> Shown = new();
-
-    static RandomRewardProxy() => SingletonSlots.Register(static () => Shown.Clear());
+    public static List<RandomRewardProxy> Shown => RewardPickUps.Instance.shown;
 
     public ADRewardType rewardType;
     public Transform? root;
@@ -181,9 +179,10 @@ public sealed class RandomRewardProxy : Component, IRewardPickUp
                 ADRewardWindow.Instance?.OpenWindow(ADRewardType.Giant, false);
                 break;
             case ADRewardType.FlySpeedUp:
-                bool free = TutorialMgr.Instance.curTutorialType == TutorialType.SpeedUp;
+                // The tutorial's own speed-up is free; its offer opens before the step moves on.
+                bool free = TutorialMgr.Instance.Awaits(TutorialEvent.SpeedUpPickedUp);
                 ADRewardWindow.Instance?.OpenWindow(ADRewardType.FlySpeedUp, free);
-                TutorialMgr.Instance.NextTutorial(TutorialType.SpeedUp);
+                TutorialMgr.Instance.Report(TutorialEvent.SpeedUpPickedUp);
                 break;
             case ADRewardType.FlyCoin:
                 if (_flyTween.IsActive) _flyTween.Kill(false);

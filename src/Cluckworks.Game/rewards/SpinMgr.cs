@@ -64,6 +64,35 @@ public sealed class SpinMgr : SingletonMonoBehavior<SpinMgr>
     /// <summary>False when no slot can be drawn (no slots, or weights that add up to 0 or less).</summary>
     public bool CanSpin => infoList.Count > 0 && totalProbability > 0;
 
+    /// <summary>A turn of the wheel: the winning slot's Index, drawn by weight (0 when none can be), and the turn counted.</summary>
+    public int Spin()
+    {
+        int index = GetSpinIndex();
+        RewardStats.Instance.spins++;
+        return index;
+    }
+
+    /// <summary>Pays the slot a turn stopped on; the slot, or none for an Index without one.</summary>
+    public SpinInfo? Pay(int index)
+    {
+        var info = GetSpinInfo(index);
+        info?.GetReward();
+        return info;
+    }
+
+    /// <summary>The cash a turn pays on average now (product-coin slots count nothing), for whoever weighs a turn.</summary>
+    public double ExpectedCash()
+    {
+        if (!CanSpin) return 0;
+        double expected = 0;
+        for (int i = 0; i < infoList.Count; i++)
+        {
+            var info = infoList[i];
+            if (info.rewardType == RewardType.Coin) expected += info.GetRewardValue() * info.refSpin.Probability;
+        }
+        return expected / totalProbability;
+    }
+
     /// <summary>The Index of the winning slot; 0 when there is none to draw.</summary>
     public int GetSpinIndex()
     {

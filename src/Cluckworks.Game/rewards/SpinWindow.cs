@@ -140,7 +140,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
     public void StartSpin()
     {
         if (spinParent is null || !SpinMgr.Instance.CanSpin) return;
-        int index = SpinMgr.Instance.GetSpinIndex();
+        int index = SpinMgr.Instance.Spin();
         Runtime.Log.Info("spin index " + index.ToString(CultureInfo.InvariantCulture));
         float target = 0;
         for (int i = 0; i < viewList.Count; i++)
@@ -152,7 +152,6 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         spinTweener = spinParent.TweenLocalRotate(new Vector3(0, 0, target + 1080f), SpinTime, RotateMode.Beyond360)
             .SetUpdate(true).OnUpdate(_onTurn).OnComplete(_onSpinDone);
         ShowTurning(true);
-        RewardStats.Instance.spins++;
     }
 
     /// <summary>Which slot's sector an angle of the wheel falls in; changes each time a peg passes the pointer.</summary>
@@ -184,7 +183,7 @@ public sealed class SpinWindow : BaseWindowWrapper<SpinWindow>
         }
         SoundMgr.PlaySpinWin();
         double won = info.GetRewardValue();
-        info.GetReward();
+        SpinMgr.Instance.Pay(spinningIndex);
         _resultType = info.rewardType;
         if (info.rewardType is RewardType.Coin or RewardType.ProductCoin)
         {

@@ -2,24 +2,13 @@ using Cluckworks.Engine;
 
 namespace Cluckworks.Game;
 
-/// <summary>The offer window's content types; numbered apart from <see cref="ADRewardType"/>.</summary>
-public enum TavAdRewardType
-{
-    None = 0,
-    FlyCoin = 1,
-    FlySpeedUp = 2,
-    IncomeBoost = 3,
-    Offline = 4,
-    Giant = 5,
-}
-
 /// <summary>
-/// The title, description, icon and decorations of one reward type, authored with the window's layout; the title
-/// and description are language keys.
+/// The title, description, icon and decorations of one reward (the gold egg or a boost of <see cref="Boosts"/>),
+/// authored with the window's layout; the title and description are language keys.
 /// </summary>
 public sealed class TavAdRewardTypeData
 {
-    public TavAdRewardType type;
+    public ADRewardType type;
     public string titleStr = "";
     public string descStr = "";
     /// <summary>Logical sprite path of the icon.</summary>
@@ -70,21 +59,21 @@ public sealed class TavAdRewardTypeData
 /// <summary>Switches the offer window's content (title, description, icon, decorations) to one reward type.</summary>
 public sealed class TavAdRewardPanel : Component
 {
-    public TavAdRewardType windowType;
+    public ADRewardType windowType;
     public UiText? txtTitle;
     public UiText? txtDesc;
     public UiImage? imgIcon;
     public List<TavAdRewardTypeData> dataList = new();
 
-    public TavAdRewardTypeData? GetData(TavAdRewardType type)
+    public TavAdRewardTypeData? GetData(ADRewardType type)
     {
         for (int i = 0; i < dataList.Count; i++)
             if (dataList[i] is { } d && d.type == type) return d;
         return null;
     }
 
-    /// <summary>Shows the type's content; a type without an entry leaves the panel as it was.</summary>
-    public void ShowType(TavAdRewardType type)
+    /// <summary>Shows the reward's content; a reward without an entry leaves the panel as it was.</summary>
+    public void ShowType(ADRewardType type)
     {
         windowType = type;
         var d = GetData(type);
@@ -95,19 +84,5 @@ public sealed class TavAdRewardPanel : Component
         d.SetTitle(txtTitle);
         d.SetDesc(txtDesc);
         d.SetIcon(imgIcon);
-    }
-
-    /// <summary>The panel type the offer window shows for a reward; false for rewards it has no content for.</summary>
-    public static bool TryGetPanelType(ADRewardType type, out TavAdRewardType panelType)
-    {
-        panelType = type switch
-        {
-            ADRewardType.FlyCoin => TavAdRewardType.FlyCoin,
-            ADRewardType.FlySpeedUp => TavAdRewardType.FlySpeedUp,
-            ADRewardType.IncomeBoost => TavAdRewardType.IncomeBoost,
-            ADRewardType.Giant => TavAdRewardType.Giant,
-            _ => TavAdRewardType.None,
-        };
-        return panelType != TavAdRewardType.None;
     }
 }

@@ -75,7 +75,7 @@ public sealed class HRAreaView : StaffAreaView
 
     public override void CheckMul()
     {
-        speedMul = ADRewardMgr.Instance.IsInUse(ADRewardType.FlySpeedUp) ? ADRewardMgr.WalkSpeedBoostMul : 1f;
+        speedMul = ADRewardMgr.Instance.FarmhandWalkMul;
         for (int i = 0; i < aiList.Count; i++) aiList[i].RefreshData();
     }
 

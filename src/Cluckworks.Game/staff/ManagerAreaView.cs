@@ -4,8 +4,8 @@ namespace Cluckworks.Game;
 
 /// <summary>
 /// The windmill ("ManagerArea"): a pad bought with 5 product coins; once bought, standing on it opens the manager
-/// window, where the farmer's own speed and capacity are bought. The first visit also completes the tutorial's
-/// <see cref="TutorialType.ToGYM"/> step.
+/// window, where the farmer's own speed and capacity are bought. Standing on it reports
+/// <see cref="TutorialEvent.WindmillVisited"/> to the tutorial (it completes the <see cref="TutorialType.ToGYM"/> step).
 /// </summary>
 public sealed class ManagerAreaView : StaffAreaView
 {
@@ -33,12 +33,8 @@ public sealed class ManagerAreaView : StaffAreaView
         var player = curPlayer;
         player?.AreaCheck(null, 0.1f, true, false);
         OpenWindow();
-        var tutorial = TutorialMgr.Instance;
-        if (tutorial.curTutorialType == TutorialType.ToGYM)
-        {
-            tutorial.NextTutorial(TutorialType.ToGYM);
+        if (TutorialMgr.Instance.Report(TutorialEvent.WindmillVisited))
             (player as PlayerMoveProxy ?? PlayerMgr.Instance.moveProxy)?.RefreshTutorial();
-        }
         curPlayer = null;
     }
 }

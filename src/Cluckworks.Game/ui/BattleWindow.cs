@@ -268,9 +268,7 @@ public sealed class BattleWindow : BaseWindowWrapper<BattleWindow>
 
     private void FirstTouch()
     {
-        // The tutorial's step as it was loaded and saved (a damaged negative save was already read as 0).
-        if (TutorialMgr.Instance.TutorialID == (int)TutorialType.DragCtrl)
-            TutorialMgr.Instance.NextTutorial(TutorialType.DragCtrl);
+        TutorialMgr.Instance.Report(TutorialEvent.StickTouched);
     }
 
     private void SendCtrl(SendType type)

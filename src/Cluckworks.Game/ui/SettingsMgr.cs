@@ -48,5 +48,4 @@ public sealed class SettingsMgr : Singleton<SettingsMgr>
     }
 
     public void Init() { }
-    public void Clear() { }
 }

@@ -183,9 +183,8 @@ public sealed class SoundMgr : SingletonMonoBehavior<SoundMgr>
 
     private void OnRewardState(MsgArgs args)
     {
-        var type = args.GetEnum<ADRewardType>(0);
-        if (type is not (ADRewardType.FlySpeedUp or ADRewardType.IncomeBoost or ADRewardType.Giant)) return;
-        PlaySound(args.GetBool(1) ? SoundName.BoostStart : SoundName.BoostEnd);
+        if (Boosts.Get(args.GetEnum<ADRewardType>(0)) is not { } boost) return;
+        PlaySound(args.GetBool(1) ? boost.StartSound : boost.EndSound);
     }
 
     private void OnPurchase(MsgArgs args) => PlaySound(SoundName.Purchase);

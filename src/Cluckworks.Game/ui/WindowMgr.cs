@@ -16,7 +16,33 @@ public sealed class WindowMgr : Singleton<WindowMgr>
 
     private static Log Log => Runtime.Current.Log;
 
-    public void Init() { }
+    /// <summary>
+    /// The window layer listens to the models that ask for a window (run at start-up, after the nests): a hen
+    /// presented opens the new-chicken window, a rating asked the rating prompt, an offer for time away its window, the
+    /// end of the farm chain the chain's window.
+    /// </summary>
+    public void Init()
+    {
+        var nests = NestMgr.Instance;
+        nests.HenPresented -= PresentHen;
+        nests.HenPresented += PresentHen;
+        nests.RatingAsked -= AskRating;
+        nests.RatingAsked += AskRating;
+        var away = OfflineMgr.Instance;
+        away.OfferMade -= ShowOfflineOffer;
+        away.OfferMade += ShowOfflineOffer;
+        var chain = FarmChainMgr.Instance;
+        chain.Completed -= ShowChainComplete;
+        chain.Completed += ShowChainComplete;
+    }
+
+    private void ShowChainComplete() => OpenWindow<FarmChainWindow>();
+
+    private static void ShowOfflineOffer() => OfflineWindow.Instance?.ShowOffer();
+
+    private static void PresentHen(NestInfo nest) => NewChickenWindow.Instance?.ShowWindow(nest.GetProductID());
+
+    private void AskRating() => OpenWindow<RateWindow>();
 
     public void Clear()
     {

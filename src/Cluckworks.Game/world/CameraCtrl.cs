@@ -170,10 +170,6 @@ public sealed class CameraCtrl : SingletonMonoBehavior<CameraCtrl>
         return l < 1e-6f ? Vector3.Zero : v / l;
     }
 
-    public void InitMsg() { }
-
-    public void ClearMsg() { }
-
     protected override void LateUpdate()
     {
         FitView(Runtime.Input.ScreenSize);

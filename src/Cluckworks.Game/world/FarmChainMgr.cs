@@ -16,6 +16,9 @@ public sealed class FarmChainMgr : Singleton<FarmChainMgr>
     public long totalEggsSold;
     public double totalCashEarned;
 
+    /// <summary>The chain is complete and has not been shown yet: the window layer listens and opens its window.</summary>
+    public event Action? Completed;
+
     private readonly Subscriptions _listeners = new();
 
     public void Init()
@@ -60,14 +63,14 @@ public sealed class FarmChainMgr : Singleton<FarmChainMgr>
         LocalSave.SetDouble(SaveKeys.TotalCashEarned, totalCashEarned);
     }
 
-    /// <summary>Opens the window once, when the chain is complete and it has not been shown for this save.</summary>
+    /// <summary>Announces the end once, when the chain is complete and it has not been shown for this save.</summary>
     public void Check()
     {
         if (celebrated || !IsComplete()) return;
         celebrated = true;
         LocalSave.SetBool(SaveKeys.FarmChainComplete, true);
         TavAdMgr.Instance.LogEvent("FarmChainComplete:" + TavAdMgr.Pad4(TavAdMgr.Instance.GetMinutes()));
-        WindowMgr.Instance.OpenWindow<FarmChainWindow>();
+        Completed?.Invoke();
     }
 
     private void OnNestUpgrade(MsgArgs args)

@@ -84,8 +84,7 @@ public sealed class WorldCtrl : SingletonMonoBehavior<WorldCtrl>
     {
         if (curView is null) return;
         curView.RefreshNest();
-        var tutorial = TutorialMgr.Instance;
-        if (tutorial.m_tutorialID == (int)TutorialType.UnlockNest) tutorial.SetTutorialID((int)TutorialType.PickUpEgg);
+        TutorialMgr.Instance.Report(TutorialEvent.NestBought);
     }
 
     private void OnNestUpgrade(MsgArgs args) => curView?.RefreshNest(args.GetInt(0));

@@ -69,10 +69,4 @@ public sealed class WorldMgr : Singleton<WorldMgr>
         Send.SendMsg(SendType.WorldChange);
         GameStateMgr.Instance.SwitchState(GameState.Loading);
     }
-
-    public void InitMsg() { }
-
-    public void ClearMsg() { }
-
-    public void Clear() { }
 }

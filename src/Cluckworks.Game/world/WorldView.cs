@@ -24,9 +24,6 @@ public sealed class WorldView : Component
     public IWorldGateView? nextWorld;
     public IWorldGateView? preWorld;
 
-    private readonly List<NestView> _bought = new();
-    private readonly List<NestView> _free = new();
-
     public void Init(int _worldID)
     {
         worldID = _worldID;
@@ -168,10 +165,12 @@ public sealed class WorldView : Component
 
     public void RefreshManagerArea() => managerArea?.Refresh();
 
+    /// <summary>A boost started or ended: the places whose factor it changes take it up (sale, nests, farmhands).</summary>
     public void ADRewardStatChange(ADRewardType type)
     {
-        if (type == ADRewardType.IncomeBoost) saleArea?.CheckMul();
-        else if (type == ADRewardType.FlySpeedUp)
+        if (Boosts.Get(type) is not { } boost) return;
+        if (boost.IncomeMul != 1f) saleArea?.CheckMul();
+        if (boost.LayingMul != 1f || boost.FarmhandWalkMul != 1f)
         {
             for (int i = 0; i < nestViewList.Count; i++) nestViewList[i].CheckMul();
             hrArea?.CheckMul();
@@ -185,19 +184,6 @@ public sealed class WorldView : Component
         return null;
     }
 
-    /// <summary>A bought nest for a worker: one no worker has chosen if any, else any bought one; none without a bought nest.</summary>
-    public NestView? GetCanUseNest()
-    {
-        _bought.Clear();
-        _free.Clear();
-        for (int i = 0; i < nestViewList.Count; i++)
-        {
-            var view = nestViewList[i];
-            if (view.nestInfo is not { } info || !info.IsUnlock()) continue;
-            _bought.Add(view);
-            if (view.workers.Count == 0) _free.Add(view);
-        }
-        var from = _free.Count > 0 ? _free : _bought;
-        return from.Count == 0 ? null : from[ToolMgr.RangeWithMax(0, from.Count - 1)];
-    }
+    /// <summary>The nest of this scene a farmhand walks to; the staff model chooses (<see cref="HRMgr.ChooseNest"/>).</summary>
+    public NestView? GetCanUseNest() => HRMgr.Instance.ChooseNest(nestViewList);
 }

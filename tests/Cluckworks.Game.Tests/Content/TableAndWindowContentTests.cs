@@ -3,7 +3,7 @@ using Cluckworks.Engine;
 namespace Cluckworks.Game.Tests;
 
 /// <summary>The shipped tables and interface templates load cleanly and have what the code looks up.</summary>
-public sealed class ContentTests
+public sealed class TableAndWindowContentTests
 {
     [Fact]
     public void EveryInterfaceTemplateValidates()
@@ -107,8 +107,9 @@ public sealed class ContentTests
     {
         using var f = WithTables();
         var worlds = RefWorld.cacheMap.Values.ToList();
-        Assert.Equal(Enumerable.Range(1000, 8), worlds.Select(w => w.Index));
-        Assert.Equal(Enumerable.Range(1, 8), worlds.Select(w => w.GrindRate));
+        Assert.NotEmpty(worlds);
+        Assert.Equal(Enumerable.Range(WorldMgr.FirstWorldID, worlds.Count), worlds.Select(w => w.Index));
+        Assert.Equal(Enumerable.Range(1, worlds.Count), worlds.Select(w => w.GrindRate));
         Assert.All(worlds, w => Assert.False(string.IsNullOrWhiteSpace(w.Prefab)));
     }
 

@@ -9,33 +9,14 @@ namespace Cluckworks.Game.Tests;
 /// animation controllers have the parameters and clips the game sets, its sprites exist, and the farm's layout works
 /// for the people who walk it (pads reachable, grid and carton sizes, pads that cannot be touched together).
 /// </summary>
-public sealed class ContentFarmTests
+public sealed class FarmContentTests
 {
-    private const string Farm = "Prefab/World/Farm_01";
-    private const string Nest = "Prefab/Nest/Nest";
+    // Every farm of the world table with its nest template: one list for all the content tests.
+    private static IEnumerable<(string farm, string nest)> Farms => ShippedFarms.All.Select(f => (f.Template, f.NestTemplate));
 
-    /// <summary>Every farm of the world table with its nest template.</summary>
-    private static readonly (string farm, string nest)[] Farms =
-    {
-        (Farm, Nest), ("Prefab/World/Farm_02", "Prefab/Nest/Nest_02"), ("Prefab/World/Farm_03", "Prefab/Nest/Nest_03"),
-        ("Prefab/World/Farm_04", "Prefab/Nest/Nest_04"), ("Prefab/World/Farm_05", "Prefab/Nest/Nest_05"),
-        ("Prefab/World/Farm_06", "Prefab/Nest/Nest_06"), ("Prefab/World/Farm_07", "Prefab/Nest/Nest_07"),
-        ("Prefab/World/Farm_08", "Prefab/Nest/Nest_08"),
-    };
+    public static TheoryData<string> FarmNames() => ShippedFarms.Templates();
 
-    public static TheoryData<string> FarmNames()
-    {
-        var d = new TheoryData<string>();
-        foreach (var (farm, _) in Farms) d.Add(farm);
-        return d;
-    }
-
-    public static TheoryData<string> NestNames()
-    {
-        var d = new TheoryData<string>();
-        foreach (var (_, nest) in Farms) d.Add(nest);
-        return d;
-    }
+    public static TheoryData<string> NestNames() => ShippedFarms.NestTemplates();
     private const string Anchor = "Root/Play/Hips/Rack/productPoint";
 
     // template → child path → a component the node must have ("" = the node only).
@@ -56,7 +37,7 @@ public sealed class ContentFarmTests
                      ("Canvas/upgrade/NUM", nameof(Animator)), ("Canvas/upgrade/NUM/CoinSecond", nameof(UiImage)),
                      ("Canvas/upgrade/NUM/txtIncome", nameof(UiText)),
                  })
-            foreach (var (_, nest) in Farms) d.Add(nest, path, comp);
+            foreach (var nest in ShippedFarms.All.Select(x => x.NestTemplate).Distinct()) d.Add(nest, path, comp);
         foreach (var (path, comp) in new[]
                  {
                      ("Nests", ""), ("SaleArea", nameof(TriggerVolume)), ("SaleArea/carton", nameof(Animator)),

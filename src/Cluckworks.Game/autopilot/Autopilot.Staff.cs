@@ -56,7 +56,7 @@ public sealed partial class Autopilot
     private bool WantsVisit(StaffAreaView area)
     {
         if (area.Record is not { } r || !r.IsUnlock()) return false;
-        if (area is ManagerAreaView && TutorialMgr.Instance.curTutorialType == TutorialType.ToGYM) return true;
+        if (area is ManagerAreaView && TutorialMgr.Instance.Awaits(TutorialEvent.WindmillVisited)) return true;
         return NextPurchase(area) is not null;
     }
 

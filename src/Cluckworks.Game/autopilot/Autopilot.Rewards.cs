@@ -132,19 +132,10 @@ public sealed partial class Autopilot
         return false;
     }
 
-    /// <summary>A turn's expected payout against what the farm earns in the same time.</summary>
+    /// <summary>A turn's expected payout (the spin model's) against what the farm earns in the same time.</summary>
     private static bool SpinPaysBetter()
     {
-        var mgr = SpinMgr.Instance;
-        if (!mgr.CanSpin) return false;
-        double expected = 0;
-        var list = mgr.infoList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var info = list[i];
-            if (info.rewardType == RewardType.Coin) expected += info.GetRewardValue() * info.refSpin.Probability;
-        }
-        expected /= mgr.totalProbability;
+        double expected = SpinMgr.Instance.ExpectedCash();
         return expected > 0 && expected > NestMgr.Instance.secondIncome * SpinSeconds;
     }
 
@@ -201,7 +192,7 @@ public sealed partial class Autopilot
     {
         // The tutorial's last step is walking into its free speed-up; that one is taken with the rewards left alone too.
         bool tutorialOnly = !rewards;
-        if (tutorialOnly && TutorialMgr.Instance.curTutorialType != TutorialType.SpeedUp) return false;
+        if (tutorialOnly && !TutorialMgr.Instance.Awaits(TutorialEvent.SpeedUpPickedUp)) return false;
         if (goal == GoalKind.PickUp && !PickUpGone())
         {
             if (Runtime.Time.Time - _pickUpSince < PickUpGiveUpSeconds) return true;
@@ -218,7 +209,7 @@ public sealed partial class Autopilot
         {
             var p = shown[i];
             if (!p.IsShown || !p.GameObject.ActiveInHierarchy || ReferenceEquals(p, _unreachable)) continue;
-            if (tutorialOnly && p.rewardType != ADRewardType.FlySpeedUp) continue;
+            if (tutorialOnly && p.rewardType != TutorialMgr.SpeedUpPickUp) continue;
             float d = FlatDistance(pos, p.Transform.Position);
             if (d < bestDistance) { best = p; bestDistance = d; }
         }

@@ -3,18 +3,11 @@ using Cluckworks.Engine;
 
 namespace Cluckworks.Game.Tests;
 
-/// <summary>The repository's farm content against what the world side looks up, and one round of play on it.</summary>
-public sealed class FarmContentTests
+/// <summary>The repository's farms, booted: what the world side looks up on each, and one round of play on one.</summary>
+public sealed class FarmPlayContentTests
 {
     [Theory]
-    [InlineData(1000)]
-    [InlineData(1001)]
-    [InlineData(1002)]
-    [InlineData(1003)]
-    [InlineData(1004)]
-    [InlineData(1005)]
-    [InlineData(1006)]
-    [InlineData(1007)]
+    [MemberData(nameof(ShippedFarms.WorldIDs), MemberType = typeof(ShippedFarms))]
     public void EveryFarmProvidesEveryNodeTheWorldSideLooksUp(int world)
     {
         var store = new MemoryStore();
@@ -54,8 +47,8 @@ public sealed class FarmContentTests
             Assert.NotEmpty(gate.workingFx);
             Assert.Equal(1f, MathF.Abs(gate.cartDir.X));
         }
-        Assert.Equal(world == 1000, ((WorldChangeArea)view.preWorld!).barrier!.ActiveSelf);
-        Assert.Equal(world == 1007, ((WorldChangeArea)view.nextWorld!).barrier!.ActiveSelf);
+        Assert.Equal(world == ShippedFarms.FirstWorldID, ((WorldChangeArea)view.preWorld!).barrier!.ActiveSelf);
+        Assert.Equal(world == ShippedFarms.LastWorldID, ((WorldChangeArea)view.nextWorld!).barrier!.ActiveSelf);
     }
 
     [Fact]

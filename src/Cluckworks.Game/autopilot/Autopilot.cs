@@ -13,7 +13,9 @@ namespace Cluckworks.Game;
 /// has opened (or to <see cref="targetWorld"/>). With product coins it buys the windmill and the farmhands' house,
 /// and opens their windows by standing on them to buy tracks with pointer clicks on the windows' buttons (see
 /// Autopilot.Staff.cs). It never sets a model value; windows that pop up over play are closed as a player would
-/// close them.
+/// close them. What it knows of the rules it asks the models (prices, egg values at a level, the tutorial's
+/// awaited event, a turn's expected payout); what it knows of the farm is what a player sees (where the pads,
+/// eggs and pick-ups are). It presses only inputs: the virtual stick, or the stick's messages, and pointer presses.
 /// </summary>
 public sealed partial class Autopilot : Component
 {
@@ -171,7 +173,7 @@ public sealed partial class Autopilot : Component
 
         // With every nest bought, the gate to the next farm is bought the same way: its price buys that farm's first nest.
         var gate = shopping && next is null ? OfferedGate(view) : null;
-        double gateLeft = gate is null ? double.PositiveInfinity : gate.totalCost - gate.worldInfo!.CurCash;
+        double gateLeft = gate is null ? double.PositiveInfinity : gate.worldInfo!.GetCost() - gate.worldInfo.CurCash;
         if (gate is not null && cash >= gateLeft)
         {
             SetGoal(GoalKind.Gate, null, gate);
@@ -185,7 +187,7 @@ public sealed partial class Autopilot : Component
         double upgradeWorth = 0;
         var upgrade = shopping ? BestUpgrade(view, out upgradeWorth) : null;
         double nextWorth = next is not null && nextView is not null ? EggValue(next, 1) / Math.Max(1, next.GetUnlockCost())
-            : gate is not null ? FirstEggValue(gate.targetWorldID) / Math.Max(1, gate.totalCost) : 0;
+            : gate is not null ? NestMgr.EggValueAt(gate.targetWorldID, 1, 1) / Math.Max(1, gate.worldInfo!.GetCost()) : 0;
         if (upgrade?.nestInfo is { } u && upgradeWorth >= upgradeBias * nextWorth && cash >= u.GetUpgradeCost() - u.CurCash)
         {
             // Keep standing on the pad already being paid while it stays affordable.
@@ -252,10 +254,6 @@ public sealed partial class Autopilot : Component
             if (info.IsUnlock && info.WorldID > newest) newest = info.WorldID;
         return newest;
     }
-
-    /// <summary>An egg of a farm's first nest at level 1: what paying for its gate buys.</summary>
-    private static double FirstEggValue(int worldID) =>
-        Math.Pow(10, NestMgr.GetNestCount(worldID, 1) - 1) * 10 * NestMgr.GetStepSpeed(NestMgr.GetStepLv(1, out _, out _));
 
     /// <summary>A new goal: its target, and the progress watch started afresh.</summary>
     private void Aim(GoalKind kind, NestView? nest, WorldChangeArea? gate, StaffAreaView? area)
@@ -359,13 +357,7 @@ public sealed partial class Autopilot : Component
         return best;
     }
 
-    /// <summary>An estimate of one egg's value at a level (the nest's own figure is only for its current level).</summary>
-    private static double EggValue(NestInfo info, int lv)
-    {
-        if (lv <= 0) return 0;
-        double gain = Math.Pow(10, NestMgr.GetNestCount(info.WorldID, info.index) - 1) * (7 * lv + 3);
-        return gain * NestMgr.GetStepSpeed(NestMgr.GetStepLv(lv, out _, out _));
-    }
+    private static double EggValue(NestInfo info, int lv) => NestMgr.EggValueAt(info.WorldID, info.index, lv);
 
     // ---- walking ---------------------------------------------------------------------------------------------
 
