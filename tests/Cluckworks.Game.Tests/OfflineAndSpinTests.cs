@@ -189,6 +189,12 @@ public sealed class OfflineAndSpinTests
         Assert.False(away.Collect(1));
         Assert.Equal(cash + 2 * away.offerCash, ModelTestGame.Wallet.Cash, 6);
         Assert.Empty(WindowMgr.Instance.openList);
+
+        // Whoever asks, the offer never pays for more than the cap.
+        Assert.True(away.MakeOffer(100_000));
+        Assert.Equal(OfflineMgr.maxOffTime, away.offerSeconds);
+        Assert.Equal(OfflineMgr.CashFor(OfflineMgr.maxOffTime), away.offerCash);
+        Assert.Equal(100_000, away.offerAway);
     }
 
     // ---- the lucky spin -------------------------------------------------------------------------------------

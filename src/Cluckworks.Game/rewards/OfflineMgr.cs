@@ -129,6 +129,7 @@ public sealed class OfflineMgr : Singleton<OfflineMgr>
     public bool MakeOffer(int seconds, long secondsAway = -1)
     {
         if (secondsAway < seconds) secondsAway = seconds;
+        seconds = Math.Clamp(seconds, 0, maxOffTime);
         double cash = CashFor(seconds);
         int coin = CoinFor(seconds);
         if (!(cash > 0)) return false;
