@@ -538,16 +538,8 @@ public sealed class UiSystem
         if (p0.Z <= 0) return false;
         // Whether it is "in the window" goes by the point it stands over, not by how far it has grown above it.
         var pa = cam.WorldToScreenPoint(anchor);
-        var half = Vector2.Max(c.Size, Vector2.Zero) * 0.5f;
-        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        for (int i = 0; i < 4; i++)
-        {
-            var corner = origin + ax * ((i & 1) == 0 ? -half.X : half.X) + ay * ((i & 2) == 0 ? -half.Y : half.Y);
-            var p = cam.WorldToScreenPoint(corner);
-            if (p.Z <= 0) return false;
-            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
-        }
+        if (!ScreenBounds(c, cam, origin, ax, ay, out var from)) return false;
+        float minX = from.X, maxX = from.X + from.Width, minY = from.Y, maxY = from.Y + from.Height;
         float margin = c.ScreenMargin * Scale;
         float dx = Shift(minX, maxX, pa.X, margin, screen.X - margin);
         // Sideways and up only: a card pulled down from the top edge would come down over what it stands above.
@@ -558,7 +550,6 @@ public sealed class UiSystem
         // window's edge, is not drawn).
         if (c.GivesWay && _markCount > 0)
         {
-            var from = new UiRectF(minX, minY, maxX - minX, maxY - minY);
             var card = c.Transform;
             float t = 1f;
             if (SlidOntoMark(from, dx, dy, 1f, card, false) && !UpPastMarks(from, dx, ref dy, margin, from.Height, card, false)
