@@ -124,10 +124,7 @@ public class KeysOnlyPlayTests
 
         using var program = new RunningProgram(["--seconds", "240", "--save-dir", data, "--report", report],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, dir.Path);
-        var line = program.WaitForLine("window 540x960 at ", TimeSpan.FromSeconds(30));
-        Assert.True(line is not null, program.Output + program.Errors);
-        var at = line![(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(',');
-        int wx = int.Parse(at[0]), wy = int.Parse(at[1]);
+        var (wx, wy) = program.WaitForWindowAt(TimeSpan.FromSeconds(30));
         Assert.NotNull(program.WaitForLine("OffTime :", TimeSpan.FromSeconds(40)));
         // The keyboard follows the pointer on a bare X server: rest it over the farm. Then as long as the probe's first walk waited.
         x!.MoveTo(wx + 270, wy + 600);
@@ -185,11 +182,9 @@ public class KeysOnlyPlayTests
         var report = dir.File("report.json");
         using var program = new RunningProgram(["--seconds", "240", "--save-dir", data, "--report", report],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, dir.Path);
-        var line = program.WaitForLine("window 540x960 at ", TimeSpan.FromSeconds(30));
-        Assert.True(line is not null, program.Output + program.Errors);
-        var at = line![(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(',');
+        var (wx, wy) = program.WaitForWindowAt(TimeSpan.FromSeconds(30));
         Assert.NotNull(program.WaitForLine("OffTime :", TimeSpan.FromSeconds(40)));
-        x!.MoveTo(int.Parse(at[0]) + 270, int.Parse(at[1]) + 600);
+        x!.MoveTo(wx + 270, wy + 600);
         Thread.Sleep(1500);
 
         void Tap(ulong keysym, int settle = 800)

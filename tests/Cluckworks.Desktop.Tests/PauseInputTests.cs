@@ -61,10 +61,7 @@ public class PauseInputTests
 
         using var program = new RunningProgram(["--seconds", "90", "--save-dir", data, "--report", report],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, dir.Path);
-        var line = program.WaitForLine("window 540x960 at ", TimeSpan.FromSeconds(30));
-        Assert.True(line is not null, program.Output + program.Errors);
-        var at = line![(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(',');
-        int wx = int.Parse(at[0]), wy = int.Parse(at[1]);
+        var (wx, wy) = program.WaitForWindowAt(TimeSpan.FromSeconds(30));
         var log = Path.Combine(data, DesktopApp.LogFileName);
         var sw = Stopwatch.StartNew();
         // The play screen is up once the offline check of the first play session has run.

@@ -39,10 +39,7 @@ public class WindowInputTests
         // The seconds are only a ceiling: the test ends the run itself once its inputs are through.
         using var program = new RunningProgram(["--demo", "--seconds", "60", "--save-dir", data, "--report", report],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, cwd);
-        var line = program.WaitForLine("window 540x960 at ", TimeSpan.FromSeconds(30));
-        Assert.True(line is not null, program.Output + program.Errors);
-        var at = line![(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(',');
-        int wx = int.Parse(at[0]), wy = int.Parse(at[1]);
+        var (wx, wy) = program.WaitForWindowAt(TimeSpan.FromSeconds(30));
         Thread.Sleep(700); // let the first frames run
 
         // Each step is held for many frames: a press and release that fall between two frames are no click,

@@ -126,6 +126,18 @@ public sealed class RunningProgram : IDisposable
     /// <summary>The first output line that starts with the text, waiting for it; null if the program ends first or time runs out.</summary>
     public string? WaitForLine(string contains, TimeSpan timeout) => WaitForLine(contains, timeout, 0, out _);
 
+    /// <summary>
+    /// Waits for the window's opening line ("window 540x960 at X,Y") and gives where its top left corner is on the
+    /// screen; fails the test with the program's output when the window does not open in time.
+    /// </summary>
+    public (int X, int Y) WaitForWindowAt(TimeSpan timeout)
+    {
+        var line = WaitForLine("window 540x960 at ", timeout);
+        Assert.True(line is not null, Output + Errors);
+        var at = line![(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(',');
+        return (int.Parse(at[0]), int.Parse(at[1]));
+    }
+
     /// <summary>As <see cref="WaitForLine(string, TimeSpan)"/>, from the line numbered <paramref name="from"/> on; <paramref name="at"/> is its number.</summary>
     public string? WaitForLine(string contains, TimeSpan timeout, int from, out int at)
     {
