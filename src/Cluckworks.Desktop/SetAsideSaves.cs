@@ -10,11 +10,10 @@ namespace Cluckworks.Desktop;
 public static class SetAsideSaves
 {
     public const int Kept = 3;
-    private static readonly System.Collections.Immutable.ImmutableArray<string> SideSuffixes = ["-wal", "-shm", "-journal"];
 
     public static void Prune(string dataFolder, Log log, int kept = Kept)
     {
-        string corruptPrefix = SqliteStore.DefaultFileName + ".corrupt-";
+        string corruptPrefix = SqliteStore.DefaultFileName + SqliteStore.CorruptMark;
         int removed = 0;
         try
         {
@@ -25,7 +24,7 @@ public static class SetAsideSaves
                 foreach (var entry in Directory.EnumerateFileSystemEntries(dataFolder, corruptPrefix + "*"))
                 {
                     string name = Path.GetFileName(entry);
-                    foreach (var suffix in SideSuffixes)
+                    foreach (var suffix in SqliteStore.SideSuffixes)
                         if (name.EndsWith(suffix, StringComparison.Ordinal)) { name = name[..^suffix.Length]; break; }
                     if (!groups.TryGetValue(name, out var members)) groups[name] = members = new List<string>();
                     members.Add(entry);
@@ -34,7 +33,7 @@ public static class SetAsideSaves
             }
             string backups = Path.Combine(dataFolder, SqliteStore.BackupFolderName);
             if (Directory.Exists(backups))
-                removed += RemoveAllButNewest(Directory.EnumerateFiles(backups, "*.damaged").Select(f => new List<string> { f }), kept, log);
+                removed += RemoveAllButNewest(Directory.EnumerateFiles(backups, "*" + SqliteStore.DamagedMark).Select(f => new List<string> { f }), kept, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -12,8 +12,14 @@ public sealed partial class SqliteStore
     // (SQLITE_PERM, BUSY, LOCKED, NOMEM, READONLY, IOERR, FULL, CANTOPEN, AUTH.)
     private static bool NotDamage(int code) => code is 3 or 5 or 6 or 7 or 8 or 10 or 13 or 14 or 23;
 
-    // Files SQLite keeps beside a database; they belong to it and move with it.
-    private static readonly System.Collections.Immutable.ImmutableArray<string> SideSuffixes = ["-wal", "-shm", "-journal"];
+    /// <summary>Files SQLite keeps beside a database ("save.db-wal", …); they belong to it and move with it.</summary>
+    public static readonly System.Collections.Immutable.ImmutableArray<string> SideSuffixes = ["-wal", "-shm", "-journal"];
+
+    /// <summary>What a save set aside as damaged is renamed to: its name, this, and a UTC stamp.</summary>
+    public const string CorruptMark = ".corrupt-";
+
+    /// <summary>What a damaged backup is renamed to: its name and this.</summary>
+    public const string DamagedMark = ".damaged";
 
     private void OpenOrRecover()
     {
@@ -188,8 +194,8 @@ public sealed partial class SqliteStore
                     throw;
                 }
             }
-            _log.Warning($"save backup \"{name}\" is damaged too ({bad}); it was renamed to \"{name}.damaged\"");
-            TryMove(backup, backup + ".damaged");
+            _log.Warning($"save backup \"{name}\" is damaged too ({bad}); it was renamed to \"{name}{DamagedMark}\"");
+            TryMove(backup, backup + DamagedMark);
         }
         return null;
     }
@@ -494,7 +500,7 @@ public sealed partial class SqliteStore
     /// <summary>Moves a damaged save and its side files to "&lt;name&gt;.corrupt-&lt;UTC stamp&gt;"; returns the new path.</summary>
     private string MoveAside(string path)
     {
-        string stem = $"{path}.corrupt-{Stamp()}";
+        string stem = $"{path}{CorruptMark}{Stamp()}";
         string target = stem;
         for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{stem}-{n}";
         if (Directory.Exists(path)) Directory.Move(path, target);

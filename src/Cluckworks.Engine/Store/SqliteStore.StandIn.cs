@@ -107,7 +107,7 @@ public sealed partial class SqliteStore
                     if (!kept.Contains(System.IO.Path.GetFileName(file))) File.Delete(file);
             }
             // What recovery set aside is the player's evidence: it goes beside the save too.
-            foreach (var aside in Directory.EnumerateFiles(System.IO.Path.GetDirectoryName(FilePath)!, DefaultFileName + ".corrupt-*"))
+            foreach (var aside in Directory.EnumerateFiles(System.IO.Path.GetDirectoryName(FilePath)!, DefaultFileName + CorruptMark + "*"))
             {
                 string target = System.IO.Path.Combine(_mirror, System.IO.Path.GetFileName(aside));
                 if (!File.Exists(target)) File.Copy(aside, target);
