@@ -26,7 +26,7 @@ entry_value() { sed -n '/^\[Desktop Entry\]/,/^\[/{s/^'"$1"'=//p}' "$2" | head -
 # An Exec value split into words as a menu starts it: the string escapes first (\\ \s \t \n \r), then the quoting
 # ("..." with \" \` \$ \\ inside), then the field codes (%% is %, a lone %f, %u, ... stands for no file).
 exec_words() {
-  /usr/bin/python3 - "$1" <<'EOF'
+  python3 - "$1" <<'EOF'
 import sys
 raw, value, i = sys.argv[1], "", 0
 while i < len(raw):
