@@ -216,16 +216,28 @@ public static class CommandLine
         return width is >= 1 and <= MaxWindowSide && height is >= 1 and <= MaxWindowSide;
     }
 
-    /// <summary>The player's data folder: $XDG_DATA_HOME/cluckworks, else ~/.local/share/cluckworks.</summary>
-    public static string DefaultSaveDir(Func<string, string?>? env = null)
+    /// <summary>
+    /// The player's data folder: $XDG_DATA_HOME/cluckworks, else ~/.local/share/cluckworks; on Windows
+    /// %LOCALAPPDATA%\cluckworks, unless an earlier build's ~\.local\share\cluckworks already holds the farm.
+    /// </summary>
+    public static string DefaultSaveDir(Func<string, string?>? env = null, bool? windows = null, Func<string, bool>? fileExists = null)
     {
         env ??= Environment.GetEnvironmentVariable;
+        fileExists ??= File.Exists;
         var xdg = env("XDG_DATA_HOME");
         // The XDG rules say a relative value is to be ignored.
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "cluckworks");
         var home = env("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = env("USERPROFILE");
         if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "cluckworks");
+        string unixStyle = Path.Combine(home, ".local", "share", "cluckworks");
+        if (!(windows ?? OperatingSystem.IsWindows())) return unixStyle;
+
+        if (fileExists(Path.Combine(unixStyle, Engine.SqliteStore.DefaultFileName))) return unixStyle;
+        var local = env("LOCALAPPDATA");
+        if (string.IsNullOrWhiteSpace(local) || !Path.IsPathRooted(local))
+            local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrWhiteSpace(local) ? unixStyle : Path.Combine(local, "cluckworks");
     }
 
     private static bool NoValue(string name, string? inline, out string? error)

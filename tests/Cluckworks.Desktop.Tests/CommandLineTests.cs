@@ -105,6 +105,25 @@ public class CommandLineTests
     public void SaveFolderFollowsTheXdgRules(string? xdg, string home, string expected)
     {
         string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
-        Assert.Equal(expected, CommandLine.DefaultSaveDir(Env));
+        Assert.Equal(expected, CommandLine.DefaultSaveDir(Env, windows: false, fileExists: _ => true));
+    }
+
+    // Windows players save in their local application data; a farm an earlier build kept under ~/.local/share stays put.
+    [Theory]
+    [InlineData(null, null, false, "/appdata/local/cluckworks")]
+    [InlineData(null, "/bash/home", false, "/appdata/local/cluckworks")]
+    [InlineData(null, null, true, "/users/hen/.local/share/cluckworks")]
+    [InlineData(null, "/bash/home", true, "/bash/home/.local/share/cluckworks")]
+    [InlineData("/xdg/data", null, false, "/xdg/data/cluckworks")]
+    public void WindowsSavesInLocalAppData(string? xdg, string? home, bool earlierSave, string expected)
+    {
+        string? Env(string name) => name switch
+        {
+            "XDG_DATA_HOME" => xdg, "HOME" => home, "USERPROFILE" => "/users/hen", "LOCALAPPDATA" => "/appdata/local", _ => null,
+        };
+        string? asked = null;
+        bool Exists(string path) { asked = path; return earlierSave; }
+        Assert.Equal(expected, CommandLine.DefaultSaveDir(Env, windows: true, fileExists: Exists));
+        if (xdg is null) Assert.Equal(Path.Combine(home ?? "/users/hen", ".local", "share", "cluckworks", "save.db"), asked);
     }
 }

@@ -18,7 +18,11 @@ rm -rf "$dest.old"
 
 ln -sf "$dest/cluckworks" "$bin/cluckworks"
 cp "$here/cluckworks.png" "$data/icons/hicolor/256x256/apps/cluckworks.png"
-sed "s|^Exec=.*|Exec=\"$dest/cluckworks\"|" "$here/cluckworks.desktop" > "$data/applications/cluckworks.desktop"
+# The menu entry starts the installed program by its full path, quoted as menu entries want whatever the path holds:
+# \ " ` $ escaped inside the quotes, % doubled, then every backslash doubled again (the entry's own string escape).
+exec_arg=$(printf '%s' "$dest/cluckworks" | sed -e 's/[\\"`$]/\\&/g' -e 's/%/%%/g' -e 's/\\/\\\\/g')
+EXEC_LINE="Exec=\"$exec_arg\"" awk '/^Exec=/ { print ENVIRON["EXEC_LINE"]; next } { print }' \
+  "$here/cluckworks.desktop" > "$data/applications/cluckworks.desktop"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database "$data/applications" >/dev/null 2>&1 || true
 echo "Cluckworks is installed: start it from the menu, or run $bin/cluckworks"
 echo "Your farm is saved in ${XDG_DATA_HOME:-$HOME/.local/share}/cluckworks"
