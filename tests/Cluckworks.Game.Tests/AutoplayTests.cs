@@ -212,6 +212,93 @@ public sealed class AutoplayGateTests
 }
 
 /// <summary>
+/// An open gate's cart takes whoever walks onto its pad, so the autopilot walks round the pad of a gate it does not
+/// mean to ride through, however long the frames are (at a quarter of a second a step is two metres and the stick
+/// moves him only from the next frame on).
+/// </summary>
+public sealed class AutoplayGateKeepOffTests
+{
+    /// <summary>
+    /// In the second farm with only its first nest bought and no cash: eggs wait at nest 1, and he starts beside the
+    /// gate back to the first farm, where the straight way to them crosses that gate's pad.
+    /// </summary>
+    [Theory]
+    [InlineData(-6.6f, -3.8f, 1f / 60f)] // between the pad and the cart, to the south-west
+    [InlineData(-6.6f, -3.8f, 0.25f)]
+    [InlineData(-6.6f, -1.9f, 1f / 60f)] // between the pad and the cart, level with it
+    [InlineData(-6.6f, -1.9f, 0.25f)]
+    public void ItFetchesEggsFromBeyondTheGateBackWithoutRiding(float x, float z, float frameSeconds)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        for (int i = 1; i <= 9; i++) store.SetInt(SaveKeys.NestLv(1000, i), 25);
+        store.SetInt(SaveKeys.WorldUnlock(1001), 1);
+        store.SetInt(SaveKeys.NestLv(1001, 1), 1);
+        store.SetInt(SaveKeys.CurWorldID, 1001);
+        using var f = new GameFixture(store, frameSeconds: frameSeconds);
+        f.BootToBattle();
+        CurrencyMgr.Instance.Cash = 0;
+        var gate = (WorldChangeArea)WorldCtrl.Instance.curView!.preWorld!;
+        var pad = gate.triggerVolume!;
+        Assert.True(gate.worldInfo!.IsUnlock && !gate.canChange, "the gate back is open and its cart would take him");
+        var nest1 = WorldCtrl.Instance.GetNestView(1)!;
+        Assert.True(f.Host.RunUntil(() => nest1.productList.Count >= 3, 30));
+
+        // The fixture: the straight line from the start to nest 1's collect pad runs over the gate's pad.
+        var farmer = PlayerMgr.Instance.moveProxy!;
+        var start = new System.Numerics.Vector3(x, 0, z);
+        Assert.True(farmer.navAgent!.Warp(start));
+        var centre = pad.Transform.TransformPoint(pad.Center);
+        var goal = nest1.collectArea!.triggerVolume!.Transform.Position;
+        var half = pad.Size * 0.5f * pad.Transform.LossyScale;
+        Assert.Contains(Enumerable.Range(0, 101).Select(i => System.Numerics.Vector3.Lerp(start, goal, i / 100f)),
+            p => MathF.Abs(p.X - centre.X) < half.X && MathF.Abs(p.Z - centre.Z) < half.Z);
+        Assert.False(pad.IsTouching(farmer.GameObject));
+
+        var pilot = Autopilot.Start(f.Runtime);
+        pilot.rewards = false;
+        bool onPad = false;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            onPad |= pad.IsTouching(farmer.GameObject);
+            return farmer.productList.Count > 0 || PlayerMgr.Instance.inChangeWorld;
+        }, 20), "no egg picked up");
+        Assert.False(PlayerMgr.Instance.inChangeWorld, "the cart took him back to the first farm");
+        Assert.False(onPad, "he walked over the gate's pad");
+        Assert.Equal(0, FarmStats.Instance.worldChanges);
+        Assert.Equal(1001, WorldMgr.Instance.CurWorldID);
+        Assert.Empty(f.Errors);
+    }
+
+    /// <summary>
+    /// The whole way, as <c>--frame-seconds 0.25</c> plays it: the gate bought, the ride to the second farm, then
+    /// minutes of play there (its first nest's upgrade pad lies two metres from the gate's pad) with no ride back.
+    /// </summary>
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.25f)]
+    public void AfterTheRideToTheSecondFarmItPlaysThereWithoutRidingBack(float frameSeconds)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        for (int i = 1; i <= 9; i++) store.SetInt(SaveKeys.NestLv(1000, i), 25);
+        store.SetString(SaveKeys.Cash, LocalSave.FormatDouble(4.2e11));
+        using var f = new GameFixture(store, frameSeconds: frameSeconds);
+        f.BootToBattle();
+        var pilot = Autopilot.Start(f.Runtime);
+        Assert.True(f.Host.RunUntil(() => WorldMgr.Instance.CurWorldID == 1001, 80), "no ride to the second farm");
+        Assert.True(f.Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle && !PlayerMgr.Instance.inChangeWorld, 10));
+
+        int upgrades = pilot.upgradesStarted;
+        f.Host.RunSeconds(240);
+        Assert.Equal(1001, WorldMgr.Instance.CurWorldID);
+        Assert.Equal(1, FarmStats.Instance.worldChanges);
+        Assert.True(pilot.upgradesStarted > upgrades, "no upgrade in the second farm");
+        Assert.Empty(f.Errors);
+    }
+}
+
+/// <summary>
 /// Windows over windows: the wheel under a staff window that opened as the farmer stepped onto its pad, or under an
 /// offer that popped up over it.
 /// </summary>

@@ -10,7 +10,7 @@ namespace Cluckworks.Game;
 /// to go. It walks to the next nest and stands still to buy it when the wallet holds its price, stands on the
 /// upgrade pad whose next levels pay back best, collects the eggs worth most and sells at the sale area. With every
 /// nest bought it pays for the gate to the next farm like a next nest, and it rides the cart to the newest farm it
-/// has opened (or to <see cref="targetWorld"/>). With product coins it buys the windmill and the farmhands' house,
+/// has opened (or to <see cref="targetWorld"/>), keeping off the pad of any other open gate. With product coins it buys the windmill and the farmhands' house,
 /// and opens their windows by standing on them to buy tracks with pointer clicks on the windows' buttons (see
 /// Autopilot.Staff.cs). It never sets a model value; windows that pop up over play are closed as a player would
 /// close them. What it knows of the rules it asks the models (prices, egg values at a level, the tutorial's
@@ -54,6 +54,9 @@ public sealed partial class Autopilot : Component
     private const float StuckTime = 1.5f;
     private const float ApproachMargin = 0.7f;
 
+    /// <summary>How far beyond his body he keeps from the pad of an open gate he does not mean to ride through.</summary>
+    private const float GateClearance = 0.3f;
+
     private readonly List<Vector3> _corners = new(32);
     private int _cornerIndex;
     private Vector3 _pathTarget = new(float.NaN);
@@ -68,6 +71,10 @@ public sealed partial class Autopilot : Component
     private float _noProgress;
     private float _nudge;
     private Vector2 _nudgeDir;
+
+    // The ground direction last held (zero once let go): a coarse frame may still carry him that way a whole step.
+    private Vector2 _heldGround;
+    private readonly List<WorldChangeArea> _avoid = new(2);
 
     /// <summary>Starts an autopilot in the runtime's scene (kept across scene changes).</summary>
     public static Autopilot Start(Runtime rt)
@@ -429,7 +436,7 @@ public sealed partial class Autopilot : Component
         if (_nudge > 0)
         {
             _nudge -= dt;
-            Hold(_nudgeDir);
+            HoldClear(_nudgeDir, player, pos, dt);
             return;
         }
         if (_noProgress > StuckTime * 2)
@@ -441,7 +448,7 @@ public sealed partial class Autopilot : Component
             _noProgress = StuckTime;
             _bestDistance = float.MaxValue;
             _pathTarget = new Vector3(float.NaN);
-            Hold(_nudgeDir);
+            HoldClear(_nudgeDir, player, pos, dt);
             return;
         }
 
@@ -465,7 +472,155 @@ public sealed partial class Autopilot : Component
         }
         // Full speed until the last metre and a half, then slower so he stops on the spot.
         float speed = Math.Clamp(distance / 1.5f, 0.35f, 1f);
-        Hold(ToStick(Vector2.Normalize(to) * speed, pos));
+        var ground = Vector2.Normalize(to) * speed;
+        var clear = KeepOffGates(ground, player, pos, dt);
+        if (clear.LengthSquared() < 1e-8f)
+        {
+            Release();
+            return;
+        }
+        _heldGround = clear;
+        Hold(ToStick(clear, pos));
+    }
+
+    /// <summary>Holds a stick direction, turned aside if it would carry him onto a gate's pad he must keep off.</summary>
+    private void HoldClear(Vector2 stick, PlayerMoveProxy player, Vector3 pos, float dt)
+    {
+        var ground = ToGround(stick, pos);
+        var clear = KeepOffGates(ground, player, pos, dt);
+        if (clear.LengthSquared() < 1e-8f)
+        {
+            Release();
+            return;
+        }
+        _heldGround = clear;
+        Hold(clear == ground ? stick : ToStick(clear, pos));
+    }
+
+    /// <summary>
+    /// The ground direction turned as little as it takes to keep him off the pad of every open gate that would take
+    /// him (the cart takes whoever walks onto its pad), unless that is the gate he means to ride through. It looks a
+    /// step beyond the step he is already taking: with long frames a step is metres, and the stick held now moves
+    /// him only from the next frame on. Zero: no way that keeps clear (he stands).
+    /// </summary>
+    private Vector2 KeepOffGates(Vector2 ground, PlayerMoveProxy player, Vector3 pos, float dt)
+    {
+        _avoid.Clear();
+        var view = WorldCtrl.Instance.curView;
+        if (view is not null)
+        {
+            AddIfArmed(view.nextWorld);
+            AddIfArmed(view.preWorld);
+        }
+        if (_avoid.Count == 0) return ground;
+
+        var at = new Vector2(pos.X, pos.Z);
+        float step = MathF.Max(player.moveSpeed, 0) * MathF.Max(dt, 1f / 60f);
+        var next = at + _heldGround * step;
+        float keep = BodyRadius(player) + GateClearance;
+        // Already too close (a nudge, or a step taken before the pad was armed): straight out.
+        for (int i = 0; i < _avoid.Count; i++)
+        {
+            var pad = PadRect.Of(_avoid[i].triggerVolume!);
+            if (pad.Distance(at) < keep) return pad.Outward(at) * MathF.Max(ground.Length(), 0.35f);
+        }
+        if (Clear(at, next, ground * step, keep)) return ground;
+        // The smallest turn that keeps clear; of the two ways round, first the one leading away from the pad.
+        var away = at - PadRect.Of(_avoid[0].triggerVolume!).Centre;
+        for (int k = 1; k <= 12; k++)
+        {
+            float a = k * MathF.PI / 12;
+            var left = Rotate(ground, a);
+            var right = Rotate(ground, -a);
+            if (Vector2.Dot(right, away) > Vector2.Dot(left, away)) (left, right) = (right, left);
+            if (Clear(at, next, left * step, keep)) return left;
+            if (Clear(at, next, right * step, keep)) return right;
+        }
+        return Vector2.Zero;
+    }
+
+    private void AddIfArmed(IWorldGateView? gateView)
+    {
+        if (gateView is not WorldChangeArea gate || gate.canChange || gate.worldInfo is not { IsUnlock: true }) return;
+        if (gate.triggerProxy is not { IsShown: true } || gate.triggerVolume is not { IsActiveAndEnabled: true }) return;
+        if (goal == GoalKind.Ride && gate == goalGate) return;
+        _avoid.Add(gate);
+    }
+
+    /// <summary>Whether the step he is taking (at → next) and the next one (by move) stay off every pad to avoid.</summary>
+    private bool Clear(Vector2 at, Vector2 next, Vector2 move, float keep)
+    {
+        for (int i = 0; i < _avoid.Count; i++)
+        {
+            var pad = PadRect.Of(_avoid[i].triggerVolume!);
+            if (pad.Crosses(at, next, keep) || pad.Crosses(next, next + move, keep) || pad.Crosses(at, at + move, keep)) return false;
+        }
+        return true;
+    }
+
+    private static float BodyRadius(PlayerMoveProxy player)
+    {
+        var body = player.GetComponent<MovingBody>();
+        if (body is null) return 0.5f;
+        var scale = player.Transform.LossyScale;
+        return body.Shape == BodyShape.Sphere ? body.Radius * MathF.Max(scale.X, scale.Z)
+            : 0.5f * MathF.Max(body.Size.X * scale.X, body.Size.Z * scale.Z);
+    }
+
+    private static Vector2 Rotate(Vector2 v, float a)
+    {
+        float c = MathF.Cos(a), s = MathF.Sin(a);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    /// <summary>A pad's box seen from above: its middle, its two unit axes and half lengths along them.</summary>
+    private readonly record struct PadRect(Vector2 Centre, Vector2 U, Vector2 V, float HalfU, float HalfV)
+    {
+        public static PadRect Of(TriggerVolume volume)
+        {
+            var t = volume.Transform;
+            var c = t.TransformPoint(volume.Center);
+            var u = t.TransformPoint(volume.Center + new Vector3(volume.Size.X * 0.5f, 0, 0)) - c;
+            var v = t.TransformPoint(volume.Center + new Vector3(0, 0, volume.Size.Z * 0.5f)) - c;
+            var u2 = new Vector2(u.X, u.Z);
+            var v2 = new Vector2(v.X, v.Z);
+            float hu = u2.Length(), hv = v2.Length();
+            return new PadRect(new Vector2(c.X, c.Z), hu > 1e-6f ? u2 / hu : Vector2.UnitX, hv > 1e-6f ? v2 / hv : Vector2.UnitY, hu, hv);
+        }
+
+        /// <summary>Distance from the box on the ground (0 inside).</summary>
+        public float Distance(Vector2 p)
+        {
+            var d = p - Centre;
+            float du = MathF.Max(MathF.Abs(Vector2.Dot(d, U)) - HalfU, 0);
+            float dv = MathF.Max(MathF.Abs(Vector2.Dot(d, V)) - HalfV, 0);
+            return MathF.Sqrt(du * du + dv * dv);
+        }
+
+        /// <summary>Whether the segment a → b comes nearer the box than keep (sampled every 0.1).</summary>
+        public bool Crosses(Vector2 a, Vector2 b, float keep)
+        {
+            int n = Math.Clamp((int)MathF.Ceiling(Vector2.Distance(a, b) / 0.1f), 1, 200);
+            for (int i = 0; i <= n; i++)
+                if (Distance(Vector2.Lerp(a, b, i / (float)n)) < keep) return true;
+            return false;
+        }
+
+        /// <summary>The unit direction that leaves the box soonest from p.</summary>
+        public Vector2 Outward(Vector2 p)
+        {
+            var d = p - Centre;
+            float lu = Vector2.Dot(d, U), lv = Vector2.Dot(d, V);
+            float du = MathF.Abs(lu) - HalfU, dv = MathF.Abs(lv) - HalfV;
+            if (du > 0 || dv > 0)
+            {
+                // Outside the box: away from its nearest point.
+                var near = Centre + U * Math.Clamp(lu, -HalfU, HalfU) + V * Math.Clamp(lv, -HalfV, HalfV);
+                var o = p - near;
+                return o.LengthSquared() > 1e-8f ? Vector2.Normalize(o) : U;
+            }
+            return du > dv ? U * MathF.Sign(lu == 0 ? 1 : lu) : V * MathF.Sign(lv == 0 ? 1 : lv);
+        }
     }
 
     /// <summary>
@@ -483,6 +638,13 @@ public sealed partial class Autopilot : Component
     // The stick that walks along the ground direction (x, z), as a player sees it on the screen.
     private static Vector2 ToStick(Vector2 ground, Vector3 at) =>
         CameraCtrl.HasInstance ? CameraCtrl.Instance.GroundToStick(new Vector3(ground.X, 0, ground.Y), at) : ground;
+
+    private static Vector2 ToGround(Vector2 stick, Vector3 at)
+    {
+        if (!CameraCtrl.HasInstance) return stick;
+        var g = CameraCtrl.Instance.StickToGround(stick, at);
+        return new Vector2(g.X, g.Z);
+    }
 
     private static float FlatDistance(Vector3 a, Vector3 b)
     {
@@ -517,6 +679,7 @@ public sealed partial class Autopilot : Component
 
     private void Release()
     {
+        _heldGround = Vector2.Zero;
         if (!_holding) return;
         _holding = false;
         var screen = BattleWindow.Instance;
