@@ -5,8 +5,8 @@ namespace Cluckworks.Game.Tests;
 
 /// <summary>
 /// The farm as the player sees it, measured in window pixels on what the frame draws (the draw list, the world's
-/// cards through the camera) at eight window sizes, on a farm in the middle of the game and on the last farm late
-/// in it, with the farmer standing on every pad in turn: no card of the farm over its own pads, no opaque card or
+/// cards through the camera) at nine window sizes, on a farm in the middle of the game and on the last farm late
+/// in it, with the farmer standing on every pad in turn: no opaque card of the farm over any pad, no opaque card or
 /// pick-up under the play screen's counters and buttons, no two cards of different things over each other, and
 /// every text at least 12 pixels high, every card drawn wholly inside the window, and a nest's FULL tag beside
 /// its card.
@@ -21,7 +21,7 @@ public sealed class FarmViewSweepTests
     {
         var d = new TheoryData<string, int, int>();
         foreach (var save in new[] { "mid", "late" })
-            foreach (var (w, h) in new[] { (360, 640), (540, 960), (720, 1280), (900, 600), (1280, 720), (1920, 1080), (2400, 600), (2560, 1440) })
+            foreach (var (w, h) in new[] { (360, 640), (450, 800), (540, 960), (720, 1280), (900, 600), (1280, 720), (1920, 1080), (2400, 600), (2560, 1440) })
                 d.Add(save, w, h);
         return d;
     }
@@ -205,7 +205,7 @@ public sealed class FarmViewSweepTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void CardsKeepOffTheirPadsThePlayScreenAndEachOtherAndEveryTextIsReadable(string save, int w, int h)
+    public void CardsKeepOffEveryPadThePlayScreenAndEachOtherAndEveryTextIsReadable(string save, int w, int h)
     {
         using var f = new GameFixture();
         int world = Seed(f.Store, save, LastWorld(GameFixture.ContentRoot));
@@ -253,15 +253,15 @@ public sealed class FarmViewSweepTests
                 // Readable: a card that shows at all shows its texts at 12 px or more.
                 if (card.SmallestText < MinTextPx)
                     faults.Add($"{at}: {card.Owner}'s card ({card.Canvas.Transform.PathFromRoot()}) shows {card.SmallestWhat} {card.SmallestText:0.0} px high");
-                // Off its own pads (or faded, slid in from the window's edge, so that the pad shows through); over
-                // the farmer standing on one only faded.
+                // Off every pad, its own and its neighbours' (a narrow window crowds the rows of nests), or faded so
+                // that the pad shows through; over the farmer standing on one only faded.
                 foreach (var (padOwner, padName, other) in pads)
                 {
-                    if (!opaque || padOwner != card.Owner || !other.GameObject.ActiveInHierarchy) continue;
+                    if (!opaque || !other.GameObject.ActiveInHierarchy) continue;
                     // What lies beyond the window's edge is not seen.
                     var p = PadOnScreen(other, cam, window).Clip(window);
                     if (!p.Empty && card.Rect.Clip(window).Overlaps(p, 1f))
-                        faults.Add($"{at}: {card.Owner}'s card {card.Rect} over its pad {padName} {p}");
+                        faults.Add($"{at}: {card.Owner}'s card {card.Rect} over {(padOwner == card.Owner ? "its" : padOwner + "'s")} pad {padName} {p}");
                 }
                 if (opaque && card.Owner == owner && card.Rect.Overlaps(farmerBox, 1f))
                     faults.Add($"{at}: {card.Owner}'s card {card.Rect} hides the farmer {farmerBox} at full strength");

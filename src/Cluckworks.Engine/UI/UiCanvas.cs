@@ -67,6 +67,12 @@ public sealed class UiCanvas : Component
     /// </summary>
     public bool GivesWay { get; set; }
 
+    // The last layout's way off the pads (cards that give way): shrunk by ClearScale about the canvas point ClearPivot,
+    // then moved by ClearShift canvas units of the shrunk card. Kept for the hit tests between layouts.
+    internal float ClearScale = 1f;
+    internal Vector2 ClearPivot, ClearShift;
+    internal float SmallestFont = -1f;
+
     /// <summary>World canvases: the opacity the last layout gave it (<see cref="UiSystem.GiveWayAlpha"/> while it gives way, else 1).</summary>
     public float LaidOutAlpha { get; internal set; } = 1f;
 

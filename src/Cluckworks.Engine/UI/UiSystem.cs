@@ -221,6 +221,7 @@ public sealed class UiSystem
         ax *= k;
         ay *= k;
         if (c.MinPixelsPerUnit > 0f) GrowToReadable(c, cam, ref origin, ref ax, ref ay);
+        if (c.GivesWay && ApplyClearance(c, ref origin, ref ax, ref ay)) slid = true;
     }
 
     private static void Unplaced(UiCanvas c, IUiCamera? cam, out Vector3 origin, out Vector3 ax, out Vector3 ay)
@@ -241,6 +242,24 @@ public sealed class UiSystem
         var anchor = origin;
         if (c.MinPixelsPerUnit > 0f && cam is not null) GrowToReadable(c, cam, ref origin, ref ax, ref ay);
         if (c.KeepOnScreen && cam is not null) slid = KeepOnScreen(c, cam, ref origin, ax, ay, anchor);
+        if (c.GivesWay && cam is not null && ApplyClearance(c, ref origin, ref ax, ref ay)) slid = true;
+    }
+
+    // Whether one canvas is placed beside another (its lead) rather than on its own.
+    private static bool Follows(UiCanvas c, IUiCamera? cam) =>
+        c.SlidesWith is { IsWorld: true } lead && lead != c && cam is not null;
+
+    /// <summary>The last layout's way off the pads, applied to a placement: false when it has none.</summary>
+    private static bool ApplyClearance(UiCanvas c, ref Vector3 origin, ref Vector3 ax, ref Vector3 ay)
+    {
+        if (c.ClearScale == 1f && c.ClearShift == Vector2.Zero) return false;
+        float k = c.ClearScale;
+        var pivot = origin + ax * c.ClearPivot.X + ay * c.ClearPivot.Y;
+        origin = pivot + (origin - pivot) * k;
+        ax *= k;
+        ay *= k;
+        origin += ax * c.ClearShift.X + ay * c.ClearShift.Y;
+        return true;
     }
 
     /// <summary>
@@ -308,7 +327,7 @@ public sealed class UiSystem
     /// A mark on the ground that a card kept on screen should not slide onto (a pad). A card slid in from the
     /// window's edge goes up past the marks in its way, or else slides over another thing's marks but never onto
     /// its own (those of the <paramref name="owner"/> it stands under; no owner: every card's own); where it cannot,
-    /// it stops short. Cards where their objects put them are laid out not to cover their marks.
+    /// it stops short. A card that gives way keeps off every mark, whoever's it is (<see cref="ClearPads"/>).
     /// </summary>
     public void KeepUncovered(MeshRenderer mark, Transform? owner = null)
     {
@@ -499,12 +518,15 @@ public sealed class UiSystem
     private static bool Inside(in UiRectF r, Vector2 screen) =>
         r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= screen.X + 0.5f && r.Y + r.Height <= screen.Y + 0.5f;
 
+    private static UiRectF Inset(in UiRectF r, float by) => new(r.X + by, r.Y + by, MathF.Max(r.Width - 2f * by, 0f), MathF.Max(r.Height - 2f * by, 0f));
+
     private static bool Overlap(in UiRectF a, in UiRectF b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     // The rectangles cards give way to, found once per layout.
     private UiRectF[] _avoid = new UiRectF[16];
     private int _avoidCount;
+    private int _keepClearRects; // the first of them: the screen's widgets (the rest are things kept in view)
 
     private void FindAvoided()
     {
@@ -517,6 +539,7 @@ public sealed class UiSystem
             for (int k = 0; k < t.ChildCount; k++)
                 if (t.GetChild(k).GameObject.GetComponent<UiRect>() is { } child && ScreenRectOf(child, out var r)) Avoid(r);
         }
+        _keepClearRects = _avoidCount;
         for (int i = 0; i < _inView.Count; i++)
             if (GetInViewRect(i, out var r)) Avoid(r);
     }
@@ -650,6 +673,12 @@ public sealed class UiSystem
         FindMarks(_frameCamera);
         _entryCount = 0;
         _nodeCount = 0;
+        // Placed as their objects put them; their ways off the pads are found again once their trees are laid out.
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            _canvases[i].ClearScale = 1f;
+            _canvases[i].ClearShift = Vector2.Zero;
+        }
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
@@ -692,7 +721,170 @@ public sealed class UiSystem
             e = ref _entries[i];
             e.NodeCount = _nodeCount - e.NodeStart;
         }
+        ClearPads();
         GiveWay();
+    }
+
+    // How far apart a card and a pad stay, in window pixels.
+    private const float PadGap = 2f;
+
+    /// <summary>
+    /// Cards that give way keep off every pad: one laid over a pad (its own or another thing's, as a narrow window
+    /// crowds the farm's rows) moves sideways or up by no more than half its width or its own height, or shrinks
+    /// about the middle of its bottom edge while its smallest text stays as high as its smallest text (shown or not)
+    /// is at <see cref="UiCanvas.MinPixelsPerUnit"/>, or both, whichever moves it least; where nothing clears the
+    /// pads it stays and gives way (<see cref="GiveWay"/>). A sign beside a card follows the card.
+    /// </summary>
+    private void ClearPads()
+    {
+        if (_markCount == 0) return;
+        bool any = false;
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            var c = e.Canvas;
+            if (!c.IsWorld || !c.GivesWay || e.Camera is null || Follows(c, e.Camera) || !FindClearance(ref e)) continue;
+            ApplyClearance(c, ref e.Origin, ref e.AxisX, ref e.AxisY);
+            e.Slid = true;
+            any = true;
+        }
+        // Then the signs beside them, placed by their cards, keep off the pads too but not onto their cards.
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            var c = e.Canvas;
+            if (!c.IsWorld || !Follows(c, e.Camera)) continue;
+            if (any) PlaceWorldCanvas(c, e.Camera, out e.Origin, out e.AxisX, out e.AxisY, out e.Slid);
+            if (!c.GivesWay || !LeadRect(c.SlidesWith!, out var lead) || !FindClearance(ref e, lead)) continue;
+            ApplyClearance(c, ref e.Origin, ref e.AxisX, ref e.AxisY);
+            e.Slid = true;
+        }
+    }
+
+    // Where a sign's card is drawn now (nothing when it is not laid out or draws nothing).
+    private bool LeadRect(UiCanvas lead, out UiRectF rect)
+    {
+        for (int i = 0; i < _entryCount; i++)
+            if (_entries[i].Canvas == lead)
+                return DrawnBounds(_entries[i], out rect, out _);
+        rect = new UiRectF(-1e6f, -1e6f, 0f, 0f);
+        return true;
+    }
+
+    private bool OverAnyMark(in UiRectF r)
+    {
+        for (int k = 0; k < _markCount; k++)
+            if (Overlap(r, _markRects[k])) return true;
+        return false;
+    }
+
+    /// <summary>The least shrink and shift (window pixels) that takes a card laid over a pad off every pad; false when it needs none or none is found.</summary>
+    private bool FindClearance(ref Entry e) => FindClearance(ref e, new UiRectF(-1e6f, -1e6f, 0f, 0f));
+
+    private bool FindClearance(ref Entry e, in UiRectF keepOff)
+    {
+        var c = e.Canvas;
+        var cam = e.Camera!;
+        if (!DrawnExtent(e, out var lo, out var hi, out float shownFont)) return false;
+        if (!DrawnBounds(e, out var r, out _)) return false;
+        var screen = ScreenSize;
+        if (!Inside(r, screen) || !OverAnyMark(r)) return false;
+
+        var p0 = cam.WorldToScreenPoint(e.Origin);
+        var px = cam.WorldToScreenPoint(e.Origin + e.AxisX);
+        var py = cam.WorldToScreenPoint(e.Origin + e.AxisY);
+        float ux = px.X - p0.X, vy = py.Y - p0.Y;
+        float seen = MathF.Max(new Vector2(ux, px.Y - p0.Y).Length(), new Vector2(py.X - p0.X, vy).Length());
+        if (MathF.Abs(ux) < 1e-4f || MathF.Abs(vy) < 1e-4f) return false;
+
+        // As small as it may be drawn: its smallest text shown no lower than its smallest text at its readable size.
+        float kMin = 1f;
+        if (c.MinPixelsPerUnit > 0f && shownFont > 0f && shownFont < float.MaxValue)
+        {
+            float least = c.MinPixelsPerUnit * SmallestFontOf(c);
+            kMin = Math.Clamp(least / (shownFont * seen), 0.5f, 1f);
+        }
+        var pivot = new Vector2((lo.X + hi.X) * 0.5f, lo.Y);
+        var ps = cam.WorldToScreenPoint(e.Origin + e.AxisX * pivot.X + e.AxisY * pivot.Y);
+        float margin = c.ScreenMargin * Scale;
+        float loX = MathF.Min(margin, r.X), hiX = MathF.Max(screen.X - margin, r.X + r.Width);
+        float loY = MathF.Min(margin, r.Y), hiY = MathF.Max(screen.Y - margin, r.Y + r.Height);
+        float maxDx = r.Width * 0.5f, maxRise = r.Height;
+
+        // The pads it could meet on its way, and where its edges would stand just clear of them.
+        Span<int> near = stackalloc int[24];
+        int nearCount = 0;
+        var reach = new UiRectF(r.X - maxDx, r.Y - maxRise, r.Width + 2f * maxDx, r.Height + maxRise);
+        for (int k = 0; k < _markCount && nearCount < near.Length; k++)
+            if (Overlap(reach, _markRects[k])) near[nearCount++] = k;
+
+        Span<float> dxs = stackalloc float[2 * 24 + 3];
+        Span<float> dys = stackalloc float[24 + 1];
+        float bestCost = float.MaxValue, bestK = 1f, bestDx = 0f, bestDy = 0f;
+        const int Steps = 4;
+        for (int step = 0; step < Steps; step++)
+        {
+            float k = 1f - (1f - kMin) * step / (Steps - 1);
+            if (step > 0 && kMin >= 1f) break;
+            var rk = new UiRectF(ps.X + (r.X - ps.X) * k, ps.Y + (r.Y - ps.Y) * k, r.Width * k, r.Height * k);
+            int nx = 0, ny = 0;
+            dxs[nx++] = 0f;
+            dxs[nx++] = loX - rk.X;
+            dxs[nx++] = hiX - (rk.X + rk.Width);
+            dys[ny++] = 0f;
+            for (int n = 0; n < nearCount; n++)
+            {
+                var m = _markRects[near[n]];
+                dxs[nx++] = m.X + m.Width + PadGap - rk.X;
+                dxs[nx++] = m.X - PadGap - (rk.X + rk.Width);
+                float up = m.Y - PadGap - (rk.Y + rk.Height);
+                if (up < 0f) dys[ny++] = up;
+            }
+            float shrinkCost = (1f - k) * r.Height * 2f;
+            for (int a = 0; a < nx; a++)
+            {
+                float dx = dxs[a];
+                if (MathF.Abs(dx) > maxDx || rk.X + dx < loX - 0.01f || rk.X + rk.Width + dx > hiX + 0.01f) continue;
+                for (int b = 0; b < ny; b++)
+                {
+                    float dy = dys[b];
+                    float cost = MathF.Abs(dx) + MathF.Abs(dy) + shrinkCost;
+                    if (cost >= bestCost || -dy > maxRise || rk.Y + dy < loY - 0.01f || rk.Y + rk.Height + dy > hiY + 0.01f) continue;
+                    var to = new UiRectF(rk.X + dx, rk.Y + dy, rk.Width, rk.Height);
+                    if (OverAnyMark(to) || Overlap(to, keepOff)) continue;
+                    // Under the play screen's counters and buttons it would only fade: the same move elsewhere is better.
+                    for (int w = 0; w < _keepClearRects; w++)
+                        if (Overlap(to, _avoid[w])) { cost += r.Height * 4f; break; }
+                    if (cost >= bestCost) continue;
+                    (bestCost, bestK, bestDx, bestDy) = (cost, k, dx, dy);
+                }
+            }
+        }
+        if (bestCost == float.MaxValue) return false;
+        c.ClearScale = bestK;
+        c.ClearPivot = pivot;
+        c.ClearShift = new Vector2(bestDx / (ux * bestK), bestDy / (vy * bestK));
+        return true;
+    }
+
+    /// <summary>The smallest font of any text the canvas has, shown or not (found once; 0 when it has none).</summary>
+    private static float SmallestFontOf(UiCanvas c)
+    {
+        if (c.SmallestFont < 0f) c.SmallestFont = SmallestFontUnder(c.Transform, true) is var f && f < float.MaxValue ? f : 0f;
+        return c.SmallestFont;
+    }
+
+    private static float SmallestFontUnder(Transform t, bool root)
+    {
+        float least = float.MaxValue;
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UiCanvas && !root) return float.MaxValue; // a nested canvas is a card of its own
+            if (comps[i] is UiText { FontSize: > 0f } text) least = MathF.Min(least, text.FontSize);
+        }
+        for (int i = 0; i < t.ChildCount; i++) least = MathF.Min(least, SmallestFontUnder(t.GetChild(i), false));
+        return least;
     }
 
     /// <summary>
@@ -724,6 +916,8 @@ public sealed class UiSystem
                     e.Alpha = GiveWayAlpha;
                     break;
                 }
+            // One that found no way off a pad lets the pad show through.
+            if (OverAnyMark(Inset(e.ScreenRect, 1f))) e.Alpha = GiveWayAlpha;
         }
         for (int i = 0; i < _entryCount; i++)
         {
@@ -749,18 +943,20 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The window-pixel bounds of what a world canvas draws (its shown images and texts), as placed now.</summary>
-    private bool DrawnBounds(in Entry e, out UiRectF rect, out bool texts)
+    /// <summary>
+    /// The canvas-unit bounds of what a world canvas draws (its shown images and texts), and the smallest font it
+    /// shows (<see cref="float.MaxValue"/> with no text).
+    /// </summary>
+    private bool DrawnExtent(in Entry e, out Vector2 min, out Vector2 max, out float smallestFont)
     {
-        rect = default;
-        texts = false;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        smallestFont = float.MaxValue;
         for (int i = e.NodeStart; i < e.NodeStart + e.NodeCount; i++)
         {
             ref var n = ref _nodes[i];
             if (n.Alpha <= 0f || (n.Image is null && n.Text is null)) continue;
-            texts |= n.Text is not null;
+            if (n.Text is { } text) smallestFont = MathF.Min(smallestFont, text.FontSize);
             for (int k = 0; k < 4; k++)
             {
                 var c = Vector2.Transform(n.Min + new Vector2((k & 1) == 0 ? 0f : n.Size.X, (k & 2) == 0 ? 0f : n.Size.Y), n.ToCanvas);
@@ -768,7 +964,15 @@ public sealed class UiSystem
                 max = Vector2.Max(max, c);
             }
         }
-        if (min.X > max.X) return false;
+        return min.X <= max.X;
+    }
+
+    /// <summary>The window-pixel bounds of what a world canvas draws (its shown images and texts), as placed now.</summary>
+    private bool DrawnBounds(in Entry e, out UiRectF rect, out bool texts)
+    {
+        rect = default;
+        if (!DrawnExtent(e, out var min, out var max, out float font)) { texts = false; return false; }
+        texts = font < float.MaxValue;
         float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
         for (int k = 0; k < 4; k++)
         {

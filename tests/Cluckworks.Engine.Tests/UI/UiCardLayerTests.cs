@@ -7,7 +7,8 @@ namespace Cluckworks.Engine.Tests.UI;
 /// The farm's cards over the world: one seen too small grows about its bottom edge; one that gives way fades to a
 /// third over a screen widget kept clear, over a thing kept in view and over a nearer card, and comes back when
 /// nothing is under it; one the window's edge would cut is not drawn, and one slid in from the edge rises past the
-/// pads in its way, covers another thing's pad rather than hide, never its own.
+/// pads in its way; one laid over a pad where it stands moves or shrinks off it, and where it cannot, lets it show
+/// through.
 /// </summary>
 public class UiCardLayerTests
 {
@@ -136,13 +137,14 @@ public class UiCardLayerTests
         Assert.True(y1 <= 690f && y1 > 680f, $"bottom at {y1}");
         Assert.Equal(1f, Drawn(f, card));
 
-        // A tall one, past which it would rise more than its own height: it covers it rather than hide.
+        // A tall one, past which it would rise more than its own height: it stays over it rather than hide, and lets
+        // it show through.
         f.Ui.StopKeepingUncovered(pad);
         pad = Pad(f, 180, 560, 230, 720);
         f.Ui.KeepUncovered(pad, f.Rt.Scene.CreateObject("another nest").Transform);
         Rect(f, card, out x0, out y0, out _, out _);
         Assert.Equal((8f, 617f), (x0, y0));
-        Assert.Equal(1f, Drawn(f, card));
+        Assert.Equal(UiSystem.GiveWayAlpha, Drawn(f, card), 3);
 
         // Its own: it rises past it however far ...
         f.Ui.KeepUncovered(pad, card.Transform);
@@ -157,6 +159,54 @@ public class UiCardLayerTests
         Rect(f, card, out x0, out _, out x1, out _);
         Assert.True(x0 < 0 && x1 <= 180.5f, $"spans {x0}..{x1}");
         Assert.Equal(-1f, Drawn(f, card));
+    }
+
+    public static readonly TheoryData<string, float, float, float, float, float, float, float, float> PadsUnderACard = new()
+    {
+        // what lies under the card (275, 617)..(475, 717), the pad, and where the card is drawn then
+        { "a low pad under its bottom edge: it rises past it", 300, 700, 340, 730, 275, 598, 475, 698 },
+        { "a wide pad over its top: it shrinks about its bottom edge", 380, 580, 600, 640, 303, 645, 447, 717 },
+        { "a pad by its right end, wide and tall: it moves left", 440, 560, 600, 760, 238, 617, 438, 717 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PadsUnderACard))]
+    public void ACardLaidOverAPadMovesOrShrinksOffItKeepingItsTextsReadable(string what, float px0, float py0, float px1, float py1,
+        float x0, float y0, float x1, float y1)
+    {
+        var (f, cam) = Scene();
+        var card = Card(f, cam, "card", Vector3.Zero); // 200 x 100 px round the window's centre, 1 px a unit
+        var shown = f.Rect("price", card, new Vector2(160, 40)).GameObject.AddComponent<UiText>();
+        shown.Text = "=4.1K";
+        shown.FontSize = 30;
+        var hidden = f.Rect("title", card, new Vector2(160, 40)).GameObject.AddComponent<UiText>();
+        hidden.Text = "NEW HEN";
+        hidden.FontSize = 24;
+        hidden.GameObject.SetActive(false);
+        // Readable down to 0.9 px a unit for its smallest text (24): the 30 shown may go down to 21.6 px, 0.72 of its size.
+        card.MinPixelsPerUnit = 0.9f;
+        Rect(f, card, out var a0, out var b0, out var a1, out var b1);
+        Assert.Equal((275f, 617f, 475f, 717f), (a0, b0, a1, b1));
+
+        f.Ui.KeepUncovered(Pad(f, px0, py0, px1, py1), f.Rt.Scene.CreateObject("another nest").Transform);
+        Rect(f, card, out a0, out b0, out a1, out b1);
+        Assert.True(MathF.Abs(a0 - x0) <= 1f && MathF.Abs(b0 - y0) <= 1f && MathF.Abs(a1 - x1) <= 1f && MathF.Abs(b1 - y1) <= 1f,
+            $"{what}: drawn at ({a0},{b0})..({a1},{b1})");
+        Assert.True(b1 <= py0 || a1 <= px0 || a0 >= px1 || b0 >= py1, $"{what}: still over the pad");
+        Assert.True(30f * (a1 - a0) / 200f >= 0.9f * 24f - 0.01f, $"{what}: its text drawn {30f * (a1 - a0) / 200f} px high");
+        Assert.Equal(1f, Drawn(f, card));
+
+        // Pressed where it is drawn, not where it stood.
+        f.Ui.BuildDrawList();
+        Assert.True(f.Ui.GetWorldCanvasScreenRect(card, out var placed));
+        Assert.True(placed.X >= a0 - 1f && placed.X + placed.Width <= a1 + 1f);
+
+        // A pad through its middle, tall and wide, that no move clears: it stays and lets the pad show through.
+        var block = Pad(f, 330, 500, 420, 800);
+        f.Ui.KeepUncovered(block);
+        Rect(f, card, out a0, out b0, out a1, out b1);
+        Assert.Equal((275f, 617f, 475f, 717f), (a0, b0, a1, b1));
+        Assert.Equal(UiSystem.GiveWayAlpha, Drawn(f, card), 3);
     }
 
     [Fact]
