@@ -299,6 +299,70 @@ public sealed class AutoplayGateKeepOffTests
 }
 
 /// <summary>
+/// With long frames a step is metres, and the stick held in a frame moves the farmer only after the step already
+/// under way: the autopilot plans from where that step ends and shortens the last one, so he stops on a small pad in
+/// about as many frames as the distance takes, never swinging past it and back.
+/// </summary>
+public sealed class AutoplayArrivalTests
+{
+    /// <summary>
+    /// Three nests at level 3 and the farmer out on the farm's path: his first goal is nest 1's upgrade pad, ten
+    /// metres off. He must come to stand on it (the pad takes cash only from a farmer standing still) with little
+    /// more walked than the straight line and in no more frames than that line takes plus the stick's lag and a spare.
+    /// </summary>
+    [Theory]
+    [InlineData(1f / 60f, 1f)]
+    [InlineData(0.25f, 1f)]
+    [InlineData(0.25f, 2.25f)] // a boost's pace: over four metres a step
+    [InlineData(1f / 3f, 1f)]
+    public void ItStopsOnTheUpgradePadWithoutOvershooting(float frameSeconds, float pace)
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.TutorialID, 6);
+        for (int i = 1; i <= 3; i++) store.SetInt(SaveKeys.NestLv(1000, i), 3);
+        using var f = new GameFixture(store, frameSeconds: frameSeconds);
+        f.BootToBattle();
+        var farmer = PlayerMgr.Instance.moveProxy!;
+        farmer.moveSpeed *= pace;
+        Assert.True(farmer.navAgent!.Warp(new System.Numerics.Vector3(3f, 0, 8f)));
+        var nest1 = WorldCtrl.Instance.GetNestView(1)!;
+        var pad = nest1.upgradeArea!.triggerVolume!;
+        var centre = pad.Transform.TransformPoint(pad.Center);
+        var start = farmer.Transform.Position;
+        float straight = Flat(start, centre);
+        float step = farmer.moveSpeed * frameSeconds;
+        Assert.True(straight > 2 * step, $"the pad is {straight:0.0} away, {step:0.0} a step");
+
+        var pilot = Autopilot.Start(f.Runtime);
+        pilot.rewards = false;
+        float walked = 0;
+        var at = start;
+        int frames = 0;
+        bool stands = false;
+        while (frames < 200 && !stands)
+        {
+            f.Host.Step();
+            frames++;
+            var now = farmer.Transform.Position;
+            walked += Flat(at, now);
+            at = now;
+            stands = pad.IsTouching(farmer.GameObject) && !farmer.IsWalking;
+        }
+        Assert.True(stands, $"not standing on the pad after {frames} frames, {Flat(at, centre):0.00} from its middle");
+        Assert.Equal(Autopilot.GoalKind.Upgrade, pilot.goal);
+        Assert.Equal(nest1, pilot.goalNest);
+        Assert.True(walked <= straight + 1f, $"walked {walked:0.0} for {straight:0.0}");
+        int fewest = (int)MathF.Ceiling(straight / step);
+        // The lag (two frames before the first step) and the pad's own frame to take him in, and one spare.
+        Assert.True(frames <= fewest + 4, $"{frames} frames for {fewest} steps' walk");
+        Assert.Empty(f.Errors);
+    }
+
+    private static float Flat(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>
+        MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
+}
+
+/// <summary>
 /// Windows over windows: the wheel under a staff window that opened as the farmer stepped onto its pad, or under an
 /// offer that popped up over it.
 /// </summary>

@@ -409,12 +409,18 @@ public sealed partial class Autopilot : Component
             return;
         }
         var pos = player.Transform.Position;
+        // The stick held last frame carries him one more step unless let go now; the stick held now moves him only
+        // after that. So the walk is planned from where that step ends, and each step is as long as is left to go.
+        float step = StepLength(player, dt);
+        var ahead = pos + new Vector3(_heldGround.X, 0, _heldGround.Y) * step;
         var target = volume.Transform.TransformPoint(volume.Center);
         target.Y = pos.Y;
-        bool inside = volume.IsTouching(player.GameObject);
+        // The pads' contacts are those of the frame's start, a step behind where he stands now.
+        bool inside = volume.IsTouching(player.GameObject)
+                      || PadRect.Of(volume).Distance(new Vector2(pos.X, pos.Z)) < 0.5f * BodyRadius(player);
         // A collect pad is walked into square from beside it: the straight line to a far nest would brush the
         // collect pads of the nearer ones, and their cheaper eggs would fill the stack on the way.
-        if (goal == GoalKind.Collect && !inside) target = Approach(volume, pos, target);
+        if (goal == GoalKind.Collect && !inside) target = Approach(volume, ahead, target);
         // A bought pad opens its window on arrival only: step off it first when already standing there.
         if (goal == GoalKind.Visit && LeavePad(inside, ref target)) inside = false;
         float distance = FlatDistance(pos, target);
@@ -458,37 +464,63 @@ public sealed partial class Autopilot : Component
             _repath = RepathEvery;
             _pathTarget = target;
             _corners.Clear();
-            if (!Runtime.Navigation.CalculatePath(pos, target, _corners, out _) || _corners.Count == 0) _corners.Add(target);
+            var nav = Runtime.Navigation;
+            if ((ahead == pos || !nav.CalculatePath(ahead, target, _corners, out _) || _corners.Count == 0)
+                && (!nav.CalculatePath(pos, target, _corners, out _) || _corners.Count == 0))
+            {
+                _corners.Clear();
+                _corners.Add(target);
+            }
             _cornerIndex = 0;
         }
-        while (_cornerIndex < _corners.Count - 1 && FlatDistance(pos, _corners[_cornerIndex]) <= CornerRadius) _cornerIndex++;
-        var corner = _corners[_cornerIndex];
-        var to = new Vector2(corner.X - pos.X, corner.Z - pos.Z);
-        if (to.LengthSquared() < 1e-6f) to = new Vector2(target.X - pos.X, target.Z - pos.Z);
-        if (to.LengthSquared() < 1e-6f)
+        // Corners the step under way reaches or passes are behind him.
+        while (_cornerIndex < _corners.Count - 1 && SegmentDistance(pos, ahead, _corners[_cornerIndex]) <= CornerRadius) _cornerIndex++;
+
+        // The next step: a step's length on along the path from where the step under way ends, shorter for the
+        // last bit so that he stops on the spot rather than beyond it.
+        var from = new Vector2(ahead.X, ahead.Z);
+        var reach = from;
+        float budget = step;
+        for (int i = _cornerIndex; ; i++)
+        {
+            var c = new Vector2(_corners[i].X, _corners[i].Z);
+            float d = Vector2.Distance(reach, c);
+            if (budget <= d || i == _corners.Count - 1)
+            {
+                if (d > 1e-6f) reach += (c - reach) / d * MathF.Min(budget, d);
+                break;
+            }
+            reach = c;
+            budget -= d;
+        }
+        var ground = (reach - from) / step;
+        if (ground.LengthSquared() > 1) ground = Vector2.Normalize(ground);
+        if (!KeepOffGates(ref ground, player, pos, dt))
         {
             Release();
             return;
         }
-        // Full speed until the last metre and a half, then slower so he stops on the spot.
-        float speed = Math.Clamp(distance / 1.5f, 0.35f, 1f);
-        var ground = Vector2.Normalize(to) * speed;
-        var clear = KeepOffGates(ground, player, pos, dt);
-        if (clear.LengthSquared() < 1e-8f)
+        if (ground.LengthSquared() < 1e-8f)
         {
-            Release();
+            // The step under way ends on the spot: let it finish (letting go would stop him short), then stand.
+            if (_heldGround == Vector2.Zero) Release();
+            else Hold(Vector2.Zero);
+            _heldGround = Vector2.Zero;
             return;
         }
-        _heldGround = clear;
-        Hold(ToStick(clear, pos));
+        _heldGround = ground;
+        Hold(ToStick(ground, pos));
     }
+
+    /// <summary>How far a frame like this one carries him at full stick.</summary>
+    private static float StepLength(PlayerMoveProxy player, float dt) => MathF.Max(MathF.Max(player.moveSpeed, 0) * dt, 1e-3f);
 
     /// <summary>Holds a stick direction, turned aside if it would carry him onto a gate's pad he must keep off.</summary>
     private void HoldClear(Vector2 stick, PlayerMoveProxy player, Vector3 pos, float dt)
     {
         var ground = ToGround(stick, pos);
-        var clear = KeepOffGates(ground, player, pos, dt);
-        if (clear.LengthSquared() < 1e-8f)
+        var clear = ground;
+        if (!KeepOffGates(ref clear, player, pos, dt) || clear.LengthSquared() < 1e-8f)
         {
             Release();
             return;
@@ -498,12 +530,13 @@ public sealed partial class Autopilot : Component
     }
 
     /// <summary>
-    /// The ground direction turned as little as it takes to keep him off the pad of every open gate that would take
+    /// Turns the ground direction as little as it takes to keep him off the pad of every open gate that would take
     /// him (the cart takes whoever walks onto its pad), unless that is the gate he means to ride through. It looks a
     /// step beyond the step he is already taking: with long frames a step is metres, and the stick held now moves
-    /// him only from the next frame on. Zero: no way that keeps clear (he stands).
+    /// him only from the next frame on. False: no way keeps clear, not even standing after the step under way
+    /// (he lets go at once).
     /// </summary>
-    private Vector2 KeepOffGates(Vector2 ground, PlayerMoveProxy player, Vector3 pos, float dt)
+    private bool KeepOffGates(ref Vector2 ground, PlayerMoveProxy player, Vector3 pos, float dt)
     {
         _avoid.Clear();
         var view = WorldCtrl.Instance.curView;
@@ -512,7 +545,7 @@ public sealed partial class Autopilot : Component
             AddIfArmed(view.nextWorld);
             AddIfArmed(view.preWorld);
         }
-        if (_avoid.Count == 0) return ground;
+        if (_avoid.Count == 0) return true;
 
         var at = new Vector2(pos.X, pos.Z);
         float step = MathF.Max(player.moveSpeed, 0) * MathF.Max(dt, 1f / 60f);
@@ -522,9 +555,14 @@ public sealed partial class Autopilot : Component
         for (int i = 0; i < _avoid.Count; i++)
         {
             var pad = PadRect.Of(_avoid[i].triggerVolume!);
-            if (pad.Distance(at) < keep) return pad.Outward(at) * MathF.Max(ground.Length(), 0.35f);
+            if (pad.Distance(at) < keep)
+            {
+                ground = pad.Outward(at) * MathF.Max(ground.Length(), 0.35f);
+                return true;
+            }
         }
-        if (Clear(at, next, ground * step, keep)) return ground;
+        if (Clear(at, next, ground * step, keep)) return true;
+        if (ground.LengthSquared() < 1e-8f) return false;
         // The smallest turn that keeps clear; of the two ways round, first the one leading away from the pad.
         var away = at - PadRect.Of(_avoid[0].triggerVolume!).Centre;
         for (int k = 1; k <= 12; k++)
@@ -533,10 +571,10 @@ public sealed partial class Autopilot : Component
             var left = Rotate(ground, a);
             var right = Rotate(ground, -a);
             if (Vector2.Dot(right, away) > Vector2.Dot(left, away)) (left, right) = (right, left);
-            if (Clear(at, next, left * step, keep)) return left;
-            if (Clear(at, next, right * step, keep)) return right;
+            if (Clear(at, next, left * step, keep)) { ground = left; return true; }
+            if (Clear(at, next, right * step, keep)) { ground = right; return true; }
         }
-        return Vector2.Zero;
+        return false;
     }
 
     private void AddIfArmed(IWorldGateView? gateView)
@@ -644,6 +682,16 @@ public sealed partial class Autopilot : Component
         if (!CameraCtrl.HasInstance) return stick;
         var g = CameraCtrl.Instance.StickToGround(stick, at);
         return new Vector2(g.X, g.Z);
+    }
+
+    /// <summary>Distance on the ground from p to the segment a → b.</summary>
+    private static float SegmentDistance(Vector3 a, Vector3 b, Vector3 p)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-8f ? Math.Clamp(Vector2.Dot(ap, ab) / len2, 0, 1) : 0;
+        return Vector2.Distance(ap, ab * t);
     }
 
     private static float FlatDistance(Vector3 a, Vector3 b)
