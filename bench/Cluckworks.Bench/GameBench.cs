@@ -16,7 +16,7 @@ namespace Cluckworks.Bench;
 /// the farmer able to carry 60 eggs, kept busy by the autopilot (collecting from the fullest nest,
 /// selling 60 at a time, so the carton packs, the boxes pile up and the truck loads), with no purchases so the farm
 /// stays the same. Set up through the saved keys only.
-/// <c>game [--out FILE] [--frames N] [--warmup-seconds S] [--window] [--rounds N] [--draw-frames N]
+/// <c>game [--out FILE] [--frames N] [--warmup-seconds S] [--seed N] [--window] [--rounds N] [--draw-frames N]
 /// [--live-warmup N] [--msaa MODE] [--size WxH] [--screenshot FILE] [--screenshot-at S]</c>: the headless frame (median,
 /// 99th percentile, bytes allocated per frame); with
 /// <c>--window</c> (needs a display) also the same farm drawn by our renderer against the plain raylib loop of the
@@ -32,7 +32,7 @@ public static class GameBench
     public static int Run(string[] args)
     {
         string? outPath = null, shotPath = null;
-        int frames = 7200, rounds = 5, drawFrames = 240, liveWarmup = 1800;
+        int frames = 7200, rounds = 5, drawFrames = 240, liveWarmup = 1800, seed = 1;
         double warmup = 1800, shotAt = 300;
         bool window = false;
         int width = RenderBench.Width, height = RenderBench.Height;
@@ -48,6 +48,7 @@ public static class GameBench
                     case "--frames": frames = BenchArgs.PositiveInt(Next()); break;
                     case "--draw-frames": drawFrames = BenchArgs.PositiveInt(Next()); break;
                     case "--rounds": rounds = BenchArgs.PositiveInt(Next()); break;
+                    case "--seed": seed = BenchArgs.PositiveInt(Next()); break;
                     case "--warmup-seconds": warmup = BenchArgs.PositiveInt(Next()); break;
                     case "--screenshot-at": shotAt = BenchArgs.PositiveInt(Next()); break;
                     case "--live-warmup": liveWarmup = BenchArgs.PositiveInt(Next()); break;
@@ -83,15 +84,15 @@ public static class GameBench
             Console.Error.WriteLine("game: --window needs a display (DISPLAY is unset); run it under Xvfb");
             return 1;
         }
-        using var farm = BusyGame.Boot(width, height);
+        using var farm = BusyGame.Boot(width, height, seed);
         if (farm is null) return 1;
         // Exactly this much game time first, so that the screenshot shows the same moment in every run.
         shotAt = Math.Min(shotAt, warmup);
         farm.PlayFor(shotAt);
         using var view = window ? GameWindow.Open(farm, msaa, width, height) : null;
         if (view is not null && shotPath is not null) view.Screenshot(shotPath);
-        // Then on until the pools have grown to their working size: the eggs in play of each kind reach a new
-        // high only now and then (a farmhand and the farmer at the same nest), each a new egg for the pool.
+        // Then on past the first of everything (a carton packed, the truck's trip, the farmhands' first paths), so
+        // that what is measured is play as it goes on for hours.
         farm.PlayFor(warmup - shotAt);
         farm.SettleJit();
         var figures = MeasureFrames(farm, frames);
@@ -251,18 +252,22 @@ internal sealed class BusyGame : IDisposable
 
     private string? _dataFolder;
 
-    public static BusyGame? Boot(int width = RenderBench.Width, int height = RenderBench.Height)
+    public static BusyGame? Boot(int width = RenderBench.Width, int height = RenderBench.Height, int seed = 1)
     {
         // The game's own save store, in a folder of its own for the run.
         var folder = Path.Combine(Path.GetTempPath(), "cluckworks-bench-" + Guid.NewGuid().ToString("N"));
         var store = new SqliteStore(SqliteStore.DefaultSavePath(folder), new Log());
         Seed(store);
+        // Logged as the game logs (the file in the data folder), so that a line of play costs here what it costs
+        // the player; the warnings and errors are kept apart to be told at the end.
         var log = new Log();
-        var sink = new MemoryLogSink();
+        var file = new FileLogSink(Path.Combine(folder, DesktopApp.LogFileName), rolling: DesktopSession.LogFile(folder));
+        log.AddSink(file);
+        var sink = new ProblemSink();
         log.AddSink(sink);
-        var rt = new Runtime(new RuntimeOptions { Store = store, Log = log, ContentRoot = Runtime.DefaultContentRoot(), RandomSeed = 1 });
+        var rt = new Runtime(new RuntimeOptions { Store = store, Log = log, ContentRoot = Runtime.DefaultContentRoot(), RandomSeed = seed });
         rt.Input.ScreenSize = new Vector2(width, height);
-        var game = new BusyGame(rt) { _dataFolder = folder };
+        var game = new BusyGame(rt) { _dataFolder = folder, _file = file };
         GameEntry.Boot(rt);
         if (!game.Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Battle, 15) || PlayerMgr.Instance.moveProxy is null)
         {
@@ -277,8 +282,27 @@ internal sealed class BusyGame : IDisposable
         return game;
     }
 
-    private MemoryLogSink? _sink;
+    private ProblemSink? _sink;
+    private FileLogSink? _file;
     private int _errorsAtStart;
+
+    /// <summary>Keeps warnings and errors only: an information line costs nothing here.</summary>
+    private sealed class ProblemSink : ILogSink
+    {
+        private readonly MemoryLogSink _kept = new();
+
+        public void Write(LogLevel level, string text)
+        {
+            if (level != LogLevel.Info) _kept.Write(level, text);
+        }
+
+        public void Write(LogLevel level, ReadOnlySpan<char> text)
+        {
+            if (level != LogLevel.Info) _kept.Write(level, text.ToString());
+        }
+
+        public IEnumerable<string> Texts(LogLevel level) => _kept.Texts(level);
+    }
 
     /// <summary>The saved state of a farm well into the first world.</summary>
     internal static void Seed(IKeyValueStore store)
@@ -350,6 +374,7 @@ internal sealed class BusyGame : IDisposable
     public void Dispose()
     {
         Rt.Dispose();
+        _file?.Dispose();
         if (_dataFolder is null) return;
         try { Directory.Delete(_dataFolder, true); } catch (IOException) { }
     }

@@ -64,6 +64,29 @@ public sealed class RollingFileTests : IDisposable
     }
 
     [Fact]
+    public void LinesWrittenToTheLogFileAllocateNothingAndKeepTheirForm()
+    {
+        var log = new Log();
+        using var sink = new FileLogSink(LogPath, rolling: new RollingFile(LogPath));
+        log.AddSink(sink);
+        log.Info("warm up");
+        Span<char> buffer = stackalloc char[32];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            i.TryFormat(buffer, out int n);
+            log.Info(buffer[..n]);
+            log.Warning("kept as text");
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal(1001, lines.Length);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[INFO \] 499$", lines[^2]);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[WARN \] kept as text$", lines[^1]);
+    }
+
+    [Fact]
     public void WithoutARollingFileTheSinkAppendsAsBefore()
     {
         File.WriteAllText(LogPath, new string('y', 10000) + "\n");

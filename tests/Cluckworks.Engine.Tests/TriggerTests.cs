@@ -48,6 +48,30 @@ public class TriggerTests
     }
 
     [Fact]
+    public void ABiggerCrowdThanEverOnOneVolumeAllocatesNothing()
+    {
+        var f = new Fixture();
+        var go = f.Rt.Scene.CreateObject("sale");
+        var sale = go.AddComponent<TriggerVolume>();
+        sale.Size = new Vector3(4, 2, 4);
+        var bodies = new List<MovingBody>();
+        for (int i = 0; i < 9; i++)
+        {
+            var b = f.Rt.Scene.CreateObject("carrier").AddComponent<MovingBody>();
+            b.Radius = 0.25f;
+            b.Transform.Position = new Vector3(20 + i, 0, 0);
+            bodies.Add(b);
+        }
+        f.Host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var b in bodies) b.Transform.Position = new Vector3(0, 0, 0);
+        f.Rt.Triggers.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(9, sale.ContactCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void BodyWalkingThroughReportsEnterAndExitToBothSides()
     {
         var f = new Fixture();

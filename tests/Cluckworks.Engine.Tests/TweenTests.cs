@@ -68,6 +68,29 @@ public class TweenTests
     }
 
     [Fact]
+    public void AsManyEggHopsAtOnceAsTheStoreHasRoomForAllocateNothing()
+    {
+        var f = new Fixture();
+        var eggs = new List<Transform>();
+        for (int i = 0; i < TweenManager.Room; i++) eggs.Add(f.Obj());
+        int landed = 0;
+        Action land = () => landed++;
+        f.Host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Span<Vector3> hop = stackalloc Vector3[2];
+        foreach (var egg in eggs)
+        {
+            hop[0] = new Vector3(0, 2, 1);
+            hop[1] = new Vector3(0, 0, 1);
+            egg.TweenPath(hop, 0.5f, PathType.CatmullRom, 10).SetEase(Ease.Linear).OnComplete(land);
+        }
+        for (int i = 0; i < 40; i++) f.Rt.Tweens.Step(1 / 60f, 1 / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(TweenManager.Room, landed);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void MoveReachesItsTargetAtTheDurationAndCallsCompletionOnce()
     {
         var f = new Fixture();

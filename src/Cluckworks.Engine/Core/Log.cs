@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Cluckworks.Engine;
@@ -9,6 +10,9 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 public interface ILogSink
 {
     void Write(LogLevel level, string text);
+
+    /// <summary>A line written from characters (a line built in a buffer); a sink that keeps no text need not allocate.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> text) => Write(level, text.ToString());
 }
 
 /// <summary>The engine log: information, warning and error lines fanned out to sinks.</summary>
@@ -33,6 +37,20 @@ public sealed class Log
         for (int i = 0; i < _sinks.Count; i++)
         {
             // A sink that cannot write (a full disk, a closed stream) must not stop the game.
+            try { _sinks[i].Write(level, text); }
+            catch (Exception) { }
+        }
+    }
+
+    /// <summary>An information line from characters: for lines of play (every minute, a farmhand's wait) built in a buffer.</summary>
+    public void Info(ReadOnlySpan<char> text) => Write(LogLevel.Info, text);
+
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        if (level == LogLevel.Warning) WarningCount++;
+        else if (level == LogLevel.Error) ErrorCount++;
+        for (int i = 0; i < _sinks.Count; i++)
+        {
             try { _sinks[i].Write(level, text); }
             catch (Exception) { }
         }
@@ -75,12 +93,32 @@ public sealed class ConsoleLogSink : ILogSink
         Console.OutputEncoding = Encoding.UTF8;
     }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text.AsSpan());
+
+    private readonly object _gate = new();
+    private char[] _line = new char[256];
+
+    // Put together in a buffer kept from line to line and written in one call, so that a line allocates nothing.
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
-        string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        if (!_colour) { Console.Out.WriteLine($"[{tag}] {text}"); return; }
-        string colour = level switch { LogLevel.Warning => "\u001b[33m", LogLevel.Error => "\u001b[31m", _ => "\u001b[0m" };
-        Console.Out.WriteLine($"{colour}[{tag}] {text}\u001b[0m");
+        string tag = level switch { LogLevel.Warning => "[WARN ] ", LogLevel.Error => "[ERROR] ", _ => "[INFO ] " };
+        string colour = !_colour ? "" : level switch { LogLevel.Warning => "\u001b[33m", LogLevel.Error => "\u001b[31m", _ => "\u001b[0m" };
+        string end = _colour ? "\u001b[0m" : "";
+        lock (_gate)
+        {
+            int length = colour.Length + tag.Length + text.Length + end.Length;
+            if (_line.Length < length) _line = new char[Math.Max(length, _line.Length * 2)];
+            var line = _line.AsSpan();
+            colour.CopyTo(line);
+            int n = colour.Length;
+            tag.CopyTo(line[n..]);
+            n += tag.Length;
+            text.CopyTo(line[n..]);
+            n += text.Length;
+            end.CopyTo(line[n..]);
+            n += end.Length;
+            Console.Out.WriteLine(line[..n]);
+        }
     }
 }
 
@@ -126,13 +164,34 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public bool Broken => _writer is null;
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text.AsSpan());
+
+    // The line is put together in a buffer kept from line to line, so that logging allocates nothing once the
+    // buffer has grown to the longest line.
+    private char[] _line = new char[256];
+
+    private readonly object _gate = new();
+
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        lock (_gate) WriteLine(level, text);
+    }
+
+    private void WriteLine(LogLevel level, ReadOnlySpan<char> text)
     {
         if (_writer is null) return;
-        string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        string tag = level switch { LogLevel.Warning => " [WARN ] ", LogLevel.Error => " [ERROR] ", _ => " [INFO ] " };
         try
         {
-            string line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}";
+            const int StampLength = 23; // yyyy-MM-dd HH:mm:ss.fff
+            int length = StampLength + tag.Length + text.Length;
+            if (_line.Length < length) _line = new char[Math.Max(length, _line.Length * 2)];
+            DateTime.UtcNow.TryFormat(_line, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            tag.CopyTo(_line.AsSpan(n));
+            n += tag.Length;
+            text.CopyTo(_line.AsSpan(n));
+            n += text.Length;
+            var line = _line.AsSpan(0, n);
             if (_rolling is not null)
             {
                 long bytes = Utf8.GetByteCount(line) + Environment.NewLine.Length;

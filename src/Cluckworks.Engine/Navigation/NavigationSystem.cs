@@ -204,14 +204,14 @@ public sealed class NavigationSystem
     private void FloodRegions()
     {
         int n = _width * _height;
-        for (int d = 0; d < 8; d++) _stepOffset[d] = Dy[d] * _width + Dx[d];
+        for (int d = 0; d < 8; d++) _stepOffset[d] = _dy[d] * _width + _dx[d];
         for (int y = 0; y < _height; y++)
             for (int x = 0; x < _width; x++)
             {
                 int mask = 0;
                 if (_walkable[y * _width + x])
                     for (int d = 0; d < 8; d++)
-                        if (CanStep(x, y, x + Dx[d], y + Dy[d])) mask |= 1 << d;
+                        if (CanStep(x, y, x + _dx[d], y + _dy[d])) mask |= 1 << d;
                 _steps[y * _width + x] = (byte)mask;
             }
         Array.Clear(_region, 0, n);
@@ -239,8 +239,11 @@ public sealed class NavigationSystem
         }
     }
 
-    private static ReadOnlySpan<int> Dx => [1, -1, 0, 0, 1, 1, -1, -1];
-    private static ReadOnlySpan<int> Dy => [0, 0, 1, -1, 1, -1, 1, -1];
+    // The eight steps in arrays of the system's own, not spans over constant data: unoptimised code (a debug build,
+    // a method not yet recompiled) makes a field handle object at each read of such a span, on every step of every
+    // path search.
+    private readonly int[] _dx = [1, -1, 0, 0, 1, 1, -1, -1];
+    private readonly int[] _dy = [0, 0, 1, -1, 1, -1, 1, -1];
 
     private bool Walkable(int x, int y) => (uint)x < (uint)_width && (uint)y < (uint)_height && _walkable[y * _width + x];
 
@@ -622,14 +625,14 @@ public sealed class NavigationSystem
                     if (n.HeapPos < 0 || ng >= n.G) continue; // closed, or no better
                     n.G = ng;
                     n.Parent = c;
-                    DecreaseKey(n.HeapPos, ng + Heuristic(cx + Dx[d], cy + Dy[d], gx, gy));
+                    DecreaseKey(n.HeapPos, ng + Heuristic(cx + _dx[d], cy + _dy[d], gx, gy));
                 }
                 else
                 {
                     n.G = ng;
                     n.Parent = c;
                     n.Stamp = s;
-                    Push(nc, ng + Heuristic(cx + Dx[d], cy + Dy[d], gx, gy));
+                    Push(nc, ng + Heuristic(cx + _dx[d], cy + _dy[d], gx, gy));
                 }
             }
         }

@@ -49,6 +49,7 @@ public sealed class TriggerSystem
         int nv = _volumes.Count, nb = _bodies.Count;
         if (nv == 0 || nb == 0) return;
         if (_overlap.Length < nv * nb) _overlap = new bool[Math.Max(nv * nb, _overlap.Length * 2)];
+        if (nv != _roomVolumes || nb != _roomBodies) MakeContactRoom(nv, nb);
 
         // Body bounds in flat arrays for the pair loop; a body that is off gets an empty box.
         if (_bodyMin.Length < nb)
@@ -133,6 +134,21 @@ public sealed class TriggerSystem
                 Deliver(b.GameObject, v.GameObject, enter: true);
             }
         }
+    }
+
+    private int _roomVolumes, _roomBodies;
+
+    // Every volume gets room for every body when either count changes (a pad built, a farmhand hired), so that
+    // a new crowd on one pad, five carriers at the sale area for the first time, does not grow its list in play.
+    private void MakeContactRoom(int nv, int nb)
+    {
+        for (int i = 0; i < nv; i++)
+        {
+            var contacts = _volumes[i].Contacts;
+            if (contacts.Capacity < nb) contacts.Capacity = nb;
+        }
+        _roomVolumes = nv;
+        _roomBodies = nb;
     }
 
     private void Deliver(GameObject to, GameObject other, bool enter)

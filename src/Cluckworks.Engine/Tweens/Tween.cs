@@ -167,7 +167,8 @@ internal sealed class TweenCore
     public int PointCount;
     public PathType PathType;
     public int Resolution;
-    public float[] Lengths = new float[32];
+    // Room for a three-point curve at resolution 10 (81 samples), the egg's hop, so that no egg path grows it.
+    public float[] Lengths = new float[128];
     public int SampleCount;
 
     public GameObject? Owner => Transform?.GameObject ?? FadeComponent?.GameObject;

@@ -12,11 +12,25 @@ public sealed class TweenManager
     /// <summary>The gentle ease-out every new tween gets unless told otherwise.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
-    private readonly List<TweenCore> _active = new(128);
-    private readonly List<TweenCore> _pool = new(128);
+    /// <summary>Tweens that can run at once before the store grows (the busiest farm runs fewer than 30).</summary>
+    public const int Room = 128;
+
+    private readonly List<TweenCore> _active = new(Room);
+    private readonly List<TweenCore> _pool = new(Room);
     private int _deadCount;
 
-    public TweenManager(Runtime runtime) => Runtime = runtime;
+    public TweenManager(Runtime runtime)
+    {
+        Runtime = runtime;
+        // Every record made now: a new peak of tweens at once (eggs unloading while coins fly) then takes a
+        // record from the pool instead of making one in the middle of play.
+        for (int i = 0; i < Room; i++)
+        {
+            var c = new TweenCore(this);
+            c.Reset();
+            _pool.Add(c);
+        }
+    }
 
     public Runtime Runtime { get; }
 

@@ -78,6 +78,13 @@ public class BaseMoveProxy : Component
 
     public virtual bool IsFull() => productList.Count >= capacity;
 
+    /// <summary>Room in the stack and under its anchor for a full basket (after an upgrade, before it first fills).</summary>
+    public void MakeRoomForEggs()
+    {
+        if (productList.Capacity < capacity) productList.Capacity = capacity;
+        productPoint?.EnsureChildCapacity(productPoint.ChildCount + capacity);
+    }
+
     /// <summary>Takes one egg from a nest: it flies to the next slot and is carried at once.</summary>
     public virtual void AddProduct(ProductView product)
     {

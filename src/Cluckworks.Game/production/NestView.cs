@@ -177,14 +177,22 @@ public sealed class NestView : BaseAreaView, IFarmhandNest
     private ProductView? TakeEgg(NestInfo info)
     {
         if (platform is null) return null;
-        var go = ObjectPool.Instance.Get("Product", _eggName, platform, false);
-        if (go is null) return null;
-        var t = go.Transform;
+        var egg = EggPool.Instance.Take("Product", _eggName, platform);
+        if (egg is null) return null;
+        var t = egg.Transform;
         t.LocalScale = new Vector3(EggScale);
         t.LocalRotation = Quaternion.Identity;
-        var egg = go.GetOrAddComponent<ProductView>();
         egg.Init(info.GetCash(), (int)info.GetProductCoin());
         return egg;
+    }
+
+    /// <summary>Room for a full platform of eggs in the platform's lists, before it first fills.</summary>
+    public void MakeRoomForEggs()
+    {
+        if (productList.Capacity < maxCount) productList.Capacity = maxCount;
+        if (moveList.Capacity < maxCount) moveList.Capacity = maxCount;
+        if (outList.Capacity < maxCount) outList.Capacity = maxCount;
+        platform?.EnsureChildCapacity(platform.ChildCount + maxCount);
     }
 
     public void CheckMul() => speedMul = ADRewardMgr.Instance.LayingSpeedMul;

@@ -22,9 +22,18 @@ public sealed class ProductView : Component
     /// <summary>Scratch for the current holder: a callback to run when the egg arrives, kept across one move.</summary>
     public Action<ProductView>? holderAction;
 
+    /// <summary>The shapes under an egg shell of <see cref="EggPool"/>; none for an egg pooled by its template.</summary>
+    internal MeshRenderer[]? shellParts;
+
+    /// <summary>Where the shell's parts that its look does not use wait.</summary>
+    internal Transform? shellSpare;
+
     private Action<ProductView>? _action;
     private Tween _move;
     private Action? _onMoveDone;
+
+    // Made with the egg, not at its first move in play.
+    public ProductView() => _onMoveDone = MoveDone;
 
     public void Init(double _price, int _productCoin)
     {
@@ -73,7 +82,8 @@ public sealed class ProductView : Component
         Reset();
         holderAction = null;
         if (GameObject.IsDestroyed) return;
-        ObjectPool.Instance.Recycle(GameObject, true);
+        if (shellParts is not null) EggPool.Instance.Release(this);
+        else ObjectPool.Instance.Recycle(GameObject, true);
     }
 
     private Action OnMoveDone() => _onMoveDone ??= MoveDone;

@@ -223,7 +223,17 @@ public sealed class HRAIProxy : BaseMoveProxy
         if (waitArea is { } area && area.ServeWorker(this)) return;
         if (waitArea is NestView nest) nest.workers.Remove(this);
         var next = state == HRAIState.WaitSale && productList.Count > 0 ? HRAIState.ToSale : HRAIState.ToNest;
-        Runtime.Log.Info($"farmhand {hireIndex + 1} waited {RetryTime:0} s unserved at {waitArea?.GameObject.Name ?? "nothing"}; going on to {(next == HRAIState.ToSale ? "the sale area" : "a nest")}");
+        // Written in a buffer: on a busy farm a farmhand now and then waits out a nest the farmer keeps emptying.
+        var line = new LineText(stackalloc char[192]);
+        line.Add("farmhand ");
+        line.Add(hireIndex + 1);
+        line.Add(" waited ");
+        line.Add(RetryTime, "0");
+        line.Add(" s unserved at ");
+        line.Add(waitArea?.GameObject.Name ?? "nothing");
+        line.Add("; going on to ");
+        line.Add(next == HRAIState.ToSale ? "the sale area" : "a nest");
+        Runtime.Log.Info(line.Text);
         EnterState(next);
     }
 

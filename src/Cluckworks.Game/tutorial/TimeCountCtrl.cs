@@ -87,35 +87,29 @@ public sealed class TimeCountCtrl : SingletonMonoBehavior<TimeCountCtrl>
 
     public void LogEvent()
     {
-        Runtime.Log.Info(MinuteLine(m_countDay, m_countMinute));
+        // Written in a buffer: the line goes out every minute of play, for as long as the farm is played.
+        var line = new LineText(stackalloc char[64]);
+        line.Add("【log】day :");
+        line.Add(m_countDay);
+        line.Add(",minute : ");
+        line.Add(m_countMinute);
+        Runtime.Log.Info(line.Text);
         if (m_countDay > 1 || m_countMinute > LastEventMinute) return;
         TavAdMgr.Instance.LogEvent(_minuteEvents?[m_countMinute] ?? MinuteEvent(m_countMinute));
     }
 
     private const int LastEventMinute = 100;
 
-    // The texts of the counted minutes that send events (days 0 and 1, minutes 0 to 100), made once at the start of
-    // play so that counting a minute allocates nothing; other lines are built when they are logged.
+    // The texts of the minutes that send events (days 0 and 1, minutes 0 to 100), made once at the start of play so
+    // that counting a minute allocates nothing.
     private string[]? _minuteEvents;
-    private string[][]? _minuteLines;
 
     private void MakeMinuteTexts()
     {
         if (_minuteEvents is not null) return;
         _minuteEvents = new string[LastEventMinute + 1];
-        _minuteLines = [new string[LastEventMinute + 1], new string[LastEventMinute + 1]];
-        for (int m = 0; m <= LastEventMinute; m++)
-        {
-            _minuteEvents[m] = MinuteEvent(m);
-            _minuteLines[0][m] = BuildLine(0, m);
-            _minuteLines[1][m] = BuildLine(1, m);
-        }
+        for (int m = 0; m <= LastEventMinute; m++) _minuteEvents[m] = MinuteEvent(m);
     }
-
-    private string MinuteLine(int day, int minute) =>
-        _minuteLines is not null && day is 0 or 1 && minute >= 0 && minute <= LastEventMinute ? _minuteLines[day][minute] : BuildLine(day, minute);
-
-    private static string BuildLine(int day, int minute) => "【log】day :" + day + ",minute : " + minute;
 
     private static string MinuteEvent(int minute) => "minute:minute" + TavAdMgr.Pad4(minute);
 

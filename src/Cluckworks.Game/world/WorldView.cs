@@ -27,6 +27,7 @@ public sealed class WorldView : Component
     public void Init(int _worldID)
     {
         worldID = _worldID;
+        _roomForEggs = -1;
         worldInfo = WorldMgr.Instance.GetInfo(worldID);
         if (nestViewList.Count == 0) Build();
         nextWorld?.Init(worldID + 1);
@@ -159,6 +160,45 @@ public sealed class WorldView : Component
             if (info is not null && !info.IsUnlock()) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The most eggs the farm can have in play at once: every bought nest's platform full (eggs in flight to it
+    /// count in it), every carrier's basket full (an egg that flies off a basket into the carton has left it, and
+    /// no carrier walks from the sale area to a nest in the 0.1 s of that flight) and a full carton.
+    /// </summary>
+    public int MostEggsInPlay()
+    {
+        int n = saleArea?.productPointList.Count ?? 0;
+        for (int i = 0; i < nestViewList.Count; i++)
+            if (nestViewList[i].nestInfo is { } info && info.IsUnlock()) n += Math.Max(0, info.capacity);
+        if (PlayerMgr.HasInstance && PlayerMgr.Instance.moveProxy is { } farmer) n += Math.Max(0, farmer.capacity);
+        if (hrArea is HRAreaView staff)
+            for (int i = 0; i < staff.aiList.Count; i++) n += Math.Max(0, staff.aiList[i].capacity);
+        return n;
+    }
+
+    private int _roomForEggs = -1;
+
+    // Checked every frame (a few additions): the farm grows at a purchase, and the room for its eggs is made in the
+    // next frame, not bit by bit as new peaks of eggs are laid and carried in play.
+    protected override void Update()
+    {
+        int most = MostEggsInPlay();
+        if (most == _roomForEggs) return;
+        _roomForEggs = most;
+        MakeRoomForEggs(most);
+    }
+
+    /// <summary>Egg shells, and room in every list an egg joins: a platform, a basket, the sale area it flies into.</summary>
+    private void MakeRoomForEggs(int most)
+    {
+        EggPool.Instance.Reserve(most);
+        saleArea?.Transform.EnsureChildCapacity(saleArea.Transform.ChildCount + most);
+        for (int i = 0; i < nestViewList.Count; i++) nestViewList[i].MakeRoomForEggs();
+        if (PlayerMgr.HasInstance) PlayerMgr.Instance.moveProxy?.MakeRoomForEggs();
+        if (hrArea is HRAreaView staff)
+            for (int i = 0; i < staff.aiList.Count; i++) staff.aiList[i].MakeRoomForEggs();
     }
 
     public void RefreshHRArea() => hrArea?.Refresh();
