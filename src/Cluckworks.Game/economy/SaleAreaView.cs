@@ -65,6 +65,7 @@ public sealed class SaleAreaView : BaseAreaView
         if (!_inited)
         {
             _inited = true;
+            _areaCheckAI ??= AreaCheckAI;
             var t = Transform;
             var carton = t.Find("carton");
             animBox = carton?.GameObject.GetComponent<Animator>();

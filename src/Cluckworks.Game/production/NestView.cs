@@ -92,6 +92,10 @@ public sealed class NestView : BaseAreaView, IFarmhandNest
             collectArea?.Init(CollectEvent);
             upgradeArea = Util.GetChildControl<AreaTriggerProxy>(t, "Root/UpgradeArea");
             upgradeArea?.Init(UpgradeEvent);
+            // The pads' checks are made now, not at the first step onto a pad, which may come hours into play.
+            _collectCheck ??= CollectCheck;
+            _collectCheckAI ??= CollectCheckAI;
+            _upgradeCheck ??= UpgradeCheck;
             var houses = t.Find("Root/henhouse");
             if (houses is not null)
                 for (int i = 0; i < houses.ChildCount; i++) henHouseList.Add(houses.GetChild(i));

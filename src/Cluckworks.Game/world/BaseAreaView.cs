@@ -53,6 +53,8 @@ public class BaseAreaView : Component
         triggerVolume = GetComponent<TriggerVolume>();
         triggerProxy = GameObject.GetOrAddComponent<AreaTriggerProxy>();
         triggerProxy.Init(_triggerEvent ??= TriggerEvent);
+        // Made now rather than at the farmer's first step onto this pad, which may come hours into play.
+        _areaCheck ??= AreaCheck;
     }
 
     /// <summary>The farmer entering starts the payment checks; leaving stops them. Other objects are ignored.</summary>
