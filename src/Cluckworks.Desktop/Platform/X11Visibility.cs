@@ -156,7 +156,8 @@ public sealed unsafe class X11Visibility : IDisposable
             {
                 long left = _wakeAt - Stopwatch.GetTimestamp();
                 if (_wakeAt == long.MaxValue) Monitor.Wait(_gate);
-                else if (left > 0) Monitor.Wait(_gate, TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+                // Whole milliseconds, rounded up: a wait under one returns at once, and the loop spun out the rest.
+                else if (left > 0) Monitor.Wait(_gate, (int)Math.Ceiling(left * 1000.0 / Stopwatch.Frequency));
                 else
                 {
                     _wakeAt = long.MaxValue;
