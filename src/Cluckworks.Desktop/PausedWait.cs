@@ -12,7 +12,7 @@ public interface IPausedWaitSource
     /// <summary>Waits for the window's next event, at most the seconds given; true when an event, not the time, ended it.</summary>
     bool WaitForEvents(double seconds);
 
-    /// <summary>Reads the window's events and the pad afresh, without waiting; true when a key or a click came meanwhile.</summary>
+    /// <summary>Reads the window's events and the pad afresh, without waiting; true when a key, a click or a close came meanwhile.</summary>
     bool Poll();
 
     /// <summary>The pad as last read.</summary>
