@@ -17,6 +17,9 @@ public sealed class PointerFeed
 
     public bool Held => _held;
 
+    /// <summary>Whether the display reported a press or release that no frame has fed yet.</summary>
+    public bool Pending => _queued.Count > 0;
+
     /// <summary>A press (<paramref name="down"/>) or release the display reported, in window pixels.</summary>
     public void Queue(bool down, Vector2 pos) => _queued.Add((down, pos));
 

@@ -54,6 +54,7 @@ public sealed class WindowHost
     private double _visibilityAt = double.NegativeInfinity;
     private bool _drewLast;
     private readonly Stopwatch _clock = new();
+    private readonly WaitSource _waitSource;
 
     public WindowHost(DesktopSession session, DesktopOptions options, QuitSignals? signals = null)
     {
@@ -62,6 +63,7 @@ public sealed class WindowHost
         _signals = signals;
         _host = new GameHost(session.Runtime);
         _display = new RaylibDisplay(options.Width, options.Height);
+        _waitSource = new WaitSource(this);
     }
 
     public int Run(TextWriter stderr)
@@ -149,8 +151,8 @@ public sealed class WindowHost
             SleepUntil(next);
             if (_pacer.EventWait(_drewLast) is double wait)
             {
-                // Paused with nothing new on screen: until the next event, or the paused frame's time.
-                if (_visibility is not null) _visibility.WaitForEvents(wait);
+                // Paused with nothing new on screen: until the next event, a press on the pad, or the paused frame's time.
+                if (_visibility is not null) PausedWait.Run(_waitSource, wait);
                 else
                 {
                     // Without a wake-up of our own, short sleeps keep the answer to a click quick.
@@ -216,10 +218,7 @@ public sealed class WindowHost
 
         // A tap pressed and released between two frames is down for neither, but raylib queues it as pressed: such
         // a key counts as held for this one frame, so a quick Escape on a slow frame is not lost.
-        Array.Clear(_tapped);
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            for (int i = 0; i < Keys.Length; i++)
-                if ((int)Keys[i].raylib == k) _tapped[i] = true;
+        TakeKeyQueue();
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].engine, Raylib.IsKeyDown(Keys[i].raylib) || _tapped[i]);
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
         input.SetKey(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
@@ -228,6 +227,42 @@ public sealed class WindowHost
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || _tapped[F11Index]) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12) || _tapped[F12Index]) _screenshotRequested = true;
+        Array.Clear(_tapped);
+    }
+
+    /// <summary>Moves raylib's queue of keys pressed into <see cref="_tapped"/>; true when it held any key.</summary>
+    private bool TakeKeyQueue()
+    {
+        bool any = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            any = true;
+            for (int i = 0; i < Keys.Length; i++)
+                if ((int)Keys[i].raylib == k) _tapped[i] = true;
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// The paused wait's view of the window: raylib's event wait ended by our wake-up, its events, the pad. raylib
+    /// forgets the keys queued and a close asked for at its next poll, and a wait in slices polls again: so after
+    /// each poll the keys are taken, and a key, a click or a close ends the wait, even one that came with the wake-up.
+    /// </summary>
+    private sealed class WaitSource(WindowHost host) : IPausedWaitSource
+    {
+        public double Now => host._clock.Elapsed.TotalSeconds;
+
+        public bool WaitForEvents(double seconds) => host._visibility!.WaitForEvents(seconds) | InputCame();
+
+        public bool Poll()
+        {
+            Raylib.PollInputEvents();
+            return InputCame();
+        }
+
+        public GamepadState Pad => host._gamepad.Read();
+
+        private bool InputCame() => host.TakeKeyQueue() | host._pointer.Pending | Raylib.WindowShouldClose();
     }
 
     private void ToggleFullscreen() => _display.Toggle();

@@ -23,6 +23,7 @@ public sealed unsafe class X11Visibility : IDisposable
     private readonly Thread _waker;
     private readonly object _gate = new();
     private long _wakeAt = long.MaxValue;
+    private bool _woken;
     private bool _stop;
 
     private X11Visibility(IntPtr query, IntPtr wake, ulong window)
@@ -125,18 +126,26 @@ public sealed unsafe class X11Visibility : IDisposable
         return attributes.map_state == MapViewable;
     }
 
-    /// <summary>Blocks in raylib's event wait until an input event arrives or the seconds have passed.</summary>
-    public void WaitForEvents(double seconds)
+    /// <summary>
+    /// Blocks in raylib's event wait until an input event arrives or the seconds have passed; true when an event
+    /// ended it before our wake-up was sent.
+    /// </summary>
+    public bool WaitForEvents(double seconds)
     {
         lock (_gate)
         {
             _wakeAt = Stopwatch.GetTimestamp() + (long)(Math.Max(0, seconds) * Stopwatch.Frequency);
+            _woken = false;
             Monitor.Pulse(_gate);
         }
         Raylib.EnableEventWaiting();
         Raylib.PollInputEvents();
         Raylib.DisableEventWaiting();
-        lock (_gate) _wakeAt = long.MaxValue;
+        lock (_gate)
+        {
+            _wakeAt = long.MaxValue;
+            return !_woken;
+        }
     }
 
     private void WakerLoop()
@@ -147,10 +156,12 @@ public sealed unsafe class X11Visibility : IDisposable
             {
                 long left = _wakeAt - Stopwatch.GetTimestamp();
                 if (_wakeAt == long.MaxValue) Monitor.Wait(_gate);
-                else if (left > 0) Monitor.Wait(_gate, TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+                // Whole milliseconds, rounded up: a wait under one returns at once, and the loop spun out the rest.
+                else if (left > 0) Monitor.Wait(_gate, (int)Math.Ceiling(left * 1000.0 / Stopwatch.Frequency));
                 else
                 {
                     _wakeAt = long.MaxValue;
+                    _woken = true;
                     SendWake();
                 }
             }
