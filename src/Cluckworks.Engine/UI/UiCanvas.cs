@@ -67,10 +67,19 @@ public sealed class UiCanvas : Component
     /// </summary>
     public bool GivesWay { get; set; }
 
-    // The last layout's way off the pads (cards that give way): shrunk by ClearScale about the canvas point ClearPivot,
-    // then moved by ClearShift canvas units of the shrunk card. Kept for the hit tests between layouts.
+    // Its way off the pads (cards that give way), as a map of canvas points p -> ClearScale * p + ClearOffset:
+    // applied now (identity while a layout places it bare), shown (gliding toward the goal the last layout found,
+    // with its speed) and that goal. Kept for the hit tests between layouts.
     internal float ClearScale = 1f;
-    internal Vector2 ClearPivot, ClearShift;
+    internal Vector2 ClearOffset;
+    internal float ShownScale = 1f, ScaleSpeed;
+    internal Vector2 ShownOffset, OffsetSpeed;
+    internal float GoalScale = 1f;
+    internal Vector2 GoalOffset;
+    internal bool HasGoal, Gliding, Cut;
+    internal double GlidedAt = double.NaN;
+    internal Vector2 BareSeenAt, ScreenSeen, PadDelta;
+    internal int LooksSeen = -1;
     internal float SmallestFont = -1f;
 
     /// <summary>World canvases: the opacity the last layout gave it (<see cref="UiSystem.GiveWayAlpha"/> while it gives way, else 1).</summary>

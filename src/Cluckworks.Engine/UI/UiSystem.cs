@@ -72,6 +72,7 @@ public sealed class UiSystem
     private UiRectF[] _markRects = new UiRectF[32];
     private Transform?[] _markOwnerOf = new Transform?[32];
     private int _markCount;
+    private int _looks; // counts new looks: a mark kept uncovered or let go, the view cut (CutView)
     private readonly UiDrawList _drawList = new();
     private readonly UiPointerEventData _data = new();
     private ISpriteInfo? _spriteInfo;
@@ -241,24 +242,30 @@ public sealed class UiSystem
         Unplaced(c, cam, out origin, out ax, out ay);
         var anchor = origin;
         if (c.MinPixelsPerUnit > 0f && cam is not null) GrowToReadable(c, cam, ref origin, ref ax, ref ay);
+        c.PadDelta = Vector2.Zero;
         if (c.KeepOnScreen && cam is not null) slid = KeepOnScreen(c, cam, ref origin, ax, ay, anchor);
-        if (c.GivesWay && cam is not null && ApplyClearance(c, ref origin, ref ax, ref ay)) slid = true;
+        if (!c.GivesWay || cam is null) return;
+        // A card that gives way glides off the pads, the rise past those its slide meets with the rest: placed as
+        // slid regardless of them, then moved by its way off them as shown now.
+        if (c.PadDelta != Vector2.Zero)
+        {
+            origin -= ax * c.PadDelta.X + ay * c.PadDelta.Y;
+            slid = true;
+        }
+        if (ApplyClearance(c, ref origin, ref ax, ref ay)) slid = true;
     }
 
     // Whether one canvas is placed beside another (its lead) rather than on its own.
     private static bool Follows(UiCanvas c, IUiCamera? cam) =>
         c.SlidesWith is { IsWorld: true } lead && lead != c && cam is not null;
 
-    /// <summary>The last layout's way off the pads, applied to a placement: false when it has none.</summary>
+    /// <summary>The card's way off the pads as shown now, applied to a placement: false when it has none.</summary>
     private static bool ApplyClearance(UiCanvas c, ref Vector3 origin, ref Vector3 ax, ref Vector3 ay)
     {
-        if (c.ClearScale == 1f && c.ClearShift == Vector2.Zero) return false;
-        float k = c.ClearScale;
-        var pivot = origin + ax * c.ClearPivot.X + ay * c.ClearPivot.Y;
-        origin = pivot + (origin - pivot) * k;
-        ax *= k;
-        ay *= k;
-        origin += ax * c.ClearShift.X + ay * c.ClearShift.Y;
+        if (c.ClearScale == 1f && c.ClearOffset == Vector2.Zero) return false;
+        origin += ax * c.ClearOffset.X + ay * c.ClearOffset.Y;
+        ax *= c.ClearScale;
+        ay *= c.ClearScale;
         return true;
     }
 
@@ -338,7 +345,14 @@ public sealed class UiSystem
             _marks.Add(mark);
             _markOwners.Add(owner);
         }
+        _looks++;
     }
+
+    /// <summary>
+    /// The view was put somewhere new at once (the camera set down over the farmer): the farm's cards take their
+    /// places off the pads at the next layout instead of gliding there.
+    /// </summary>
+    public void CutView() => _looks++;
 
     public void StopKeepingUncovered(MeshRenderer mark)
     {
@@ -346,6 +360,7 @@ public sealed class UiSystem
         if (i < 0) return;
         _marks.RemoveAt(i);
         _markOwners.RemoveAt(i);
+        _looks++;
     }
 
     // Whether mark k counts for a card: every mark, or only the card's own (no owner, or an owner it stands under).
@@ -568,6 +583,8 @@ public sealed class UiSystem
         // Sideways and up only: a card pulled down from the top edge would come down over what it stands above.
         float dy = MathF.Min(Shift(minY, maxY, pa.Y, margin, screen.Y - margin), 0f);
         if (dx == 0f && dy == 0f) return false;
+        float dx0 = dx, dy0 = dy;
+        bool none = false;
         // A card of the farm slid onto a pad goes up past it (a rise of up to its own height); else it may cover
         // another thing's pads but goes up past its own, however far; else it stops short of them (and, cut by the
         // window's edge, is not drawn).
@@ -588,12 +605,16 @@ public sealed class UiSystem
             }
             dx *= t;
             dy *= t;
-            if (MathF.Abs(dx) < 0.01f && MathF.Abs(dy) < 0.01f) return false;
+            none = MathF.Abs(dx) < 0.01f && MathF.Abs(dy) < 0.01f;
         }
         // Pixels per canvas unit along each axis, measured where the canvas is.
         var px = cam.WorldToScreenPoint(origin + ax);
         var py = cam.WorldToScreenPoint(origin + ay);
         float ux = px.X - p0.X, vy = py.Y - p0.Y;
+        // What the pads changed of the slide, for the glide to carry (Glide).
+        if (c.GivesWay)
+            c.PadDelta = new Vector2(MathF.Abs(ux) > 1e-4f ? (dx - dx0) / ux : 0f, MathF.Abs(vy) > 1e-4f ? (dy - dy0) / vy : 0f);
+        if (none) return false;
         if (MathF.Abs(ux) > 1e-4f) origin += ax * (dx / ux);
         if (MathF.Abs(vy) > 1e-4f) origin += ay * (dy / vy);
         return true;
@@ -677,7 +698,7 @@ public sealed class UiSystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             _canvases[i].ClearScale = 1f;
-            _canvases[i].ClearShift = Vector2.Zero;
+            _canvases[i].ClearOffset = Vector2.Zero;
         }
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -728,22 +749,36 @@ public sealed class UiSystem
     // How far apart a card and a pad stay, in window pixels.
     private const float PadGap = 2f;
 
+    // How fast a card glides to a new way off the pads (a critically damped spring, per second): most of the way in a
+    // fifth of a second, whatever the frame rate.
+    public const float GlideRate = 24f;
+
+    // A way off the pads a card holds while it still clears them and costs no more than this many of its heights
+    // over the cheapest, so that two ways of nearly one cost do not take turns as the view moves.
+    private const float HoldFor = 0.3f;
+
+    // How fast the view may move, in windows a second, and still be followed in a glide.
+    private const float CutSpeed = 2.5f;
+
+    private static readonly UiRectF Nowhere = new(-1e6f, -1e6f, 0f, 0f);
+
     /// <summary>
     /// Cards that give way keep off every pad: one laid over a pad (its own or another thing's, as a narrow window
     /// crowds the farm's rows) moves sideways or up by no more than half its width or its own height, or shrinks
     /// about the middle of its bottom edge while its smallest text stays as high as its smallest text (shown or not)
     /// is at <see cref="UiCanvas.MinPixelsPerUnit"/>, or both, whichever moves it least; where nothing clears the
-    /// pads it stays and gives way (<see cref="GiveWay"/>). A sign beside a card follows the card.
+    /// pads it stays and gives way (<see cref="GiveWay"/>). A sign beside a card follows the card. The way found
+    /// is a goal the card glides to (<see cref="Glide"/>).
     /// </summary>
     private void ClearPads()
     {
-        if (_markCount == 0) return;
+        double now = Runtime.Time.UnscaledTime;
         bool any = false;
         for (int i = 0; i < _entryCount; i++)
         {
             ref var e = ref _entries[i];
             var c = e.Canvas;
-            if (!c.IsWorld || !c.GivesWay || e.Camera is null || Follows(c, e.Camera) || !FindClearance(ref e)) continue;
+            if (!c.IsWorld || !c.GivesWay || e.Camera is null || Follows(c, e.Camera) || !Glide(ref e, Nowhere, false, now)) continue;
             ApplyClearance(c, ref e.Origin, ref e.AxisX, ref e.AxisY);
             e.Slid = true;
             any = true;
@@ -755,10 +790,85 @@ public sealed class UiSystem
             var c = e.Canvas;
             if (!c.IsWorld || !Follows(c, e.Camera)) continue;
             if (any) PlaceWorldCanvas(c, e.Camera, out e.Origin, out e.AxisX, out e.AxisY, out e.Slid);
-            if (!c.GivesWay || !LeadRect(c.SlidesWith!, out var lead) || !FindClearance(ref e, lead)) continue;
+            if (!c.GivesWay) continue;
+            var lead = c.SlidesWith!;
+            if (!LeadRect(lead, out var leadRect)) leadRect = Nowhere;
+            if (!Glide(ref e, leadRect, lead.Cut, now)) continue;
             ApplyClearance(c, ref e.Origin, ref e.AxisX, ref e.AxisY);
             e.Slid = true;
         }
+    }
+
+    /// <summary>
+    /// Finds the card's way off the pads now and moves the way it shows toward it. A new look (the first layout,
+    /// a new window size, pads kept or let go, a card shown again, the view cut to another place) takes it at once;
+    /// as the view glides, the card glides too. Returns whether it is drawn off its own place.
+    /// </summary>
+    private bool Glide(ref Entry e, in UiRectF keepOff, bool leadCut, double now)
+    {
+        var c = e.Canvas;
+        var cam = e.Camera!;
+        var screen = ScreenSize;
+        var p0 = cam.WorldToScreenPoint(e.Origin);
+        // Where the thing it stands for is seen: the camera's own move. One faster than two and a half windows a
+        // second is a cut (the farmer walking at his fastest takes the view across one in about a second).
+        var a = cam.WorldToScreenPoint(c.Transform.Position);
+        var at = new Vector2(a.X, a.Y);
+        double dt = now - c.GlidedAt;
+        bool cut = leadCut || !(dt >= 0.0) || dt > FrameClock.MaxFrameSeconds + 1e-3 || screen != c.ScreenSeen
+            || _looks != c.LooksSeen || Vector2.Distance(at, c.BareSeenAt) > MathF.Max(MathF.Min(screen.X, screen.Y) * CutSpeed * (float)dt, 4f);
+        c.Cut = cut;
+        c.GlidedAt = now;
+        c.ScreenSeen = screen;
+        c.LooksSeen = _looks;
+        c.BareSeenAt = at;
+
+        // Its way off the pads is found from where its slide's rise past the pads put it, and is the whole of both.
+        var delta = c.PadDelta;
+        var lift = e.AxisX * delta.X + e.AxisY * delta.Y;
+        e.Origin += lift;
+        c.HasGoal = FindClearance(ref e, keepOff, !cut && c.HasGoal, c.GoalScale, c.GoalOffset - delta, out float goalScale, out var goalOffset);
+        e.Origin -= lift;
+        goalOffset += delta;
+        c.HasGoal |= delta != Vector2.Zero;
+        c.GoalScale = goalScale;
+        c.GoalOffset = goalOffset;
+        if (cut)
+        {
+            c.ShownScale = goalScale;
+            c.ShownOffset = goalOffset;
+            c.ScaleSpeed = 0f;
+            c.OffsetSpeed = Vector2.Zero;
+        }
+        else if (dt > 0.0)
+        {
+            // The spring's exact step over dt toward a goal held still meanwhile.
+            float t = (float)dt, decay = MathF.Exp(-GlideRate * t);
+            float xs = c.ShownScale - goalScale, ts = (c.ScaleSpeed + GlideRate * xs) * t;
+            c.ShownScale = goalScale + (xs + ts) * decay;
+            c.ScaleSpeed = (c.ScaleSpeed - GlideRate * ts) * decay;
+            var xo = c.ShownOffset - goalOffset;
+            var to = (c.OffsetSpeed + GlideRate * xo) * t;
+            c.ShownOffset = goalOffset + (xo + to) * decay;
+            c.OffsetSpeed = (c.OffsetSpeed - GlideRate * to) * decay;
+        }
+        // Within a quarter of a pixel of its goal and all but still: there.
+        var p1 = cam.WorldToScreenPoint(e.Origin + e.AxisX);
+        float unit = new Vector2(p1.X - p0.X, p1.Y - p0.Y).Length();
+        float span = MathF.Max(e.Size.X, e.Size.Y);
+        float off = (MathF.Abs(c.ShownScale - goalScale) * span + (c.ShownOffset - goalOffset).Length()) * unit;
+        float speed = (MathF.Abs(c.ScaleSpeed) * span + c.OffsetSpeed.Length()) * unit;
+        if (off < 0.25f && speed < 4f)
+        {
+            c.ShownScale = goalScale;
+            c.ShownOffset = goalOffset;
+            c.ScaleSpeed = 0f;
+            c.OffsetSpeed = Vector2.Zero;
+        }
+        c.Gliding = c.ShownScale != goalScale || c.ShownOffset != goalOffset;
+        c.ClearScale = c.ShownScale;
+        c.ClearOffset = c.ShownOffset;
+        return c.ClearScale != 1f || c.ClearOffset != Vector2.Zero;
     }
 
     // Where a sign's card is drawn now (nothing when it is not laid out or draws nothing).
@@ -778,17 +888,48 @@ public sealed class UiSystem
         return false;
     }
 
-    /// <summary>The least shrink and shift (window pixels) that takes a card laid over a pad off every pad; false when it needs none or none is found.</summary>
-    private bool FindClearance(ref Entry e) => FindClearance(ref e, new UiRectF(-1e6f, -1e6f, 0f, 0f));
-
-    private bool FindClearance(ref Entry e, in UiRectF keepOff)
+    // The bounds a way off the pads keeps within: no further than half its width sideways or its height up, inside
+    // the window's margin (or no further out than it stands).
+    private struct Reach
     {
+        public float MaxDx, MaxRise, LoX, HiX, LoY, HiY, Height;
+    }
+
+    /// <summary>
+    /// What it costs to draw the card at rk moved by (dx, dy) window pixels: the distance moved plus the shrink's
+    /// cost, more under the play screen's widgets; <see cref="float.MaxValue"/> where it would not keep off the pads
+    /// (or off keepOff) or leave its reach.
+    /// </summary>
+    private float CostOf(in UiRectF rk, float dx, float dy, float shrinkCost, in Reach reach, in UiRectF keepOff)
+    {
+        float cost = MathF.Abs(dx) + MathF.Abs(dy) + shrinkCost;
+        if (MathF.Abs(dx) > reach.MaxDx + 0.01f || rk.X + dx < reach.LoX - 0.01f || rk.X + rk.Width + dx > reach.HiX + 0.01f) return float.MaxValue;
+        if (-dy > reach.MaxRise + 0.01f || rk.Y + dy < reach.LoY - 0.01f || rk.Y + rk.Height + dy > reach.HiY + 0.01f) return float.MaxValue;
+        var to = new UiRectF(rk.X + dx, rk.Y + dy, rk.Width, rk.Height);
+        if (OverAnyMark(to) || Overlap(to, keepOff)) return float.MaxValue;
+        // Under the play screen's counters and buttons it would only fade: the same move elsewhere is better.
+        for (int w = 0; w < _keepClearRects; w++)
+            if (Overlap(to, _avoid[w])) return cost + reach.Height * 4f;
+        return cost;
+    }
+
+    /// <summary>
+    /// The least shrink and shift that takes a card laid over a pad off every pad, as the map of canvas points
+    /// p -> scale * p + offset; false when it needs none or none is found. With hold, the goal it had is kept
+    /// while it still clears the pads and costs not much more than the cheapest.
+    /// </summary>
+    private bool FindClearance(ref Entry e, in UiRectF keepOff, bool hold, float heldScale, Vector2 heldOffset, out float scale, out Vector2 offset)
+    {
+        scale = 1f;
+        offset = Vector2.Zero;
         var c = e.Canvas;
         var cam = e.Camera!;
         if (!DrawnExtent(e, out var lo, out var hi, out float shownFont)) return false;
         if (!DrawnBounds(e, out var r, out _)) return false;
         var screen = ScreenSize;
-        if (!Inside(r, screen) || !OverAnyMark(r)) return false;
+        if (!Inside(r, screen)) return false;
+        bool over = OverAnyMark(r);
+        if (!over && !hold) return false;
 
         var p0 = cam.WorldToScreenPoint(e.Origin);
         var px = cam.WorldToScreenPoint(e.Origin + e.AxisX);
@@ -807,65 +948,72 @@ public sealed class UiSystem
         var pivot = new Vector2((lo.X + hi.X) * 0.5f, lo.Y);
         var ps = cam.WorldToScreenPoint(e.Origin + e.AxisX * pivot.X + e.AxisY * pivot.Y);
         float margin = c.ScreenMargin * Scale;
-        float loX = MathF.Min(margin, r.X), hiX = MathF.Max(screen.X - margin, r.X + r.Width);
-        float loY = MathF.Min(margin, r.Y), hiY = MathF.Max(screen.Y - margin, r.Y + r.Height);
-        float maxDx = r.Width * 0.5f, maxRise = r.Height;
-
-        // The pads it could meet on its way, and where its edges would stand just clear of them.
-        Span<int> near = stackalloc int[24];
-        int nearCount = 0;
-        var reach = new UiRectF(r.X - maxDx, r.Y - maxRise, r.Width + 2f * maxDx, r.Height + maxRise);
-        for (int k = 0; k < _markCount && nearCount < near.Length; k++)
-            if (Overlap(reach, _markRects[k])) near[nearCount++] = k;
-
-        Span<float> dxs = stackalloc float[2 * 24 + 3];
-        Span<float> dys = stackalloc float[24 + 1];
-        float bestCost = float.MaxValue, bestK = 1f, bestDx = 0f, bestDy = 0f;
-        const int Steps = 4;
-        for (int step = 0; step < Steps; step++)
+        var reach = new Reach
         {
-            float k = 1f - (1f - kMin) * step / (Steps - 1);
-            if (step > 0 && kMin >= 1f) break;
-            var rk = new UiRectF(ps.X + (r.X - ps.X) * k, ps.Y + (r.Y - ps.Y) * k, r.Width * k, r.Height * k);
-            int nx = 0, ny = 0;
-            dxs[nx++] = 0f;
-            dxs[nx++] = loX - rk.X;
-            dxs[nx++] = hiX - (rk.X + rk.Width);
-            dys[ny++] = 0f;
-            for (int n = 0; n < nearCount; n++)
+            MaxDx = r.Width * 0.5f, MaxRise = r.Height, Height = r.Height,
+            LoX = MathF.Min(margin, r.X), HiX = MathF.Max(screen.X - margin, r.X + r.Width),
+            LoY = MathF.Min(margin, r.Y), HiY = MathF.Max(screen.Y - margin, r.Y + r.Height),
+        };
+
+        float bestCost = over ? float.MaxValue : 0f, bestK = 1f, bestDx = 0f, bestDy = 0f;
+        if (over)
+        {
+            // The pads it could meet on its way, and where its edges would stand just clear of them.
+            Span<int> near = stackalloc int[24];
+            int nearCount = 0;
+            var around = new UiRectF(r.X - reach.MaxDx, r.Y - reach.MaxRise, r.Width + 2f * reach.MaxDx, r.Height + reach.MaxRise);
+            for (int k = 0; k < _markCount && nearCount < near.Length; k++)
+                if (Overlap(around, _markRects[k])) near[nearCount++] = k;
+
+            Span<float> dxs = stackalloc float[2 * 24 + 3];
+            Span<float> dys = stackalloc float[24 + 1];
+            const int Steps = 4;
+            for (int step = 0; step < Steps; step++)
             {
-                var m = _markRects[near[n]];
-                dxs[nx++] = m.X + m.Width + PadGap - rk.X;
-                dxs[nx++] = m.X - PadGap - (rk.X + rk.Width);
-                float up = m.Y - PadGap - (rk.Y + rk.Height);
-                if (up < 0f) dys[ny++] = up;
-            }
-            float shrinkCost = (1f - k) * r.Height * 2f;
-            for (int a = 0; a < nx; a++)
-            {
-                float dx = dxs[a];
-                if (MathF.Abs(dx) > maxDx || rk.X + dx < loX - 0.01f || rk.X + rk.Width + dx > hiX + 0.01f) continue;
-                for (int b = 0; b < ny; b++)
+                float k = 1f - (1f - kMin) * step / (Steps - 1);
+                if (step > 0 && kMin >= 1f) break;
+                var rk = Shrunk(r, ps, k);
+                int nx = 0, ny = 0;
+                dxs[nx++] = 0f;
+                dxs[nx++] = reach.LoX - rk.X;
+                dxs[nx++] = reach.HiX - (rk.X + rk.Width);
+                dys[ny++] = 0f;
+                for (int n = 0; n < nearCount; n++)
                 {
-                    float dy = dys[b];
-                    float cost = MathF.Abs(dx) + MathF.Abs(dy) + shrinkCost;
-                    if (cost >= bestCost || -dy > maxRise || rk.Y + dy < loY - 0.01f || rk.Y + rk.Height + dy > hiY + 0.01f) continue;
-                    var to = new UiRectF(rk.X + dx, rk.Y + dy, rk.Width, rk.Height);
-                    if (OverAnyMark(to) || Overlap(to, keepOff)) continue;
-                    // Under the play screen's counters and buttons it would only fade: the same move elsewhere is better.
-                    for (int w = 0; w < _keepClearRects; w++)
-                        if (Overlap(to, _avoid[w])) { cost += r.Height * 4f; break; }
-                    if (cost >= bestCost) continue;
-                    (bestCost, bestK, bestDx, bestDy) = (cost, k, dx, dy);
+                    var m = _markRects[near[n]];
+                    dxs[nx++] = m.X + m.Width + PadGap - rk.X;
+                    dxs[nx++] = m.X - PadGap - (rk.X + rk.Width);
+                    float up = m.Y - PadGap - (rk.Y + rk.Height);
+                    if (up < 0f) dys[ny++] = up;
                 }
+                float shrinkCost = (1f - k) * r.Height * 2f;
+                for (int a = 0; a < nx; a++)
+                    for (int b = 0; b < ny; b++)
+                    {
+                        if (MathF.Abs(dxs[a]) + MathF.Abs(dys[b]) + shrinkCost >= bestCost) continue;
+                        float cost = CostOf(rk, dxs[a], dys[b], shrinkCost, reach, keepOff);
+                        if (cost < bestCost) (bestCost, bestK, bestDx, bestDy) = (cost, k, dxs[a], dys[b]);
+                    }
             }
         }
-        if (bestCost == float.MaxValue) return false;
-        c.ClearScale = bestK;
-        c.ClearPivot = pivot;
-        c.ClearShift = new Vector2(bestDx / (ux * bestK), bestDy / (vy * bestK));
+        // The goal it had, seen from where it stands now.
+        if (hold && heldScale >= kMin - 1e-3f && heldScale <= 1f && (heldScale != 1f || heldOffset != Vector2.Zero))
+        {
+            float k = heldScale;
+            var rk = Shrunk(r, ps, k);
+            float dx = (heldOffset.X - (1f - k) * pivot.X) * ux, dy = (heldOffset.Y - (1f - k) * pivot.Y) * vy;
+            float cost = CostOf(rk, dx, dy, (1f - k) * r.Height * 2f, reach, keepOff);
+            if (cost < float.MaxValue && cost <= bestCost + HoldFor * r.Height) (bestCost, bestK, bestDx, bestDy) = (cost, k, dx, dy);
+        }
+        if (bestCost == float.MaxValue || bestK == 1f && bestDx == 0f && bestDy == 0f) return false;
+        scale = bestK;
+        offset = (1f - bestK) * pivot + new Vector2(bestDx / ux, bestDy / vy);
         return true;
     }
+
+    // The window-pixel rectangle r shrunk by k about the point at.
+    private static UiRectF Shrunk(in UiRectF r, Vector3 at, float k) =>
+        new(at.X + (r.X - at.X) * k, at.Y + (r.Y - at.Y) * k, r.Width * k, r.Height * k);
 
     /// <summary>The smallest font of any text the canvas has, shown or not (found once; 0 when it has none).</summary>
     private static float SmallestFontOf(UiCanvas c)
@@ -916,8 +1064,8 @@ public sealed class UiSystem
                     e.Alpha = GiveWayAlpha;
                     break;
                 }
-            // One that found no way off a pad lets the pad show through.
-            if (OverAnyMark(Inset(e.ScreenRect, 1f))) e.Alpha = GiveWayAlpha;
+            // One that found no way off a pad lets the pad show through (one gliding off or back may cross one).
+            if (!e.Canvas.Gliding && OverAnyMark(Inset(e.ScreenRect, 1f))) e.Alpha = GiveWayAlpha;
         }
         for (int i = 0; i < _entryCount; i++)
         {

@@ -88,6 +88,7 @@ public sealed class CameraCtrl : SingletonMonoBehavior<CameraCtrl>
         {
             Transform.Position = target.Position + offset;
             velocity = Vector3.Zero;
+            Runtime.Ui.CutView(); // the farm's cards take their places at once, not in a glide
         }
     }
 

@@ -8,7 +8,7 @@ namespace Cluckworks.Engine.Tests.UI;
 /// third over a screen widget kept clear, over a thing kept in view and over a nearer card, and comes back when
 /// nothing is under it; one the window's edge would cut is not drawn, and one slid in from the edge rises past the
 /// pads in its way; one laid over a pad where it stands moves or shrinks off it, and where it cannot, lets it show
-/// through.
+/// through; a pad sliding under it makes it glide to its new way, in the same time at any frame rate.
 /// </summary>
 public class UiCardLayerTests
 {
@@ -225,6 +225,81 @@ public class UiCardLayerTests
         Assert.Equal(100f, t.Width, 0.5f); // grown as much as the card
         Assert.Equal(c.X + c.Width + 20f, t.X, 0.5f); // beside it, the gap grown with it
         Assert.Equal(c.Y, t.Y, 0.5f); // top to top, as they stood
+    }
+
+    /// <summary>Steps one frame and lays out: where the card is drawn (its left edge, window pixels) and its opacity.</summary>
+    private static (float x, float alpha) Frame(UiFixture f, UiCanvas card)
+    {
+        f.Host.Step();
+        float alpha = Drawn(f, card);
+        Assert.True(f.Ui.GetWorldCanvasScreenRect(card, out var r));
+        return (r.X, alpha);
+    }
+
+    [Fact]
+    public void ACardGlidesToItsNewWayOffAPadThatSlidesUnderIt()
+    {
+        var (f, cam) = Scene();
+        var card = Card(f, cam, "card", Vector3.Zero); // (275, 617)..(475, 717)
+        // A narrow tall pad over its right end: it moves left, there at once as the pad is new.
+        var pad = Pad(f, 440, 560, 500, 760);
+        f.Ui.KeepUncovered(pad, f.Rt.Scene.CreateObject("another nest").Transform);
+        var (x, alpha) = Frame(f, card);
+        Assert.Equal(238f, x, 0.5f);
+        Assert.Equal(1f, alpha);
+
+        // The pad slides left a pixel a frame (the card held at the window's edge as the view pans): its way left
+        // grows past half its width, then none clears the pad, then its way right does. It glides each time.
+        float worst = 0f, last = x;
+        var right = new List<float>();
+        for (int i = 0; i < 200; i++)
+        {
+            pad.Transform.Position -= new Vector3(1f / UiFakeCamera.PixelsPerUnit, 0, 0);
+            (x, _) = Frame(f, card);
+            worst = MathF.Max(worst, MathF.Abs(x - last));
+            last = x;
+            right.Add(x);
+        }
+        Assert.True(worst <= 16f, $"a frame moved it {worst:0.0} px");
+        Assert.True(right.Min() < 180f && right[^1] > 300f, $"it went from {right.Min()} to {right[^1]}"); // it did go both ways
+        // Settled within a quarter of a second: clear of the pad (now at 240..300) on its right, where it had gone
+        // (a way held, not much further than the least), whole, and pressed where it is drawn.
+        for (int i = 0; i < 15; i++) (x, alpha) = Frame(f, card);
+        Assert.InRange(x, 301.5f, 302f + 30f);
+        Assert.Equal(x, Frame(f, card).x, 0.01f);
+        Assert.Equal(1f, alpha);
+        Assert.Equal(card, f.Ui.Raycast(new Vector2(x + 5f, 667f)).Canvas);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(120)]
+    public void AGlideTakesTheSameTimeAtAnyFrameRate(int fps)
+    {
+        // The way it glides, as at 60 frames a second: the card 0.1 and 0.2 s after the pad jumped.
+        static (float, float) Run(int rate)
+        {
+            var (f, cam) = Scene();
+            f.Host.FrameSeconds = 1f / rate;
+            var card = Card(f, cam, "card", Vector3.Zero);
+            var pad = Pad(f, 440, 560, 500, 760);
+            f.Ui.KeepUncovered(pad, f.Rt.Scene.CreateObject("another nest").Transform);
+            Frame(f, card);
+            pad.Transform.Position -= new Vector3(140f / UiFakeCamera.PixelsPerUnit, 0, 0); // now 300..360: its way is right
+            float a = 0f;
+            for (int i = 1; i <= rate / 5; i++)
+            {
+                var (x, _) = Frame(f, card);
+                if (i == rate / 10) a = x;
+                if (i == rate / 5) return (a, x);
+            }
+            return (a, 0f);
+        }
+        var (at60a, at60b) = Run(60);
+        var (a, b) = Run(fps);
+        Assert.True(at60a > 238f + 5f && at60a < 362f - 5f, $"not a glide: {at60a}"); // on its way, not there
+        Assert.Equal(at60a, a, 1.5f);
+        Assert.Equal(at60b, b, 1.5f);
     }
 
     private static void Rect(UiFixture f, UiCanvas card, out float x0, out float y0, out float x1, out float y1)
