@@ -39,6 +39,11 @@ public sealed class ObjectPool : Singleton<ObjectPool>
         poolTrans = go.Transform;
     }
 
+    /// <summary>Objects made from templates so far: a pool grows when more of one name are out than ever before.</summary>
+    public int Made { get; private set; }
+
+    private readonly Dictionary<string, int> _madeOf = new(StringComparer.Ordinal);
+
     public Transform GetTrans()
     {
         if (poolTrans is null || poolTrans.GameObject.IsDestroyed) Init();
@@ -77,6 +82,11 @@ public sealed class ObjectPool : Singleton<ObjectPool>
             }
             go = prefab.Instantiate(parentTrans);
             if (go is null) return null;
+            Made++;
+            // Room to file every object of this name at once, made with it rather than when it comes back.
+            if (list is null) poolDic[cloneName] = list = new List<GameObject>();
+            _madeOf[cloneName] = _madeOf.GetValueOrDefault(cloneName) + 1;
+            if (list.Capacity < _madeOf[cloneName]) list.Capacity = Math.Max(4, 2 * _madeOf[cloneName]);
         }
 
         go.Name = cloneName;
@@ -131,6 +141,7 @@ public sealed class ObjectPool : Singleton<ObjectPool>
     public void Clear()
     {
         poolDic.Clear();
+        _madeOf.Clear();
         GODic.Clear();
         allPoolDic.Clear();
     }

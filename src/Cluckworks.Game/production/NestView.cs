@@ -181,11 +181,12 @@ public sealed class NestView : BaseAreaView, IFarmhandNest
     private ProductView? TakeEgg(NestInfo info)
     {
         if (platform is null) return null;
-        var egg = EggPool.Instance.Take("Product", _eggName, platform);
-        if (egg is null) return null;
-        var t = egg.Transform;
+        var go = ObjectPool.Instance.Get("Product", _eggName, platform, false);
+        if (go is null) return null;
+        var t = go.Transform;
         t.LocalScale = new Vector3(EggScale);
         t.LocalRotation = Quaternion.Identity;
+        var egg = go.GetOrAddComponent<ProductView>();
         egg.Init(info.GetCash(), (int)info.GetProductCoin());
         return egg;
     }

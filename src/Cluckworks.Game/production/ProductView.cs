@@ -22,12 +22,6 @@ public sealed class ProductView : Component
     /// <summary>Scratch for the current holder: a callback to run when the egg arrives, kept across one move.</summary>
     public Action<ProductView>? holderAction;
 
-    /// <summary>The shapes under an egg shell of <see cref="EggPool"/>; none for an egg pooled by its template.</summary>
-    internal MeshRenderer[]? shellParts;
-
-    /// <summary>Where the shell's parts that its look does not use wait.</summary>
-    internal Transform? shellSpare;
-
     private Action<ProductView>? _action;
     private Tween _move;
     private Action? _onMoveDone;
@@ -82,8 +76,7 @@ public sealed class ProductView : Component
         Reset();
         holderAction = null;
         if (GameObject.IsDestroyed) return;
-        if (shellParts is not null) EggPool.Instance.Release(this);
-        else ObjectPool.Instance.Recycle(GameObject, true);
+        ObjectPool.Instance.Recycle(GameObject, true);
     }
 
     private Action OnMoveDone() => _onMoveDone ??= MoveDone;

@@ -190,10 +190,9 @@ public sealed class WorldView : Component
         MakeRoomForEggs(most);
     }
 
-    /// <summary>Egg shells, and room in every list an egg joins: a platform, a basket, the sale area it flies into.</summary>
+    /// <summary>Room in every list an egg joins: a platform, a basket, the sale area it flies into.</summary>
     private void MakeRoomForEggs(int most)
     {
-        EggPool.Instance.Reserve(most);
         saleArea?.Transform.EnsureChildCapacity(saleArea.Transform.ChildCount + most);
         for (int i = 0; i < nestViewList.Count; i++) nestViewList[i].MakeRoomForEggs();
         if (PlayerMgr.HasInstance) PlayerMgr.Instance.moveProxy?.MakeRoomForEggs();

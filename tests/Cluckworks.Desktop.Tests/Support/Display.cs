@@ -68,7 +68,9 @@ public static class Display
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                // The socket may be another run's server that took the number at the same moment (ours then
+                // exits): only a lock file naming our server makes the display ours.
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == p.Id && !p.HasExited)
                 {
                     _xvfb = p;
                     AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
@@ -79,6 +81,13 @@ public static class Display
             if (!p.HasExited) { p.Kill(); p.WaitForExit(2000); }
         }
         throw new InvalidOperationException("Xvfb did not start on any free display number");
+    }
+
+    private static int LockHolder(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) ? pid : -1; }
+        catch (IOException) { return -1; }
+        catch (UnauthorizedAccessException) { return -1; }
     }
 
     private static void Stop()
