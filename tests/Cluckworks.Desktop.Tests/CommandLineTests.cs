@@ -126,4 +126,15 @@ public class CommandLineTests
         Assert.Equal(expected, CommandLine.DefaultSaveDir(Env, windows: true, fileExists: Exists));
         if (xdg is null) Assert.Equal(Path.Combine(home ?? "/users/hen", ".local", "share", "cluckworks", "save.db"), asked);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("relative\\appdata")]
+    public void AnUnusableLocalAppDataGivesTheSystemsFolder(string local)
+    {
+        string? Env(string name) => name switch { "USERPROFILE" => "/users/hen", "LOCALAPPDATA" => local, _ => null };
+        var system = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        Assert.False(string.IsNullOrEmpty(system));
+        Assert.Equal(Path.Combine(system, "cluckworks"), CommandLine.DefaultSaveDir(Env, windows: true, fileExists: _ => false));
+    }
 }
