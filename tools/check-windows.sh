@@ -39,7 +39,7 @@ echo "check-windows: headless under $(wine --version): $(grep -o '"frames": [0-9
 # In a window: the farm is drawn and the screenshot saved. The prefix's Wine server started without a display must
 # be gone first, or the window's helper cannot be made.
 wineserver -w
-timeout 240 xvfb-run -a -s "-screen 0 1600x1000x24" wine "$exe" --seconds 5 --size 1280x720 --screenshot shot.png --report w.json \
+timeout 240 xvfb-run -a -s "-screen 0 1600x1000x24 -noreset" wine "$exe" --seconds 5 --size 1280x720 --screenshot shot.png --report w.json \
   >window.txt 2>&1 || fail "the windowed run failed" window.txt
 grep -q '"errors": 0,' w.json || fail "the windowed report has errors" w.json
 [ -s shot.png ] || fail "no screenshot was made" window.txt

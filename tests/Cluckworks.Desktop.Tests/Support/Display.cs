@@ -54,7 +54,9 @@ public static class Display
         for (int n = 90 + Environment.ProcessId % 100; n < 400; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(exe, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            // -noreset: by default the server resets when its last client leaves (a program's display check
+            // opens and closes a connection), and a window opened during the reset is refused.
+            var psi = new ProcessStartInfo(exe, $":{n} -screen 0 1280x1024x24 -nolisten tcp -noreset")
             {
                 UseShellExecute = false,
                 RedirectStandardError = true,
