@@ -58,30 +58,10 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
     public bool IsInUse(ADRewardType type) => infoDic.TryGetValue(type, out var info) && info.state == ADRewardState.InUse;
 
     /// <summary>Factor on the nests' laying speed: the running boosts' laying factors (×2 with the speed-up).</summary>
-    public float LayingSpeedMul
-    {
-        get
-        {
-            float mul = 1f;
-            var boosts = Boosts.All;
-            for (int i = 0; i < boosts.Length; i++)
-                if (IsInUse(boosts[i].Type)) mul *= boosts[i].LayingMul;
-            return mul;
-        }
-    }
+    public float LayingSpeedMul => RunningProduct(static b => b.LayingMul);
 
     /// <summary>Factor on what the sale area pays: the running boosts' income factors (×2 with the income boost).</summary>
-    public float IncomeMul
-    {
-        get
-        {
-            float mul = 1f;
-            var boosts = Boosts.All;
-            for (int i = 0; i < boosts.Length; i++)
-                if (IsInUse(boosts[i].Type)) mul *= boosts[i].IncomeMul;
-            return mul;
-        }
-    }
+    public float IncomeMul => RunningProduct(static b => b.IncomeMul);
 
     /// <summary>
     /// Factor on the farmer's walking speed: 1, 1.5 or 2.25 from the running boosts' walking factors, a giant-form
@@ -97,16 +77,16 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
     }
 
     /// <summary>Factor on the farmhands' walking speed: the running boosts' (×1.5 with the speed-up; the giant form is the farmer's).</summary>
-    public float FarmhandWalkMul
+    public float FarmhandWalkMul => RunningProduct(static b => b.FarmhandWalkMul);
+
+    // The product of one factor over the running boosts (a static lambda: nothing is allocated per call).
+    private float RunningProduct(Func<Boost, float> factor)
     {
-        get
-        {
-            float mul = 1f;
-            var boosts = Boosts.All;
-            for (int i = 0; i < boosts.Length; i++)
-                if (IsInUse(boosts[i].Type)) mul *= boosts[i].FarmhandWalkMul;
-            return mul;
-        }
+        float mul = 1f;
+        var boosts = Boosts.All;
+        for (int i = 0; i < boosts.Length; i++)
+            if (IsInUse(boosts[i].Type)) mul *= factor(boosts[i]);
+        return mul;
     }
 
     public FlyRewardCoolDown? GetFly(ADRewardType type)
