@@ -139,13 +139,7 @@ public class KeysOnlyPlayTests
             foreach (var k in step.Keys) x.Key(k, false);
         }
 
-        void Tap(ulong keysym)
-        {
-            x.Key(keysym, true);
-            Thread.Sleep(120);
-            x.Key(keysym, false);
-            Thread.Sleep(800); // a window's opening or closing animation
-        }
+        void Tap(ulong keysym) => TapAndSettle(x, keysym);
         Tap(XTest.KeysymEscape);      // the pause window, Resume focused
         Tap(XTest.KeysymTab);         // Settings
         Tap(XTest.KeysymReturn);      // the settings window, Music focused
@@ -187,13 +181,7 @@ public class KeysOnlyPlayTests
         x!.MoveTo(wx + 270, wy + 600);
         Thread.Sleep(1500);
 
-        void Tap(ulong keysym, int settle = 800)
-        {
-            x.Key(keysym, true);
-            Thread.Sleep(120);
-            x.Key(keysym, false);
-            Thread.Sleep(settle);
-        }
+        void Tap(ulong keysym, int settle = 800) => TapAndSettle(x, keysym, settle);
         Tap(XTest.KeysymEscape);                          // pause
         Tap(XTest.KeysymTab);                             // Settings
         Tap(XTest.KeysymReturn);                          // the settings
@@ -220,5 +208,14 @@ public class KeysOnlyPlayTests
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
         Assert.Equal(2, program.Output.Split('\n').Count(l => l.Contains(" Launch Awake Begin", StringComparison.Ordinal)));
+    }
+
+    // A key held for a few frames, then time for what it opened or closed to finish its animation.
+    private static void TapAndSettle(XTest x, ulong keysym, int settle = 800)
+    {
+        x.Key(keysym, true);
+        Thread.Sleep(120);
+        x.Key(keysym, false);
+        Thread.Sleep(settle);
     }
 }
