@@ -12,7 +12,7 @@ set -euo pipefail
 tarball=$(cd "$(dirname "$1")" && pwd)/$(basename "$1")
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-fail() { echo "check-install: $1" >&2; [ -n "${2:-}" ] && [ -f "$2" ] && tail -20 "$2" >&2; exit 1; }
+check=check-install; . "$(dirname "$0")/check-lib.sh"
 command -v desktop-file-validate >/dev/null || fail "desktop-file-validate is not installed"
 
 mkdir "$work/unpacked"
@@ -83,8 +83,7 @@ check() { # label, XDG_DATA_HOME or "" for unset
   [ "${#words[@]}" -ge 1 ] || fail "$label: the menu entry's Exec line is empty"
   (cd "$home" && "${env_[@]}" "${words[@]}" --headless --seconds 3 --report "$out/r.json") >"$out/run.txt" 2>&1 \
     || fail "$label: the game started from the menu entry failed" "$out/run.txt"
-  grep -q '"errors": 0,' "$out/r.json" || fail "$label: the report has errors" "$out/r.json"
-  grep -Eq '"gameSeconds": 3(\.0+)?,' "$out/r.json" || fail "$label: the run did not last 3 s" "$out/r.json"
+  check_played "$out/r.json" 3 "$label" "$out/run.txt"
   local save="$data/cluckworks/save.db"
   [ -s "$save" ] || fail "$label: no save in $data/cluckworks" "$out/run.txt"
   local before; before=$(sha256sum <"$save")

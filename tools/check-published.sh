@@ -4,6 +4,7 @@
 #
 #   tools/check-published.sh dist/cluckworks-linux-x64.tar.gz
 set -euo pipefail
+check=check-published; . "$(dirname "$0")/check-lib.sh"
 tarball=$(cd "$(dirname "$1")" && pwd)/$(basename "$1")
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
@@ -23,7 +24,5 @@ fi
 cd "$work"
 "${clean[@]}" "$exe" --headless --seconds 3 --report r.json --save-dir "$work/data" >"$work/out.txt" 2>&1 \
   || { cat "$work/out.txt" >&2; echo "check-published: the program failed" >&2; exit 1; }
-grep -q '"errors": 0,' r.json || { cat "$work/out.txt" >&2; echo "check-published: the report has errors" >&2; exit 1; }
-grep -Eq '"gameSeconds": 3(\.0+)?,' r.json || { echo "check-published: the run did not last 3 s" >&2; head -5 r.json >&2; exit 1; }
-grep -q '"curWorldID": 1000' r.json || { echo "check-published: the game did not start" >&2; exit 1; }
+check_played r.json 3 "the run from the folder" "$work/out.txt"
 echo "check-published: $(basename "$tarball") runs headless from an empty folder without .NET: $(grep -o '"frames": [0-9]*' r.json), 0 errors"

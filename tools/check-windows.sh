@@ -7,6 +7,7 @@
 #
 # Needs wine (Debian's wine and wine64), xvfb-run, unzip and ImageMagick's identify.
 set -euo pipefail
+check=check-windows; . "$(dirname "$0")/check-lib.sh"
 [ -f "${1:-}" ] || { echo "check-windows: no build at '${1:-}' (tools/publish.sh makes it)" >&2; exit 1; }
 zip=$(cd "$(dirname "$1")" && pwd)/$(basename "$1")
 work=$(mktemp -d)
@@ -19,7 +20,6 @@ export WINEDLLOVERRIDES="mshtml="
 export DOTNET_EnableWriteXorExecute=0
 cleanup() { wineserver -k >/dev/null 2>&1 || true; rm -rf "$work"; }
 trap cleanup EXIT
-fail() { echo "check-windows: $1" >&2; [ -f "$2" ] && tail -20 "$2" >&2; exit 1; }
 
 mkdir "$work/unpacked" "$work/run"
 unzip -q "$zip" -d "$work/unpacked"
@@ -29,9 +29,7 @@ cd "$work/run"
 
 # Headless: the game plays its frames and saves in the player's data folder (the default one, in the fresh prefix).
 timeout 240 wine "$exe" --headless --seconds 5 --report r.json >headless.txt 2>&1 || fail "the headless run failed" headless.txt
-grep -q '"errors": 0,' r.json || fail "the headless report has errors" r.json
-grep -Eq '"gameSeconds": 5(\.0+)?,' r.json || fail "the headless run did not last 5 s" r.json
-grep -q '"curWorldID": 1000' r.json || fail "the game did not start" r.json
+check_played r.json 5 "headless" headless.txt
 save=$(find "$WINEPREFIX/drive_c/users" -path '*/AppData/Local/cluckworks/save.db' | head -1)
 [ -s "$save" ] || fail "no save was made in the player's data folder" headless.txt
 echo "check-windows: headless under $(wine --version): $(grep -o '"frames": [0-9]*' r.json | head -1), 0 errors, save C:${save#"$WINEPREFIX/drive_c"} ($(stat -c %s "$save") bytes)"
