@@ -85,8 +85,9 @@ public sealed class ObjectPool : Singleton<ObjectPool>
             Made++;
             // Room to file every object of this name at once, made with it rather than when it comes back.
             if (list is null) poolDic[cloneName] = list = new List<GameObject>();
-            _madeOf[cloneName] = _madeOf.GetValueOrDefault(cloneName) + 1;
-            if (list.Capacity < _madeOf[cloneName]) list.Capacity = Math.Max(4, 2 * _madeOf[cloneName]);
+            int made = _madeOf.GetValueOrDefault(cloneName) + 1;
+            _madeOf[cloneName] = made;
+            if (list.Capacity < made) list.Capacity = Math.Max(4, 2 * made);
         }
 
         go.Name = cloneName;
